@@ -33,6 +33,9 @@ public sealed class FrameLoop
         _simulations.Insert(index + 1, simulation);
     }
 
+    // Removal may happen inside a step (a rope's updater destroyed by a level reset): step a copy when that matters.
+    internal void RemoveSimulation(IFixedStepSimulation simulation) => _simulations.Remove(simulation);
+
     internal void Run(float frameTime)
     {
         if (_scene.IsDisposed)
@@ -84,9 +87,17 @@ public sealed class FrameLoop
             }
 
             _scene.Tasks.ResumePhysicsStep();
-            foreach (var simulation in _simulations)
+            for (var i = 0; i < _simulations.Count; i++)
             {
-                simulation.Step(step);
+                var simulation = _simulations[i];
+                try
+                {
+                    simulation.Step(step);
+                }
+                catch (Exception failure)
+                {
+                    _scene.ReportError(failure, $"{simulation.GetType().Name}.Step");
+                }
             }
         }
 

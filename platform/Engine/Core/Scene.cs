@@ -62,6 +62,22 @@ public sealed class Scene : IDisposable
 
     public void AddSimulation(IFixedStepSimulation simulation) => _frameLoop.AddSimulation(simulation);
 
+    public void RemoveSimulation(IFixedStepSimulation simulation) => _frameLoop.RemoveSimulation(simulation);
+
+    /// <summary>The first simulation of the kind (the scene's physics world, say), or null.</summary>
+    public T? GetSimulation<T>() where T : class, IFixedStepSimulation
+    {
+        foreach (var simulation in _frameLoop.Simulations)
+        {
+            if (simulation is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds (see <see cref="FrameLoop"/> for the order).</summary>
     public void RunFrame(float frameTime) => _frameLoop.Run(frameTime);
 
