@@ -73,7 +73,8 @@ public sealed class FrameLoop
             TakeSnapshot();
             foreach (var behaviour in _snapshot)
             {
-                if (behaviour.IsActiveAndEnabled)
+                // Like OnFrame, physics callbacks begin only after the behaviour's first frame.
+                if (behaviour.HasHadFirstFrame && behaviour.IsActiveAndEnabled)
                 {
                     try
                     {
