@@ -151,9 +151,10 @@ public sealed class FrameLoop
     private void TakeSnapshot()
     {
         _snapshot.Clear();
-        foreach (var component in _scene.Components)
+        var components = _scene.Components;
+        for (var i = 0; i < components.Count; i++) // indexed: an interface foreach would allocate every frame
         {
-            if (component is Behaviour behaviour)
+            if (components[i] is Behaviour behaviour)
             {
                 _snapshot.Add(behaviour);
             }
