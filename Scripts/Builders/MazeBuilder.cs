@@ -1,0 +1,216 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Rendering;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Models;
+using TetherMaze.Scripts.Models.Enums;
+
+namespace TetherMaze.Scripts.Builders;
+
+/// <summary>
+/// Builds one level into a level container: blocks and floor tiles under "Blocks", the chain, then the coins.
+/// Made for a single build; it keeps only a reference to the level it builds.
+/// </summary>
+public sealed class MazeBuilder
+{
+    private const string WallKey = "Prefabs/Maze/Blocks/Wall";
+    private const string TrapPikeKey = "Prefabs/Maze/Blocks/TrapPike";
+    private const string TrapHoleKey = "Prefabs/Maze/Blocks/TrapHole";
+    private const string FinishKey = "Prefabs/Maze/Blocks/Finish";
+    private const string AnchorKey = "Prefabs/Maze/Blocks/Anchor";
+    private const string FloorKey = "Prefabs/Maze/Floor";
+    private const string MoneyKey = "Prefabs/Maze/Money";
+
+    private const string MoneyContainerName = "MoneyContainer";
+    private const float MoneyHeight = 0.5f;
+
+    private readonly MazeConfiguration _mazeConfiguration;
+
+    public MazeBuilder(MazeConfiguration mazeConfiguration)
+    {
+        _mazeConfiguration = mazeConfiguration;
+    }
+
+    /// <summary>
+    /// Blocks and floor tiles, then the chain's construction (hosted on <paramref name="context"/>, which runs
+    /// <paramref name="onReady"/> once the chain is complete), then the coins. Fails with
+    /// "No anchor found in the current level" after the blocks exist and before any coin is placed.
+    /// </summary>
+    public void Build(Transform parent, Behaviour context, Action onReady)
+    {
+        BuildBlock(parent);
+        BuildRope(parent, context, onReady);
+        BuildMoney(parent);
+    }
+
+    internal void BuildBlock(Transform parent)
+    {
+        var scene = SceneOf(parent);
+        var templates = new Dictionary<BlockType, SceneObject>
+        {
+            [BlockType.WALL] = scene.Templates.Load(WallKey),
+            [BlockType.TRAP_PIKE] = scene.Templates.Load(TrapPikeKey),
+            [BlockType.TRAP_HOLE] = scene.Templates.Load(TrapHoleKey),
+            [BlockType.FINISH] = scene.Templates.Load(FinishKey),
+            [BlockType.ANCHOR] = scene.Templates.Load(AnchorKey),
+        };
+        var floorTemplate = scene.Templates.Load(FloorKey);
+
+        // New objects start at the world origin and keep their world pose when parented, so both containers
+        // coincide with the world frame at build time and local positions inside them are world positions.
+        var blocks = scene.CreateObject("Blocks").Transform;
+        blocks.SetParent(parent);
+        var floor = scene.CreateObject("Floor").Transform;
+        floor.SetParent(blocks);
+
+        var rows = _mazeConfiguration.rows!;
+        for (var r = 0; r < rows.Count; r++)
+        {
+            float z = MazeHelper.GetZPosition(_mazeConfiguration, r);
+            var cells = rows[r].blockTypes;
+            for (var c = 0; c < cells.Count; c++)
+            {
+                float x = MazeHelper.GetXPosition(_mazeConfiguration, c);
+                var cell = cells[c];
+                if (BlockOf(cell) is { } kind)
+                {
+                    PlaceBlock(scene.Instantiate(templates[cell]), kind, cell, blocks, x, z);
+                }
+
+                if (HasFloor(cell))
+                {
+                    PlaceFloor(scene.Instantiate(floorTemplate), floor, x, z);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The chain's construction: its two ends go to the player's start cell and the anchor cell, both at the
+    /// height of 0.5 whatever the anchor block's height.
+    /// </summary>
+    private void BuildRope(Transform parent, Behaviour context, Action onReady)
+    {
+        var start = _mazeConfiguration.startPosition;
+        var playerPosition = new Vector3(
+            MazeHelper.GetXPosition(_mazeConfiguration, start.Column),
+            0.5f,
+            MazeHelper.GetZPosition(_mazeConfiguration, start.Row));
+
+        var anchor = FindAnchorCell();
+        var anchorPosition = new Vector3(
+            MazeHelper.GetXPosition(_mazeConfiguration, anchor.Column),
+            0.5f,
+            MazeHelper.GetZPosition(_mazeConfiguration, anchor.Row));
+
+        // TODO(rope): start the chain's construction here, GenerateRope(parent, playerPosition, anchorPosition,
+        // onReady) hosted on context; it runs onReady once the chain is complete. Until then onReady is not run.
+    }
+
+    /// <summary>The first ANCHOR of the lowest-index row holding one, at its lowest column.</summary>
+    internal (int Row, int Column) FindAnchorCell()
+    {
+        var rows = _mazeConfiguration.rows!;
+        for (var r = 0; r < rows.Count; r++)
+        {
+            var column = rows[r].blockTypes.IndexOf(BlockType.ANCHOR);
+            if (column >= 0)
+            {
+                return (r, column);
+            }
+        }
+
+        throw new InvalidOperationException("No anchor found in the current level");
+    }
+
+    internal void BuildMoney(Transform parent)
+    {
+        var moneys = _mazeConfiguration.moneys;
+        if (moneys is null)
+        {
+            return;
+        }
+
+        var container = parent.Find(MoneyContainerName) ?? parent;
+        var scene = SceneOf(parent);
+        var template = scene.Templates.Load(MoneyKey);
+        foreach (var (row, column) in moneys)
+        {
+            var money = scene.Instantiate(template);
+            money.Name = "Money";
+            money.Transform.SetParent(container);
+            money.Transform.Position = new Vector3(
+                MazeHelper.GetXPosition(_mazeConfiguration, column),
+                MoneyHeight,
+                MazeHelper.GetZPosition(_mazeConfiguration, row));
+        }
+    }
+
+    private void PlaceBlock(SceneObject block, BlockKind kind, BlockType cell, Transform blocks, float x, float z)
+    {
+        block.Name = kind.Name;
+        var renderer = RendererOf(block);
+        if (cell == BlockType.WALL)
+        {
+            renderer.Material.Color = _mazeConfiguration.blockColor.ToColorF();
+            renderer.Material.SetColor(Material.EmissionColorProperty, _mazeConfiguration.blockEmissionColor.ToColorF());
+        }
+
+        block.Transform.SetParent(blocks);
+
+        // Scale so the block is one cell wide and deep whatever the template's own size and scale; a flat
+        // template keeps scale 1 on that axis instead of a division by zero. The vertical scale replaces the
+        // template's.
+        Vector3 size = renderer.Bounds.Size;
+        Vector3 scale = block.Transform.LocalScale;
+        float blockSize = _mazeConfiguration.blockSize;
+        float sx = size.X > 0f ? blockSize / (size.X / scale.X) : 1f;
+        float sz = size.Z > 0f ? blockSize / (size.Z / scale.Z) : 1f;
+        block.Transform.LocalScale = new Vector3(sx, kind.VerticalScale, sz);
+
+        // Stand the scaled block on the floor plane, raised or sunk by its offset.
+        float halfHeight = renderer.Bounds.Extents.Y;
+        block.Transform.LocalPosition = new Vector3(x, kind.VerticalOffset + halfHeight, z);
+
+        if (cell == BlockType.TRAP_PIKE)
+        {
+            // The spikes are the template's children; the root's box only sizes the block.
+            renderer.Enabled = false;
+        }
+    }
+
+    private void PlaceFloor(SceneObject tile, Transform floor, float x, float z)
+    {
+        tile.Name = "Floor";
+        tile.Transform.SetParent(floor);
+        tile.Transform.LocalScale = Vector3.One;
+        var renderer = RendererOf(tile);
+        // The tile's top face lies at height 0.
+        tile.Transform.LocalPosition = new Vector3(x, -renderer.Bounds.Extents.Y, z);
+        renderer.Material.Color = _mazeConfiguration.floorColor.ToColorF();
+        renderer.Material.SetColor(Material.EmissionColorProperty, _mazeConfiguration.floorEmissionColor.ToColorF());
+    }
+
+    /// <summary>What stands on a cell; null for NONE, EMPTY and any value outside the known kinds.</summary>
+    private static BlockKind? BlockOf(BlockType cell) => cell switch
+    {
+        BlockType.WALL => new BlockKind("Wall", 0.75f, 0f),
+        BlockType.ANCHOR => new BlockKind("Anchor", 1f, 0f),
+        BlockType.FINISH => new BlockKind("Finish", 1f, 0.01f),
+        BlockType.TRAP_PIKE => new BlockKind("TrapPike", 0.01f, 0f),
+        BlockType.TRAP_HOLE => new BlockKind("TrapHole", 1f, -1f),
+        _ => null,
+    };
+
+    /// <summary>Every cell has a floor tile except a gap in the outline and a hole.</summary>
+    private static bool HasFloor(BlockType cell) => cell is not (BlockType.NONE or BlockType.TRAP_HOLE);
+
+    private static MeshRenderer RendererOf(SceneObject placed) =>
+        placed.GetComponent<MeshRenderer>()
+        ?? throw new InvalidOperationException($"'{placed.Name}' has no renderer on its root object.");
+
+    private static Scene SceneOf(Transform parent) =>
+        parent.SceneObject.Scene ?? throw new InvalidOperationException($"'{parent.SceneObject.Name}' is not in a scene.");
+
+    private readonly record struct BlockKind(string Name, float VerticalScale, float VerticalOffset);
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using TetherMaze.Engine.Core;
+
+namespace TetherMaze.Scripts.Dispatchers;
+
+/// <summary>
+/// The game's event hub: four channels by payload (none, text, integer, 3-vector), each a map from event name to
+/// listeners in order of registration. Delivery is synchronous; an event nobody listens to in that channel is
+/// dropped. A failure inside a listener is not caught: it ends the delivery and reaches the caller of Notify.
+/// <para>
+/// Listeners are never removed, so they outlive the components that registered them (a finish tile's listener
+/// stays after the level reset has destroyed the tile). A listener bound to a component is skipped once that
+/// component is destroyed, and the listeners after it still run. Bound means: a method of the component, or a
+/// lambda that uses the component (<c>this</c>, its fields or methods). The compiler puts such a lambda either on
+/// the component itself or on a closure object that holds the component, depending on what else the method
+/// captures, so both are looked through when the listener is registered. A lambda that uses only locals belongs
+/// to no component and keeps running.
+/// </para>
+/// </summary>
+public sealed class EventDispatcher
+{
+    private static EventDispatcher? _instance;
+
+    private readonly Dictionary<string, List<Listener<Action>>> _events = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Listener<Action<string>>>> _eventsString = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Listener<Action<int>>>> _eventsInt = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Listener<Action<Vector3>>>> _eventsVector = new(StringComparer.Ordinal);
+
+    private EventDispatcher()
+    {
+    }
+
+    /// <summary>The one hub of the run, made on first use.</summary>
+    public static EventDispatcher Instance => _instance ??= new EventDispatcher();
+
+    public void Listen(string name, Action action) => Add(_events, name, action);
+
+    public void Listen(string name, Action<string> action) => Add(_eventsString, name, action);
+
+    public void Listen(string name, Action<int> action) => Add(_eventsInt, name, action);
+
+    public void Listen(string name, Action<Vector3> action) => Add(_eventsVector, name, action);
+
+    public void Notify(string name)
+    {
+        if (!_events.TryGetValue(name, out var listeners))
+        {
+            return;
+        }
+
+        // Listeners added while this event is delivered wait for its next delivery.
+        var count = listeners.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var listener = listeners[i];
+            if (listener.IsLive)
+            {
+                listener.Action!();
+            }
+        }
+    }
+
+    public void Notify(string name, string value) => Deliver(_eventsString, name, value);
+
+    public void Notify(string name, int value) => Deliver(_eventsInt, name, value);
+
+    public void Notify(string name, Vector3 value) => Deliver(_eventsVector, name, value);
+
+    /// <summary>Forgets every listener by dropping the hub; the next use makes a new one. For test isolation only.</summary>
+    internal static void Reset() => _instance = null;
+
+    private static void Add<T>(Dictionary<string, List<Listener<T>>> channel, string name, T? action) where T : Delegate
+    {
+        var listener = new Listener<T>(action, OwnerOf(action));
+        if (channel.TryGetValue(name, out var listeners))
+        {
+            listeners.Add(listener);
+        }
+        else
+        {
+            channel.Add(name, [listener]);
+        }
+    }
+
+    private static void Deliver<T>(Dictionary<string, List<Listener<Action<T>>>> channel, string name, T value)
+    {
+        if (!channel.TryGetValue(name, out var listeners))
+        {
+            return;
+        }
+
+        var count = listeners.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var listener = listeners[i];
+            if (listener.IsLive)
+            {
+                listener.Action!(value);
+            }
+        }
+    }
+
+    /// <summary>The component a listener is bound to: its target, or the component held by the closure it runs on.</summary>
+    private static Component? OwnerOf(Delegate? action) => action?.Target switch
+    {
+        Component component => component,
+        { } closure => ClosureOwner(closure, depth: 0),
+        null => null,
+    };
+
+    private static Component? ClosureOwner(object closure, int depth)
+    {
+        var type = closure.GetType();
+        if (depth > 8 || !type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
+        {
+            return null;
+        }
+
+        // A closure keeps the instance it was made in as "<>4__this"; a closure of an inner scope reaches the
+        // outer scope's closure through a field of its own.
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var value = field.GetValue(closure);
+            if (field.Name == "<>4__this" && value is Component component)
+            {
+                return component;
+            }
+
+            if (value is not null && value.GetType().IsDefined(typeof(CompilerGeneratedAttribute), inherit: false)
+                && ClosureOwner(value, depth + 1) is { } outer)
+            {
+                return outer;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A registered callable and the component it is bound to, if any; an empty entry is skipped.</summary>
+    private readonly record struct Listener<T>(T? Action, Component? Owner) where T : Delegate
+    {
+        public bool IsLive => Action is not null && Owner is not { IsDestroyed: true };
+    }
+}
