@@ -31,6 +31,9 @@ public sealed class Scene : IDisposable
 
     public TimedTaskScheduler Tasks { get; }
 
+    /// <summary>This frame's input, filled in before <see cref="RunFrame"/>.</summary>
+    public Input.InputState Input { get; } = new();
+
     /// <summary>Length of one physics step in seconds.</summary>
     public float FixedDeltaTime { get; set; } = FrameLoop.DefaultFixedStep;
 

@@ -1,10 +1,11 @@
+using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.Engine.Templates;
 
 namespace TetherMaze.Engine.Core;
 
-/// <summary>The platform services a scene's components reach: templates, preferences, clock and log.</summary>
+/// <summary>The platform services a scene's components reach: templates, preferences, clock, log and analytics.</summary>
 public sealed class SceneServices
 {
     public TemplateStore Templates { get; init; } = new();
@@ -14,4 +15,6 @@ public sealed class SceneServices
     public IClock Clock { get; init; } = new SimulatedClock();
 
     public ILog Log { get; init; } = new ConsoleLog();
+
+    public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
 }

@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace TetherMaze.Engine.Input;
+
+/// <summary>
+/// What the player did, filled in by the platform (or the autopilot, or a test) before each frame runs.
+/// Positions are in window pixels, y down.
+/// </summary>
+public sealed class InputState
+{
+    /// <summary>A press began this frame: a left click, a touch, Space or Enter.</summary>
+    public bool PressBegan { get; private set; }
+
+    /// <summary>The pointer (mouse button or finger) is held down.</summary>
+    public bool PointerDown { get; private set; }
+
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Where the current pointer press began; the floating joystick appears there.</summary>
+    public Vector2 PressOrigin { get; private set; }
+
+    /// <summary>Arrow keys / WASD, each axis in [-1, 1], y up.</summary>
+    public Vector2 KeyAxis { get; private set; }
+
+    /// <summary>A gamepad's left stick, each axis in [-1, 1], y up.</summary>
+    public Vector2 GamepadAxis { get; private set; }
+
+    public Vector2 ScreenSize { get; private set; } = new(1280, 720);
+
+    /// <summary>Anything at all was touched this frame (a person taking over from the demo).</summary>
+    public bool AnyActivity { get; private set; }
+
+    /// <summary>Starts a frame's input: the one-frame press flags clear; held states stay.</summary>
+    public void BeginFrame(Vector2 screenSize)
+    {
+        PressBegan = false;
+        AnyActivity = false;
+        if (screenSize.X > 0 && screenSize.Y > 0)
+        {
+            ScreenSize = screenSize;
+        }
+    }
+
+    /// <summary>The pointer is at <paramref name="position"/>, held or not; a new hold begins a press there.</summary>
+    public void SetPointer(Vector2 position, bool down)
+    {
+        if (down && !PointerDown)
+        {
+            PressOrigin = position;
+            PressBegan = true;
+            AnyActivity = true;
+        }
+
+        if (down && position != PointerPosition)
+        {
+            AnyActivity = true;
+        }
+
+        PointerDown = down;
+        PointerPosition = position;
+    }
+
+    /// <summary>Space or Enter went down this frame.</summary>
+    public void PressKey()
+    {
+        PressBegan = true;
+        AnyActivity = true;
+    }
+
+    public void SetKeyAxis(Vector2 axis)
+    {
+        KeyAxis = ClampAxis(axis);
+        AnyActivity |= KeyAxis != Vector2.Zero;
+    }
+
+    public void SetGamepadAxis(Vector2 axis)
+    {
+        GamepadAxis = ClampAxis(axis);
+        AnyActivity |= GamepadAxis.LengthSquared() > 0.04f;
+    }
+
+    /// <summary>Forgets every held state (the window lost focus).</summary>
+    public void Release()
+    {
+        PointerDown = false;
+        KeyAxis = Vector2.Zero;
+        GamepadAxis = Vector2.Zero;
+    }
+
+    private static Vector2 ClampAxis(Vector2 axis) =>
+        new(float.IsFinite(axis.X) ? Math.Clamp(axis.X, -1f, 1f) : 0f, float.IsFinite(axis.Y) ? Math.Clamp(axis.Y, -1f, 1f) : 0f);
+}

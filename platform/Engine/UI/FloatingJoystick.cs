@@ -1,0 +1,78 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+
+namespace TetherMaze.Engine.UI;
+
+/// <summary>
+/// The on-screen stick: it appears where a pointer press begins and reads the drag from there, as horizontal and
+/// vertical readings in [-1, 1] (vertical positive upward), 0 when released. Without a press, the arrow keys /
+/// WASD and a gamepad's left stick feed the same readings. The readings are taken from the frame's input when
+/// asked, so they never lag behind by a frame whatever the order of the behaviours.
+/// </summary>
+public sealed class FloatingJoystick : Component
+{
+    /// <summary>How far the drag must go for full deflection, in reference units before the object's scale.</summary>
+    public float Radius { get; set; } = 40f;
+
+    /// <summary>Readings below this length count as none (the widget's own dead zone).</summary>
+    public float DeadZone { get; set; } = 0.05f;
+
+    public float Horizontal => Reading().X;
+
+    public float Vertical => Reading().Y;
+
+    /// <summary>Shown while the pointer is held.</summary>
+    public bool IsHeld => Scene?.Input.PointerDown == true && SceneObject.ActiveInHierarchy;
+
+    /// <summary>Where the base sits, in window pixels (the press origin).</summary>
+    public Vector2 BasePosition => Scene?.Input.PressOrigin ?? Vector2.Zero;
+
+    /// <summary>Full-deflection distance in window pixels.</summary>
+    public float RadiusPixels(Vector2 screenSize)
+    {
+        var ppu = GetComponent<UIRect>()?.PixelsPerUnit(screenSize) ?? MathF.Abs(Transform.LossyScale.X);
+        return MathF.Max(1f, Radius * ppu);
+    }
+
+    /// <summary>Where the knob sits, in window pixels: the drag, held inside the radius.</summary>
+    public Vector2 KnobPosition(Vector2 screenSize)
+    {
+        var input = Scene!.Input;
+        var drag = input.PointerPosition - input.PressOrigin;
+        float radius = RadiusPixels(screenSize);
+        if (drag.Length() > radius)
+        {
+            drag = Vector2.Normalize(drag) * radius;
+        }
+
+        return input.PressOrigin + drag;
+    }
+
+    private Vector2 Reading()
+    {
+        if (Scene is not { } scene || !SceneObject.ActiveInHierarchy)
+        {
+            return Vector2.Zero;
+        }
+
+        var input = scene.Input;
+        Vector2 reading;
+        if (input.PointerDown)
+        {
+            // A drag is held inside the stick's circle.
+            var drag = input.PointerPosition - input.PressOrigin;
+            reading = new Vector2(drag.X, -drag.Y) / RadiusPixels(input.ScreenSize);
+            if (reading.Length() > 1f)
+            {
+                reading = Vector2.Normalize(reading);
+            }
+        }
+        else
+        {
+            // Keys are digital: a diagonal tilts fully about both axes.
+            reading = Vector2.Clamp(input.KeyAxis + input.GamepadAxis, -Vector2.One, Vector2.One);
+        }
+
+        return reading.Length() < DeadZone ? Vector2.Zero : reading;
+    }
+}

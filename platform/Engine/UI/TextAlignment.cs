@@ -1,0 +1,8 @@
+namespace TetherMaze.Engine.UI;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.UI;
+
+namespace TetherMaze.Tests.UI;
+
+public sealed class FloatingJoystickTests : IDisposable
+{
+    private static readonly Vector2 Screen = new(1280, 720);
+    private readonly Scene _scene = new();
+    private readonly FloatingJoystick _stick;
+
+    public FloatingJoystickTests()
+    {
+        var canvas = _scene.CreateObject("Canvas");
+        canvas.AddComponent(new Canvas { ReferenceHeight = 360 }); // two pixels per unit at 720
+        canvas.AddComponent(UIRect.Stretch());
+        var joystick = _scene.CreateObject("Joystick");
+        joystick.Transform.SetParent(canvas.Transform);
+        joystick.Transform.LocalScale = new Vector3(2.5f, 2.5f, 2.5f);
+        joystick.AddComponent(UIRect.Stretch());
+        _stick = joystick.AddComponent(new FloatingJoystick { Radius = 40f }); // 40 * 2.5 * 2 = 200 pixels
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    private void Frame(Vector2 pointer, bool down)
+    {
+        _scene.Input.BeginFrame(Screen);
+        _scene.Input.SetPointer(pointer, down);
+    }
+
+    [Theory]
+    [InlineData(200f, 0f, 1f, 0f)]
+    [InlineData(-100f, 0f, -0.5f, 0f)]
+    [InlineData(0f, -200f, 0f, 1f)] // dragging up the screen reads positive
+    [InlineData(0f, 400f, 0f, -1f)] // beyond the radius: held at full
+    [InlineData(5f, 0f, 0f, 0f)] // inside the widget's dead zone
+    public void TheDragFromWhereThePressBeganIsTheReading(float dx, float dy, float horizontal, float vertical)
+    {
+        var origin = new Vector2(900, 500);
+        Frame(origin, down: true);
+        Assert.True(_scene.Input.PressBegan);
+        Frame(origin + new Vector2(dx, dy), down: true);
+
+        Assert.Equal(horizontal, _stick.Horizontal, 3);
+        Assert.Equal(vertical, _stick.Vertical, 3);
+        Assert.False(_scene.Input.PressBegan); // only the frame the press began
+    }
+
+    [Fact]
+    public void ReleasedItReadsZeroAndKeysTakeOver()
+    {
+        Frame(new Vector2(100, 100), down: true);
+        Frame(new Vector2(300, 100), down: true);
+        Frame(new Vector2(300, 100), down: false);
+        Assert.Equal(0f, _stick.Horizontal);
+
+        _scene.Input.SetKeyAxis(new Vector2(-1, 1));
+        Assert.Equal(-1f, _stick.Horizontal);
+        Assert.Equal(1f, _stick.Vertical);
+
+        _scene.Input.SetGamepadAxis(new Vector2(float.NaN, 0.5f));
+        Assert.Equal(-1f, _stick.Horizontal);
+        Assert.Equal(1f, _stick.Vertical);
+    }
+
+    [Fact]
+    public void AnInactiveStickReadsNothing()
+    {
+        _scene.Input.SetKeyAxis(new Vector2(1, 0));
+        _stick.SceneObject.SetActive(false);
+        Assert.Equal(0f, _stick.Horizontal);
+    }
+}
