@@ -45,6 +45,7 @@ public sealed class FrameLoop
 
         float clamped = float.IsFinite(frameTime) ? Math.Clamp(frameTime, 0f, MaxFrameTime) : 0f;
         _scene.FrameCount++;
+        _scene.DeltaTime = clamped;
         _scene.Time += clamped;
         _scene.Services.Clock.OnGameTimeAdvanced(clamped);
 

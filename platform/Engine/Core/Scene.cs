@@ -40,6 +40,9 @@ public sealed class Scene : IDisposable
     /// <summary>Game seconds since the scene started: the sum of the (clamped) frame times.</summary>
     public double Time { get; internal set; }
 
+    /// <summary>Game seconds this frame advanced (the frame time, clamped).</summary>
+    public float DeltaTime { get; internal set; }
+
     public long FrameCount { get; internal set; }
 
     public long PhysicsStepCount { get; internal set; }

@@ -1,0 +1,140 @@
+using System.Numerics;
+using TetherMaze.Engine.Animation;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
+using TetherMaze.Engine.Physics;
+using TetherMaze.Engine.Rope;
+using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Models;
+
+namespace TetherMaze.Scripts.Controllers;
+
+/// <summary>
+/// The character: handed to physics on its start cell when a level starts and held when it ends; turns toward
+/// its motion and feeds its speed to the animator; measures the chain's stretch every physics step, warning
+/// above 1.25 and releasing the coil's pins, one per 50 ms at most, above 1.1.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    private const string HAPPY_TRIGGER = "happy";
+    private const string BLEND_FLOAT = "Blend";
+    private const float TURN_SPEED = 0.5f;
+    private const float TURN_FACTOR = 0.1f;
+    private const float WARNING_STRETCH = 1.25f;
+    private const float RELEASE_STRETCH = 1.1f;
+    private const double RELEASE_INTERVAL_MS = 50d;
+
+    private LevelManager? _levelManager;
+    private MazeConfiguration? _mazeConfiguration;
+    private RigidBody? _rigidBody;
+    private Animator? _animator;
+    private RopeActor? _rope;
+    private DateTime _lastUnattach;
+
+    /// <summary>The level being played, fetched at every level start.</summary>
+    public MazeConfiguration? MazeConfiguration => _mazeConfiguration;
+
+    protected override void OnCreated()
+    {
+        // Taken here rather than in the constructor: the clock belongs to the scene, which a template has not yet.
+        _lastUnattach = Scene!.Services.Clock.Now;
+        _levelManager = Scene.FindObjectOfType<LevelManager>(includeInactive: true);
+        _rigidBody = GetComponent<RigidBody>();
+        _animator = GetComponent<Animator>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _rigidBody!.IsKinematic = true;
+        _animator?.SetTrigger(HAPPY_TRIGGER);
+        InitializeEvents();
+    }
+
+    protected override void OnFrame()
+    {
+        var velocity = _rigidBody!.Velocity;
+        float speed = velocity.Length();
+        _animator?.SetFloat(BLEND_FLOAT, speed);
+        if (!(speed > TURN_SPEED))
+        {
+            return;
+        }
+
+        var direction = velocity / speed;
+        float angle = Rotation.Angle(Vector3.UnitZ, direction);
+        float heading = direction.X > 0f ? angle : -angle;
+        Transform.LocalRotation = Rotation.Slerp(Transform.LocalRotation, Rotation.FromEuler(0f, heading, 0f), TURN_FACTOR);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!EnsureRope())
+        {
+            return;
+        }
+
+        float ratio = _rope!.CurrentLength / _rope.RestLength;
+        if (ratio > WARNING_STRETCH)
+        {
+            EventDispatcher.Instance.Notify(Constants.EventKeys.ROPE_STRETCHED);
+        }
+
+        var now = Scene!.Services.Clock.Now;
+        double elapsed = (now - _lastUnattach).TotalMilliseconds;
+        if (ratio > RELEASE_STRETCH && elapsed > RELEASE_INTERVAL_MS)
+        {
+            if (FirstStaticAttachment() is { IsDestroyed: false } pin)
+            {
+                Scene.Destroy(pin);
+            }
+
+            _lastUnattach = now;
+        }
+    }
+
+    private void InitializeEvents()
+    {
+        var events = EventDispatcher.Instance;
+        events.Listen(Constants.EventKeys.LEVEL_START, OnLevelStart);
+        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _rigidBody!.IsKinematic = true);
+        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _rigidBody!.IsKinematic = true);
+    }
+
+    private void OnLevelStart()
+    {
+        _animator?.SetTrigger(HAPPY_TRIGGER);
+        _mazeConfiguration = _levelManager!.GetLevelConfiguration();
+        _rigidBody!.IsKinematic = false;
+        Transform.Position = new Vector3(
+            MazeHelper.GetXPosition(_mazeConfiguration, _mazeConfiguration.startPosition.Column),
+            0f,
+            MazeHelper.GetZPosition(_mazeConfiguration, _mazeConfiguration.startPosition.Row));
+    }
+
+    private bool EnsureRope()
+    {
+        if (_rope is { IsDestroyed: false })
+        {
+            return true;
+        }
+
+        _rope = Scene!.FindObjectOfType<RopeActor>();
+        return _rope is not null;
+    }
+
+    /// <summary>The first static pin on the rope's object, in the order the pins were added.</summary>
+    private ParticleAttachment? FirstStaticAttachment()
+    {
+        var components = _rope!.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ParticleAttachment { AttachmentType: AttachmentType.Static } attachment)
+            {
+                return attachment;
+            }
+        }
+
+        return null;
+    }
+}

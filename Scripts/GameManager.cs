@@ -1,0 +1,33 @@
+using System.Globalization;
+using TetherMaze.Engine.Core;
+using TetherMaze.Scripts.Dispatchers;
+
+namespace TetherMaze.Scripts;
+
+/// <summary>Connects the level events to the level manager and sends the analytics reports.</summary>
+public sealed class GameManager : Behaviour
+{
+    private LevelManager? _levelManager;
+
+    protected override void OnCreated() => _levelManager = Scene!.FindObjectOfType<LevelManager>(includeInactive: true);
+
+    protected override void OnFirstFrame() => InitializeEvents();
+
+    public void InitializeEvents()
+    {
+        var events = EventDispatcher.Instance;
+        events.Listen(Constants.EventKeys.LEVEL_START, () =>
+        {
+            Scene!.Services.Analytics.GameStarted(LevelNumberText());
+            _levelManager!.StartLevel();
+        });
+        events.Listen(Constants.EventKeys.LEVEL_RETRY, () => _levelManager!.RetryLevel());
+        events.Listen(Constants.EventKeys.LEVEL_NEXT, () => _levelManager!.NextLevel());
+        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => Scene!.Services.Analytics.GameFinished(true, 1.0f, LevelNumberText()));
+        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Scene!.Services.Analytics.GameFinished(false, 0.0f, LevelNumberText()));
+    }
+
+    /// <summary>The level number the player sees: levels passed plus one, never wrapped.</summary>
+    private string LevelNumberText() =>
+        (Scene!.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) + 1).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Numerics;
+using TetherMaze.Engine.Animation;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.UI;
+using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Models.Interfaces;
+
+namespace TetherMaze.Scripts;
+
+/// <summary>
+/// The screen shown while a level is played: the only source of steering. Every frame it turns the joystick
+/// into a "move-player" event; it shows the level and the coins, and the chain warning at most every 2 s.
+/// </summary>
+public sealed class InGameMenuController : Behaviour, IMenuController
+{
+    private const double WARNING_INTERVAL_MS = 2000d;
+    private const string SHOW_TRIGGER = "Show";
+
+    private FloatingJoystick? _joystick;
+    private TextLabel? _coinsText;
+    private TextLabel? _level;
+    private Animator? _warningAnimator;
+    private DateTime _lastWarningShown;
+
+    public void Show(bool animate)
+    {
+        SceneObject.SetActive(true);
+        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+    }
+
+    public void Hide(bool animate) => SceneObject.SetActive(false);
+
+    public void UpdateCoins(int value)
+    {
+        if (_coinsText is not null)
+        {
+            _coinsText.Text = value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Plays the chain warning unless it played less than 2 s ago by the wall clock.</summary>
+    public void ShowRopeStretched()
+    {
+        var now = Scene!.Services.Clock.Now;
+        if ((now - _lastWarningShown).TotalMilliseconds > WARNING_INTERVAL_MS)
+        {
+            _lastWarningShown = now;
+            _warningAnimator?.SetTrigger(SHOW_TRIGGER);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        // Taken here rather than in the constructor: the clock belongs to the scene, which a template has not yet.
+        _lastWarningShown = Scene!.Services.Clock.Now;
+        _joystick = SceneObject.GetComponentInChildren<FloatingJoystick>(includeInactive: true);
+        _coinsText = Transform.FindPath("Money/Text")?.SceneObject.GetComponent<TextLabel>();
+        _level = Transform.Find("Level")?.SceneObject.GetComponent<TextLabel>();
+        _warningAnimator = Transform.Find("Warning")?.SceneObject.GetComponent<Animator>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (_joystick is not null)
+        {
+            _joystick.Transform.LocalScale = Vector3.One * Configuration.JOYSTICK_SIZE;
+        }
+
+        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+        EventDispatcher.Instance.Listen(Constants.EventKeys.ROPE_STRETCHED, ShowRopeStretched);
+    }
+
+    protected override void OnFrame() => HandleJoystick();
+
+    private void HandleJoystick()
+    {
+        float horizontal = 0f;
+        float vertical = 0f;
+        if (_joystick is not null)
+        {
+            // A reading counts only past the dead zone; NaN fails the comparison and counts as 0.
+            float h = _joystick.Horizontal;
+            if (MathF.Abs(h) > Configuration.JOYSTICK_DEAD_ZONE)
+            {
+                horizontal = h;
+            }
+
+            float v = _joystick.Vertical;
+            if (MathF.Abs(v) > Configuration.JOYSTICK_DEAD_ZONE)
+            {
+                vertical = v;
+            }
+        }
+
+        EventDispatcher.Instance.Notify(Constants.PlayerKeys.MOVE_PLAYER, new Vector3(vertical, 0f, -horizontal));
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Scripts.Builders;
+using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Levels;
+using TetherMaze.Scripts.Models;
+
+namespace TetherMaze.Scripts;
+
+/// <summary>
+/// Chooses the level from the stored counter, has it built into the container, and tears it down before a
+/// retry or the next level.
+/// </summary>
+public sealed class LevelManager : Behaviour
+{
+    private const string MONEY_CONTAINER = "MoneyContainer";
+
+    /// <summary>The object every level is built under; its parent is the environment that tilts. Set by the scene.</summary>
+    public SceneObject? mazeContainer;
+
+    /// <summary>Builds the current level; the chain completes in a later frame and then turns the tilt on.</summary>
+    public void StartLevel()
+    {
+        var configuration = GameLevels.LEVELS[GetLevelIndex()];
+        new MazeBuilder(configuration).Build(mazeContainer!.Transform, this, OnRopeReady);
+    }
+
+    public void RetryLevel() => ResetGame();
+
+    public void NextLevel()
+    {
+        var preferences = Scene!.Services.Preferences;
+        preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) + 1);
+        ResetGame();
+    }
+
+    public MazeConfiguration GetLevelConfiguration() => GameLevels.LEVELS[GetLevelIndex()];
+
+    private int GetLevelIndex()
+    {
+        int stored = Scene!.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0);
+        int count = GameLevels.LEVELS.Count;
+        if (stored < count)
+        {
+            // The game never writes a negative counter; one from a hand-edited file is brought into range
+            // instead of failing every level start.
+            return stored >= 0 ? stored : ((stored % count) + count) % count;
+        }
+
+        return stored % count;
+    }
+
+    private void OnRopeReady() => Scene!.FindObjectOfType<GameController>()?.OnReady();
+
+    private void ResetGame()
+    {
+        var container = mazeContainer!.Transform;
+        container.Parent!.LocalRotation = Quaternion.Identity;
+        if (Scene!.FindObjectOfType<PlayerController>(includeInactive: true) is { } player)
+        {
+            player.Transform.Position = Vector3.Zero;
+        }
+
+        for (var i = 0; i < container.ChildCount; i++)
+        {
+            var child = container.GetChild(i);
+            if (child.SceneObject.Name == MONEY_CONTAINER)
+            {
+                for (var j = 0; j < child.ChildCount; j++)
+                {
+                    Scene.Destroy(child.GetChild(j).SceneObject);
+                }
+            }
+            else
+            {
+                Scene.Destroy(child.SceneObject);
+            }
+        }
+    }
+}

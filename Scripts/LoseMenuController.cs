@@ -1,0 +1,72 @@
+using TetherMaze.Engine.Animation;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Tasks;
+using TetherMaze.Engine.UI;
+using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Models.Interfaces;
+
+namespace TetherMaze.Scripts;
+
+/// <summary>The lose screen: plays the failure animation and, from half a second on, retries the level on a press.</summary>
+public sealed class LoseMenuController : Behaviour, IMenuController
+{
+    private const double RETRY_DELAY_SECONDS = 0.5;
+    private const string SHOW_TRIGGER = "Show";
+
+    /// <summary>The animator of the child "Failed".</summary>
+    public Animator? failedAnimator;
+
+    /// <summary>The child "TapToRetry": shown once a press will be accepted.</summary>
+    public SceneObject? tapToRetry;
+
+    private TextLabel? _level;
+    private bool _isRetryEnabled;
+
+    /// <summary>Whether a press retries now.</summary>
+    public bool IsRetryEnabled => _isRetryEnabled;
+
+    public void Show(bool animate)
+    {
+        SceneObject.SetActive(true);
+        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+        failedAnimator?.SetTrigger(SHOW_TRIGGER);
+        StartTask(EnableRetryLater());
+    }
+
+    public void Hide(bool animate)
+    {
+        tapToRetry?.SetActive(false);
+        _isRetryEnabled = false;
+        SceneObject.SetActive(false);
+    }
+
+    protected override void OnCreated()
+    {
+        tapToRetry = Transform.Find("TapToRetry")?.SceneObject;
+        _level = Transform.Find("Level")?.SceneObject.GetComponent<TextLabel>();
+        failedAnimator = Transform.Find("Failed")?.SceneObject.GetComponent<Animator>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        tapToRetry?.SetActive(false);
+        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Scene!.Input.PressBegan && _isRetryEnabled)
+        {
+            EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_RETRY);
+            EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+        }
+    }
+
+    private IEnumerator<Wait?> EnableRetryLater()
+    {
+        yield return Wait.Seconds(RETRY_DELAY_SECONDS);
+        _isRetryEnabled = true;
+        tapToRetry?.SetActive(true);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
+using TetherMaze.Engine.UI;
+using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Models.Interfaces;
+
+namespace TetherMaze.Scripts;
+
+/// <summary>
+/// The title screen: the level about to be played, the coin total, and the character on show. A press anywhere
+/// puts the character back unrotated and starts the level.
+/// </summary>
+public sealed class MainMenuController : Behaviour, IMenuController
+{
+    private static readonly Vector3 SHOWCASE_POSITION = new(0f, 14f, -8f);
+    private static readonly Vector3 SHOWCASE_ROTATION = new(-25.5f, 180f, 0f);
+
+    private TextLabel? _coinsText;
+    private TextLabel? _level;
+    private PlayerController? _playerController;
+    private Vector3 _initialPlayerPosition;
+
+    public void Show(bool animate)
+    {
+        SceneObject.SetActive(true);
+        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+    }
+
+    public void Hide(bool animate) => SceneObject.SetActive(false);
+
+    public void UpdateCoins(int value)
+    {
+        if (_coinsText is not null)
+        {
+            _coinsText.Text = value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        _coinsText = Transform.FindPath("Money/Text")?.SceneObject.GetComponent<TextLabel>();
+        _level = Transform.Find("Level")?.SceneObject.GetComponent<TextLabel>();
+        _playerController = Scene!.FindObjectOfType<PlayerController>(includeInactive: true);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+        var player = _playerController!.Transform;
+        _initialPlayerPosition = player.Position;
+        player.Position = SHOWCASE_POSITION;
+        player.Rotation = Rotation.FromEuler(SHOWCASE_ROTATION);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Scene!.Input.PressBegan)
+        {
+            return;
+        }
+
+        var player = _playerController!.Transform;
+        player.Position = _initialPlayerPosition;
+        player.Rotation = Quaternion.Identity;
+        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+    }
+}
