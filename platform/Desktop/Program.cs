@@ -1,0 +1,3 @@
+using TetherMaze.Desktop;
+
+return GameCommandLine.Run(args, GameWindow.Run);
