@@ -1,7 +1,7 @@
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 
-namespace TetherMaze.Scene;
+namespace TetherMaze.SceneData;
 
 /// <summary>The objects of the main scene that code and tools reach for by role.</summary>
 public sealed record MainScene(

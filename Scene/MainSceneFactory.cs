@@ -2,9 +2,10 @@ using System.Numerics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
+using TetherMaze.Scripts.Controllers;
 using EngineScene = TetherMaze.Engine.Core.Scene;
 
-namespace TetherMaze.Scene;
+namespace TetherMaze.SceneData;
 
 /// <summary>
 /// The main scene as an editor would have laid it out: the environment that gets tilted, the level container
@@ -33,6 +34,7 @@ public static class MainSceneFactory
         using (scene.DeferCreation())
         {
             var environment = scene.CreateObject(EnvironmentName);
+            environment.AddComponent(new GameController());
             var maze = ChildOf(environment, MazeContainerName);
             var money = ChildOf(maze, MoneyContainerName);
 

@@ -4,7 +4,7 @@ using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Engine.Templates;
 
-namespace TetherMaze.Scene;
+namespace TetherMaze.SceneData;
 
 /// <summary>
 /// The maze's templates, authored in code. Each block and the floor carry their renderer on the root object,

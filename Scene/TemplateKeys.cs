@@ -1,4 +1,4 @@
-namespace TetherMaze.Scene;
+namespace TetherMaze.SceneData;
 
 /// <summary>The resource keys under which the maze's templates are registered.</summary>
 public static class TemplateKeys

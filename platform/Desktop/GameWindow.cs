@@ -5,7 +5,7 @@ using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
-using TetherMaze.Scene;
+using TetherMaze.SceneData;
 using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop;

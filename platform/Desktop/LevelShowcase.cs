@@ -1,4 +1,7 @@
-using TetherMaze.Scene;
+using TetherMaze.Scripts.Builders;
+using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Levels;
+using TetherMaze.SceneData;
 using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop;
@@ -10,10 +13,10 @@ internal sealed class LevelShowcase
     {
         var container = scene.Find($"{MainSceneFactory.EnvironmentName}/{MainSceneFactory.MazeContainerName}")
             ?? throw new InvalidOperationException("The main scene has no level container.");
+        var tilt = container.Transform.Parent?.SceneObject.GetComponent<GameController>()
+            ?? throw new InvalidOperationException("The level container's parent has no tilt controller.");
 
-        // TEMPORARY until the maze builder is merged: replace this line with
-        // new MazeBuilder(GameLevels.LEVELS[levelNumber - 1]).Build(container, host, onReady)
-        // and delete TemporaryMazeLayout.cs.
-        TemporaryMazeLayout.Build(container, levelNumber);
+        // The tilt controller hosts the chain's construction task and is told when the chain is ready.
+        new MazeBuilder(GameLevels.LEVELS[levelNumber - 1]).Build(container.Transform, tilt, tilt.OnReady);
     }
 }

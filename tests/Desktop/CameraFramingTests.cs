@@ -1,7 +1,7 @@
 using System.Numerics;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Rendering;
-using TetherMaze.Scene;
+using TetherMaze.SceneData;
 using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.Desktop;

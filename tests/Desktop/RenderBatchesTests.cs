@@ -3,7 +3,7 @@ using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
-using TetherMaze.Scene;
+using TetherMaze.SceneData;
 using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.Desktop;

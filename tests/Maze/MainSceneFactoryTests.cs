@@ -1,5 +1,5 @@
 using TetherMaze.Engine.Rendering;
-using TetherMaze.Scene;
+using TetherMaze.SceneData;
 using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.Maze;

@@ -2,7 +2,7 @@ using System.Numerics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Engine.Templates;
-using TetherMaze.Scene;
+using TetherMaze.SceneData;
 using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.Maze;
