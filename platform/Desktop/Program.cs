@@ -1,6 +1,3 @@
-namespace TetherMaze.Desktop;
+using TetherMaze.Desktop;
 
-public static class Program
-{
-    public static int Main(string[] args) => 0;
-}
+return GameCommandLine.Run(args, GameWindow.Run);

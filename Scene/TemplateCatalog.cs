@@ -1,0 +1,156 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
+using TetherMaze.Engine.Rendering;
+using TetherMaze.Engine.Templates;
+
+namespace TetherMaze.SceneData;
+
+/// <summary>
+/// The maze's templates, authored in code. Each block and the floor carry their renderer on the root object,
+/// sized one cell wide and deep, because the builder measures that renderer to fit the block to the cell and
+/// replaces the root's vertical scale. Meshes are shared so that the renderer can draw each kind in one batch.
+/// </summary>
+public static class TemplateCatalog
+{
+    private static readonly Mesh UnitBox = Mesh.Box("Box", Vector3.One);
+    private static readonly Mesh FloorTile = Mesh.Box("FloorTile", new Vector3(1f, 0.2f, 1f));
+    private static readonly Mesh FinishTile = Mesh.Box("FinishTile", new Vector3(1f, 0.06f, 1f));
+    private static readonly Mesh FinishSquare = Mesh.Box("FinishSquare", new Vector3(0.25f, 0.02f, 0.25f));
+    private static readonly Mesh SpikePlate = Mesh.Box("SpikePlate", new Vector3(0.9f, 0.04f, 0.9f));
+    private static readonly Mesh Spike = Mesh.Cone("Spike", 0.1f, 0.42f, 16);
+    private static readonly Mesh PitBottom = Mesh.Box("PitBottom", new Vector3(1f, 0.1f, 1f));
+    private static readonly Mesh PitWallAcross = Mesh.Box("PitWallAcross", new Vector3(1f, 0.9f, 0.06f));
+    private static readonly Mesh PitWallAlong = Mesh.Box("PitWallAlong", new Vector3(0.06f, 0.9f, 0.88f));
+    private static readonly Mesh AnchorPlinth = Mesh.Cylinder("AnchorPlinth", 0.5f, 0.12f, 32);
+    private static readonly Mesh AnchorPost = Mesh.Cylinder("AnchorPost", 0.16f, 0.9f, 20);
+    private static readonly Mesh AnchorCap = Mesh.Sphere("AnchorCap", 0.21f, 20);
+    private static readonly Mesh Coin = Mesh.Cylinder("Coin", 0.3f, 0.08f, 32);
+    private static readonly Mesh CoinFace = Mesh.Cylinder("CoinFace", 0.2f, 0.1f, 32);
+
+    /// <summary>The spike trap's root is flat (the builder sets its vertical scale to this); its spikes undo it.</summary>
+    public const float SpikeRootScale = 0.01f;
+
+    public static void RegisterAll(TemplateStore store)
+    {
+        store.Register(TemplateKeys.Wall, Wall());
+        store.Register(TemplateKeys.TrapPike, TrapPike());
+        store.Register(TemplateKeys.TrapHole, TrapHole());
+        store.Register(TemplateKeys.Finish, Finish());
+        store.Register(TemplateKeys.Anchor, Anchor());
+        store.Register(TemplateKeys.Floor, Floor());
+        store.Register(TemplateKeys.Money, Money());
+    }
+
+    /// <summary>A unit cube; the builder squashes it to wall height and paints it in the level's colours.</summary>
+    public static SceneObject Wall() =>
+        WithRenderer(new SceneObject("Wall"), UnitBox, "Wall", Rgb(0, 151, 255), Rgb(85, 109, 185));
+
+    /// <summary>A tile 0.2 thick; the builder lowers it by half its height so that its top is the floor plane y = 0.</summary>
+    public static SceneObject Floor() =>
+        WithRenderer(new SceneObject("Floor"), FloorTile, "Floor", Rgb(57, 154, 221), Rgb(138, 154, 171));
+
+    /// <summary>
+    /// A flat root (switched off once placed) that only gives the builder a cell to measure, and a "Spikes" child
+    /// whose scale cancels the root's flattening so the plate and the cones keep their true height.
+    /// </summary>
+    public static SceneObject TrapPike()
+    {
+        var root = WithRenderer(new SceneObject("TrapPike"), UnitBox, "TrapPikeBase", Rgb(40, 40, 48), Rgb(0, 0, 0));
+        root.Transform.LocalScale = new Vector3(1f, SpikeRootScale, 1f);
+
+        var spikes = Child(root, "Spikes", Vector3.Zero);
+        spikes.Transform.LocalScale = new Vector3(1f, 1f / SpikeRootScale, 1f);
+
+        WithRenderer(Child(spikes, "Plate", new Vector3(0f, 0.02f, 0f)), SpikePlate, "SpikePlate", Rgb(120, 24, 32), Rgb(60, 8, 10));
+        const float spacing = 0.28f;
+        for (var i = -1; i <= 1; i++)
+        {
+            for (var j = -1; j <= 1; j++)
+            {
+                var spike = Child(spikes, "Spike", new Vector3(i * spacing, 0.04f + Spike.Size.Y * 0.5f, j * spacing));
+                WithRenderer(spike, Spike, "Spike", Rgb(205, 210, 222), Rgb(30, 30, 36));
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>
+    /// The pit's dark bottom is the root; the builder sinks it one unit, so four inner walls rise from it to the
+    /// floor plane and the opening reads as a hole.
+    /// </summary>
+    public static SceneObject TrapHole()
+    {
+        var root = WithRenderer(new SceneObject("TrapHole"), PitBottom, "PitBottom", Rgb(6, 6, 10), Rgb(14, 4, 24));
+
+        // The bottom's centre sits 0.05 above y = -1; the walls span from its top (-0.9) to the floor plane (0).
+        const float wallY = 0.5f;
+        const float edge = 0.47f;
+        var wall = Rgb(22, 24, 34);
+        var glow = Rgb(6, 4, 12);
+        WithRenderer(Child(root, "WallNorth", new Vector3(0f, wallY, edge)), PitWallAcross, "PitWall", wall, glow);
+        WithRenderer(Child(root, "WallSouth", new Vector3(0f, wallY, -edge)), PitWallAcross, "PitWall", wall, glow);
+        WithRenderer(Child(root, "WallEast", new Vector3(edge, wallY, 0f)), PitWallAlong, "PitWall", wall, glow);
+        WithRenderer(Child(root, "WallWest", new Vector3(-edge, wallY, 0f)), PitWallAlong, "PitWall", wall, glow);
+        return root;
+    }
+
+    /// <summary>A bright tile with a chequered top, the way a finish line is marked.</summary>
+    public static SceneObject Finish()
+    {
+        var root = WithRenderer(new SceneObject("Finish"), FinishTile, "Finish", Rgb(255, 246, 214), Rgb(120, 110, 70));
+        float top = FinishTile.Size.Y * 0.5f + FinishSquare.Size.Y * 0.5f;
+        for (var i = 0; i < 4; i++)
+        {
+            for (var j = 0; j < 4; j++)
+            {
+                if ((i + j) % 2 == 0)
+                {
+                    continue;
+                }
+
+                var square = Child(root, "Square", new Vector3((i - 1.5f) * 0.25f, top, (j - 1.5f) * 0.25f));
+                WithRenderer(square, FinishSquare, "FinishSquare", Rgb(255, 190, 40), Rgb(150, 90, 0));
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>A round plinth filling the cell (the measured root) with the post the chain is tied to.</summary>
+    public static SceneObject Anchor()
+    {
+        var root = WithRenderer(new SceneObject("Anchor"), AnchorPlinth, "AnchorPlinth", Rgb(70, 74, 88), Rgb(10, 10, 14));
+        float postY = AnchorPlinth.Size.Y * 0.5f + AnchorPost.Size.Y * 0.5f;
+        WithRenderer(Child(root, "Post", new Vector3(0f, postY, 0f)), AnchorPost, "AnchorPost", Rgb(214, 140, 60), Rgb(60, 30, 6));
+        float capY = AnchorPlinth.Size.Y * 0.5f + AnchorPost.Size.Y;
+        WithRenderer(Child(root, "Cap", new Vector3(0f, capY, 0f)), AnchorCap, "AnchorCap", Rgb(240, 180, 90), Rgb(90, 50, 10));
+        return root;
+    }
+
+    /// <summary>A gold coin standing on its edge, faces toward the player, with a raised centre.</summary>
+    public static SceneObject Money()
+    {
+        var root = WithRenderer(new SceneObject("Money"), Coin, "Coin", Rgb(245, 186, 40), Rgb(255, 160, 20));
+        root.Transform.LocalRotation = Rotation.FromEuler(90f, 0f, 0f);
+        WithRenderer(Child(root, "Face", Vector3.Zero), CoinFace, "CoinFace", Rgb(255, 222, 90), Rgb(255, 200, 60));
+        return root;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        child.Transform.LocalPosition = localPosition;
+        return child;
+    }
+
+    private static SceneObject WithRenderer(SceneObject target, Mesh mesh, string materialName, ColorF color, ColorF emission)
+    {
+        target.AddComponent(new MeshRenderer(mesh, new Material(materialName, color, emission)));
+        return target;
+    }
+
+    private static ColorF Rgb(byte r, byte g, byte b) => new Color32(r, g, b, 255).ToColorF();
+}

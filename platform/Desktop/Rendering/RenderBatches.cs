@@ -1,0 +1,69 @@
+using System.Numerics;
+using TetherMaze.Engine.Mathematics;
+using TetherMaze.Engine.Rendering;
+using EngineScene = TetherMaze.Engine.Core.Scene;
+
+namespace TetherMaze.Desktop.Rendering;
+
+/// <summary>
+/// The visible renderers of a scene grouped into instanced draws: one batch per mesh and material values (main
+/// colour and emission), each holding the world matrices of its instances. Lists are reused from frame to frame;
+/// a batch that went empty is dropped so that colours that change over time do not pile up.
+/// </summary>
+internal sealed class RenderBatches
+{
+    private readonly Dictionary<Key, Batch> _batches = [];
+    private readonly List<Key> _empty = [];
+
+    public IReadOnlyCollection<Batch> Batches => _batches.Values;
+
+    public void Collect(EngineScene scene)
+    {
+        foreach (var batch in _batches.Values)
+        {
+            batch.Transforms.Clear();
+        }
+
+        foreach (var component in scene.Components)
+        {
+            if (component is not MeshRenderer { IsVisible: true } renderer)
+            {
+                continue;
+            }
+
+            var key = new Key(renderer.Mesh, renderer.Material.Color, renderer.Material.EmissionColor);
+            if (!_batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(key);
+                _batches.Add(key, batch);
+            }
+
+            batch.Transforms.Add(renderer.Transform.WorldMatrix);
+        }
+
+        _empty.Clear();
+        foreach (var (key, batch) in _batches)
+        {
+            if (batch.Transforms.Count == 0)
+            {
+                _empty.Add(key);
+            }
+        }
+
+        foreach (var key in _empty)
+        {
+            _batches.Remove(key);
+        }
+    }
+
+    /// <summary>The mesh is compared by reference: templates share their meshes.</summary>
+    internal readonly record struct Key(Mesh Mesh, ColorF Color, ColorF Emission);
+
+    internal sealed class Batch(Key key)
+    {
+        public Key Key { get; } = key;
+
+        /// <summary>Local-to-world matrices in the engine's row-vector layout.</summary>
+        public List<Matrix4x4> Transforms { get; } = [];
+    }
+}

@@ -1,0 +1,78 @@
+using TetherMaze.Desktop;
+
+namespace TetherMaze.Tests.Desktop;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], int?, int?, string?, string?> GoodCommandLines => new()
+    {
+        { [], null, null, null, null },
+        { ["--show-level", "1"], 1, null, null, null },
+        { ["--show-level", "9", "--frames", "30"], 9, 30, null, null },
+        { ["--screenshot", "out/shot.png", "--data-dir", "prefs"], null, null, "out/shot.png", "prefs" },
+        { ["--frames", "1", "--show-level", "3", "--screenshot", "a.png", "--data-dir", "d"], 3, 1, "a.png", "d" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCommandLines))]
+    public void GoodFlagsReachTheGameAsOptions(string[] args, int? level, int? frames, string? screenshot, string? dataDir)
+    {
+        var expected = new LaunchOptions(level, frames, screenshot, dataDir);
+        LaunchOptions? launched = null;
+        var error = new StringWriter();
+
+        int code = GameCommandLine.Run(args, options => { launched = options; return ExitCodes.Ok; }, new StringWriter(), error);
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(expected, launched);
+        Assert.Equal("", error.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--show-level", "0" }, "--show-level must be from 1 to 9, not 0.")]
+    [InlineData(new[] { "--show-level", "10" }, "--show-level must be from 1 to 9, not 10.")]
+    [InlineData(new[] { "--show-level", "two" }, "--show-level expects a whole number, not 'two'.")]
+    [InlineData(new[] { "--show-level", "2.5" }, "--show-level expects a whole number, not '2.5'.")]
+    [InlineData(new[] { "--show-level" }, "--show-level")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1, not 0.")]
+    [InlineData(new[] { "--frames", "-5" }, "--frames must be at least 1, not -5.")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot")]
+    [InlineData(new[] { "--screenshot", " " }, "--screenshot needs a file name.")]
+    [InlineData(new[] { "--bogus" }, "Unrecognized command or argument '--bogus'.")]
+    [InlineData(new[] { "--show-level", "2", "stray" }, "Unrecognized command or argument 'stray'.")]
+    public void BadFlagsStopWithAMessageAndExitCode2(string[] args, string message)
+    {
+        bool launched = false;
+        var error = new StringWriter();
+
+        int code = GameCommandLine.Run(args, _ => { launched = true; return ExitCodes.Ok; }, new StringWriter(), error);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.False(launched);
+        Assert.Contains(message, error.ToString());
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsWithoutStartingTheGame()
+    {
+        bool launched = false;
+        var output = new StringWriter();
+
+        int code = GameCommandLine.Run(["--help"], _ => { launched = true; return ExitCodes.Ok; }, output, new StringWriter());
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.False(launched);
+        foreach (var option in new[] { "--show-level", "--frames", "--screenshot", "--data-dir" })
+        {
+            Assert.Contains(option, output.ToString());
+        }
+    }
+
+    [Fact]
+    public void TheGamesExitCodeIsTheProcessExitCode()
+    {
+        int code = GameCommandLine.Run(["--frames", "5"], _ => ExitCodes.NoDisplay, new StringWriter(), new StringWriter());
+
+        Assert.Equal(ExitCodes.NoDisplay, code);
+    }
+}

@@ -1,0 +1,98 @@
+using TetherMaze.Desktop;
+
+namespace TetherMaze.Tests.Desktop;
+
+/// <summary>
+/// The real executable in a real window on a virtual X screen. The tests of this class run one after another,
+/// so that two virtual screens are never started at once.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void ScreenshotShowsTheWholeMazeTheRightWayUp()
+    {
+        // The folder of the screenshot does not exist yet: the game makes it.
+        var shot = Path.Combine(_folder, "shots", "level1.png");
+
+        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), ["--show-level", "1", "--frames", "30", "--screenshot", shot, "--data-dir", DataDir()]);
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
+        var image = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        var colours = new HashSet<int>();
+        long whiteX = 0, whiteY = 0, whiteCount = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (r, g, b, a) = image[x, y];
+                Assert.Equal(255, a);
+                colours.Add(r << 16 | g << 8 | b);
+
+                // Away from the level label, only the finish tile is this close to white.
+                if (r > 225 && g > 225 && b > 200 && !(x < 320 && y < 90))
+                {
+                    whiteX += x;
+                    whiteY += y;
+                    whiteCount++;
+                }
+            }
+        }
+
+        Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the frame looks blank");
+
+        // Level 1 has its finish in row 0, columns 7 and 8: at the top of the screen, right of the middle.
+        Assert.True(whiteCount > 300, $"finish tile not found ({whiteCount} near-white pixels)");
+        Assert.InRange(whiteX / whiteCount, image.Width / 2, image.Width);
+        Assert.InRange(whiteY / whiteCount, 0, image.Height / 5);
+
+        // The corners show the camera's background, not the maze.
+        Assert.Equal(image[5, image.Height - 5], image[image.Width - 5, 5]);
+    }
+
+    [Fact]
+    public void ScreenshotThatCannotBeWrittenFailsWithAMessage()
+    {
+        var blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), ["--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", DataDir()]);
+
+        Assert.True(run.ExitCode == ExitCodes.Failure, run.ToString());
+        Assert.Contains("Screenshot failed", run.Error);
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoInOneLineAndExits3()
+    {
+        var run = DesktopProcess.RunGame(
+            ["--show-level", "1", "--frames", "5", "--data-dir", DataDir()],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == ExitCodes.NoDisplay, run.ToString());
+        Assert.Equal(DisplayGuard.NoDisplayMessage + Environment.NewLine, run.Error);
+        Assert.Equal("", run.Output);
+    }
+
+    [Fact]
+    public void AnUnknownFlagEndsTheProcessWithExitCode2()
+    {
+        var run = DesktopProcess.RunGame(["--show-level", "12"]);
+
+        Assert.True(run.ExitCode == ExitCodes.Usage, run.ToString());
+        Assert.Contains("--show-level must be from 1 to 9, not 12.", run.Error);
+    }
+
+    private string DataDir() => Path.Combine(_folder, "data");
+
+    private static string XvfbRun() =>
+        DesktopProcess.FindOnPath("xvfb-run")
+        ?? throw new InvalidOperationException(
+            "xvfb-run is not on PATH: the window tests need a virtual X screen (apt-get install xvfb xauth).");
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Rendering;
+using TetherMaze.Engine.Templates;
+using TetherMaze.SceneData;
+using EngineScene = TetherMaze.Engine.Core.Scene;
+
+namespace TetherMaze.Tests.Maze;
+
+/// <summary>What the maze builder relies on in the authored templates, checked by placing them the way it does.</summary>
+public class TemplateCatalogTests
+{
+    private readonly EngineScene _scene = new();
+
+    public TemplateCatalogTests() => TemplateCatalog.RegisterAll(_scene.Templates);
+
+    /// <summary>The blocks and the floor: the builder measures their root renderers.</summary>
+    private static readonly string[] Measured =
+    [
+        "Prefabs/Maze/Blocks/Wall",
+        "Prefabs/Maze/Blocks/TrapPike",
+        "Prefabs/Maze/Blocks/TrapHole",
+        "Prefabs/Maze/Blocks/Finish",
+        "Prefabs/Maze/Blocks/Anchor",
+        "Prefabs/Maze/Floor",
+    ];
+
+    private static readonly string[] All = [.. Measured, "Prefabs/Maze/Money"];
+
+    public static TheoryData<string> Keys => new(All);
+
+    public static TheoryData<string> BlockKeys => new(Measured);
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void EveryTemplateHasALitRendererOnItsRoot(string key)
+    {
+        var template = _scene.Templates.Load(key);
+
+        var renderer = template.GetComponent<MeshRenderer>();
+        Assert.NotNull(renderer);
+        Assert.True(renderer.Material.HasProperty(Material.EmissionColorProperty));
+        Assert.Null(template.Scene);
+    }
+
+    [Fact]
+    public void NothingElseIsRegistered()
+    {
+        var store = new TemplateStore();
+        TemplateCatalog.RegisterAll(store);
+
+        Assert.Equal(All.Order(), store.Keys.Order());
+    }
+
+    /// <summary>A root one cell wide and deep keeps its children's proportions when the builder fits it to the cell.</summary>
+    [Theory]
+    [MemberData(nameof(BlockKeys))]
+    public void BlockRootsAreOneCellWideAndDeep(string key)
+    {
+        var block = _scene.Instantiate(_scene.Templates.Load(key));
+
+        var size = block.GetComponent<MeshRenderer>()!.Bounds.Size;
+
+        Assert.Equal(1f, size.X, 4);
+        Assert.Equal(1f, size.Z, 4);
+    }
+
+    [Fact]
+    public void SpikesKeepTheirHeightOnTheFlattenedRoot()
+    {
+        var trap = Place(TemplateKeys.TrapPike, verticalScale: 0.01f, offset: 0f);
+        trap.GetComponent<MeshRenderer>()!.Enabled = false;
+
+        var spikes = trap.GetComponentsInChildren<MeshRenderer>().Where(r => r.Mesh.Shape == MeshShape.Cone).ToList();
+
+        Assert.NotEmpty(spikes);
+        Assert.All(spikes, spike =>
+        {
+            Assert.True(spike.IsVisible);
+            Assert.InRange(spike.Bounds.Size.Y, 0.3f, 0.6f);
+            Assert.InRange(spike.Bounds.Min.Y, 0f, 0.1f);
+        });
+    }
+
+    [Fact]
+    public void HoleIsAPitFromOneBelowTheFloorUpToIt()
+    {
+        var hole = Place(TemplateKeys.TrapHole, verticalScale: 1f, offset: -1f);
+
+        var parts = hole.GetComponentsInChildren<MeshRenderer>();
+        var top = parts.Max(r => r.Bounds.Max.Y);
+        var bottom = parts.Min(r => r.Bounds.Min.Y);
+
+        Assert.Equal(0f, top, 3);
+        Assert.Equal(-1f, bottom, 3);
+    }
+
+    [Fact]
+    public void FloorTileLaidAtMinusItsHalfHeightIsFlushWithTheFloorPlane()
+    {
+        var floor = _scene.Instantiate(_scene.Templates.Load(TemplateKeys.Floor));
+        var renderer = floor.GetComponent<MeshRenderer>()!;
+
+        floor.Transform.LocalPosition = new Vector3(2.5f, -renderer.Bounds.Extents.Y, -3.5f);
+
+        Assert.Equal(0f, renderer.Bounds.Max.Y, 5);
+        Assert.InRange(renderer.Bounds.Size.Y, 0.1f, 0.3f);
+    }
+
+    [Fact]
+    public void FinishAndAnchorStandOnTheFloor()
+    {
+        var finish = Place(TemplateKeys.Finish, verticalScale: 1f, offset: 0.01f);
+        var anchor = Place(TemplateKeys.Anchor, verticalScale: 1f, offset: 0f);
+
+        Assert.All(finish.GetComponentsInChildren<MeshRenderer>(), r => Assert.InRange(r.Bounds.Min.Y, 0f, 0.2f));
+        Assert.All(anchor.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Bounds.Min.Y >= -1e-4f));
+
+        // The post the chain winds around rises well above a wall (0.75).
+        Assert.True(anchor.GetComponentsInChildren<MeshRenderer>().Max(r => r.Bounds.Max.Y) > 0.9f);
+    }
+
+    [Fact]
+    public void CoinStandsOnItsEdge()
+    {
+        var coin = _scene.Instantiate(_scene.Templates.Load(TemplateKeys.Money));
+        coin.Transform.Position = new Vector3(0.5f, 0.5f, 0.5f);
+
+        var bounds = coin.GetComponent<MeshRenderer>()!.Bounds;
+
+        Assert.True(bounds.Size.Y > 4f * bounds.Size.Z, $"coin bounds {bounds.Size} are not upright");
+        Assert.True(bounds.Min.Y > 0f, "the coin dips into the floor");
+    }
+
+    /// <summary>The builder's placement: fit the root renderer to the cell, set the vertical scale, lift by half its height plus the offset.</summary>
+    private SceneObject Place(string key, float verticalScale, float offset)
+    {
+        var block = _scene.Instantiate(_scene.Templates.Load(key));
+        var renderer = block.GetComponent<MeshRenderer>()!;
+        var size = renderer.Bounds.Size;
+        var scale = block.Transform.LocalScale;
+        block.Transform.LocalScale = new Vector3(1f / (size.X / scale.X), verticalScale, 1f / (size.Z / scale.Z));
+        block.Transform.LocalPosition = new Vector3(-1.5f, offset + renderer.Bounds.Extents.Y, 4.5f);
+        return block;
+    }
+}
