@@ -1,8 +1,12 @@
 using System.Numerics;
+using TetherMaze.Engine.Animation;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Effects;
 using TetherMaze.Engine.Mathematics;
+using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Engine.Templates;
+using TetherMaze.Scripts.Controllers;
 
 namespace TetherMaze.SceneData;
 
@@ -27,6 +31,7 @@ public static class TemplateCatalog
     private static readonly Mesh AnchorCap = Mesh.Sphere("AnchorCap", 0.21f, 20);
     private static readonly Mesh Coin = Mesh.Cylinder("Coin", 0.3f, 0.08f, 32);
     private static readonly Mesh CoinFace = Mesh.Cylinder("CoinFace", 0.2f, 0.1f, 32);
+    private static readonly Mesh ChainRing = Mesh.Torus("ChainRing", 0.0021f, 0.0009f, 6);
 
     /// <summary>The spike trap's root is flat (the builder sets its vertical scale to this); its spikes undo it.</summary>
     public const float SpikeRootScale = 0.01f;
@@ -40,15 +45,24 @@ public static class TemplateCatalog
         store.Register(TemplateKeys.Anchor, Anchor());
         store.Register(TemplateKeys.Floor, Floor());
         store.Register(TemplateKeys.Money, Money());
+        store.Register(TemplateKeys.ChainLink, ChainLink());
     }
 
     /// <summary>A unit cube; the builder squashes it to wall height and paints it in the level's colours.</summary>
-    public static SceneObject Wall() =>
-        WithRenderer(new SceneObject("Wall"), UnitBox, "Wall", Rgb(0, 151, 255), Rgb(85, 109, 185));
+    public static SceneObject Wall()
+    {
+        var wall = WithRenderer(new SceneObject("Wall"), UnitBox, "Wall", Rgb(0, 151, 255), Rgb(85, 109, 185));
+        wall.AddComponent(new BoxCollider { Size = UnitBox.Size });
+        return wall;
+    }
 
     /// <summary>A tile 0.2 thick; the builder lowers it by half its height so that its top is the floor plane y = 0.</summary>
-    public static SceneObject Floor() =>
-        WithRenderer(new SceneObject("Floor"), FloorTile, "Floor", Rgb(57, 154, 221), Rgb(138, 154, 171));
+    public static SceneObject Floor()
+    {
+        var floor = WithRenderer(new SceneObject("Floor"), FloorTile, "Floor", Rgb(57, 154, 221), Rgb(138, 154, 171));
+        floor.AddComponent(new BoxCollider { Size = FloorTile.Size });
+        return floor;
+    }
 
     /// <summary>
     /// A flat root (switched off once placed) that only gives the builder a cell to measure, and a "Spikes" child
@@ -73,6 +87,10 @@ public static class TemplateCatalog
             }
         }
 
+        // The spikes are not solid: running onto them is what fails the level.
+        var trigger = Child(spikes, "Trigger", new Vector3(0f, 0.2f, 0f));
+        trigger.AddComponent(new BoxCollider { Size = new Vector3(0.6f, 0.4f, 0.6f), IsTrigger = true });
+        trigger.AddComponent(new TrapPikeController());
         return root;
     }
 
@@ -93,6 +111,13 @@ public static class TemplateCatalog
         WithRenderer(Child(root, "WallSouth", new Vector3(0f, wallY, -edge)), PitWallAcross, "PitWall", wall, glow);
         WithRenderer(Child(root, "WallEast", new Vector3(edge, wallY, 0f)), PitWallAlong, "PitWall", wall, glow);
         WithRenderer(Child(root, "WallWest", new Vector3(-edge, wallY, 0f)), PitWallAlong, "PitWall", wall, glow);
+
+        // A solid bottom so nothing falls forever, and the trigger just below the floor plane: the character has
+        // dropped into the hole, not grazed its edge, when it reaches the trigger.
+        root.AddComponent(new BoxCollider { Size = PitBottom.Size });
+        var trigger = Child(root, "Trigger", new Vector3(0f, 0.6f, 0f));
+        trigger.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.6f, 0.5f), IsTrigger = true });
+        trigger.AddComponent(new TrapHoleController());
         return root;
     }
 
@@ -115,6 +140,13 @@ public static class TemplateCatalog
             }
         }
 
+        // Not solid: the character runs onto the tile, over the floor tile beneath it.
+        root.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 0.6f, 0.8f), Center = new Vector3(0f, 0.3f, 0f), IsTrigger = true });
+        root.AddComponent(new FinishController());
+        var confetti = Child(root, "Confetti", new Vector3(0f, 0.1f, 0f));
+        confetti.AddComponent(new ParticleEffect { Count = 40, Speed = 4.5f, Lifetime = 1.4f, Size = 0.09f, Color = Rgb(255, 214, 60) });
+        var sparkle = Child(root, "Sparkle", new Vector3(0f, 0.1f, 0f));
+        sparkle.AddComponent(new ParticleEffect { Count = 24, Speed = 3f, Lifetime = 1.1f, Size = 0.07f, Color = Rgb(120, 230, 255) });
         return root;
     }
 
@@ -126,16 +158,42 @@ public static class TemplateCatalog
         WithRenderer(Child(root, "Post", new Vector3(0f, postY, 0f)), AnchorPost, "AnchorPost", Rgb(214, 140, 60), Rgb(60, 30, 6));
         float capY = AnchorPlinth.Size.Y * 0.5f + AnchorPost.Size.Y;
         WithRenderer(Child(root, "Cap", new Vector3(0f, capY, 0f)), AnchorCap, "AnchorCap", Rgb(240, 180, 90), Rgb(90, 50, 10));
+
+        // The anchor stands in the outer wall's line, so a solid block serves as its body; the chain's start is
+        // tied to the object marked here.
+        root.AddComponent(new BoxCollider { Size = new Vector3(1f, 1.2f, 1f), Center = new Vector3(0f, 0.5f, 0f) });
+        root.AddComponent(new AnchorReference());
         return root;
     }
 
-    /// <summary>A gold coin standing on its edge, faces toward the player, with a raised centre.</summary>
+    /// <summary>
+    /// A gold coin standing on its edge with a raised centre, spinning gently. The root carries the spin and the
+    /// sparkle; the coin itself, its trigger and its controller sit on the child "Coin", which vanishes when
+    /// collected while the sparkle plays on.
+    /// </summary>
     public static SceneObject Money()
     {
-        var root = WithRenderer(new SceneObject("Money"), Coin, "Coin", Rgb(245, 186, 40), Rgb(255, 160, 20));
-        root.Transform.LocalRotation = Rotation.FromEuler(90f, 0f, 0f);
-        WithRenderer(Child(root, "Face", Vector3.Zero), CoinFace, "CoinFace", Rgb(255, 222, 90), Rgb(255, 200, 60));
+        var root = new SceneObject("Money");
+        root.AddComponent(new IdleAnimation());
+        var coin = WithRenderer(Child(root, "Coin", Vector3.Zero), Coin, "Coin", Rgb(245, 186, 40), Rgb(255, 160, 20));
+        coin.Transform.LocalRotation = Rotation.FromEuler(90f, 0f, 0f);
+        WithRenderer(Child(coin, "Face", Vector3.Zero), CoinFace, "CoinFace", Rgb(255, 222, 90), Rgb(255, 200, 60));
+        coin.AddComponent(new SphereCollider { Radius = 0.35f, IsTrigger = true });
+        coin.AddComponent(new MoneyController());
+        var sparkle = Child(root, "Sparkle", Vector3.Zero);
+        sparkle.AddComponent(new ParticleEffect { Count = 18, Speed = 2.2f, Lifetime = 0.6f, Size = 0.07f, Color = Rgb(255, 230, 120) });
         return root;
+    }
+
+    /// <summary>
+    /// One chain link: a low-polygon ring, authored small because the chain renderer scales every link by 20.
+    /// At that scale a link is about 0.12 long and 0.035 thick.
+    /// </summary>
+    public static SceneObject ChainLink()
+    {
+        var link = new SceneObject("ChainLink0");
+        link.AddComponent(new MeshRenderer(ChainRing, new Material("ChainLink", Rgb(75, 75, 75), Rgb(84, 84, 84))));
+        return link;
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)

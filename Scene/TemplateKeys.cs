@@ -10,4 +10,5 @@ public static class TemplateKeys
     public const string Anchor = "Prefabs/Maze/Blocks/Anchor";
     public const string Floor = "Prefabs/Maze/Floor";
     public const string Money = "Prefabs/Maze/Money";
+    public const string ChainLink = "Prefabs/Maze/ChainLink0";
 }
