@@ -1,0 +1,93 @@
+using TetherMaze.Engine.Android;
+using TetherMaze.Scripts.Helpers;
+
+namespace TetherMaze.Tests.Haptics;
+
+[Collection("Scene")]
+public sealed class VibrationPredefinedTests : VibrationFixture
+{
+    private static int[] EffectIds =>
+    [
+        VibrationHelper.PredefinedEffect.EFFECT_CLICK, VibrationHelper.PredefinedEffect.EFFECT_DOUBLE_CLICK,
+        VibrationHelper.PredefinedEffect.EFFECT_HEAVY_CLICK, VibrationHelper.PredefinedEffect.EFFECT_TICK,
+    ];
+
+    [Theory]
+    [InlineData(29, false, new[] { 0, 1, 5, 2 })]
+    [InlineData(29, true, new[] { 10, 11, 15, 12 })]
+    [InlineData(28, true, new[] { 0, 0, 0, 0 })]
+    [InlineData(26, true, new[] { 0, 0, 0, 0 })]
+    public void TheEffectIdsAreCopiedFromTheFrameworkAboveLevel28(int apiLevel, bool ownIds, int[] expected)
+    {
+        Framework.ApiLevel = apiLevel;
+        if (ownIds)
+        {
+            (Framework.EffectClick, Framework.EffectDoubleClick, Framework.EffectHeavyClick, Framework.EffectTick) = (10, 11, 15, 12);
+        }
+
+        Assert.Equal([0, 0, 0, 0], EffectIds);
+        VibrationHelper.Vibrate(50);
+
+        Assert.Equal(expected, EffectIds);
+    }
+
+    [Fact]
+    public void AtLevel29TheEffectPlaysAfterTheCancel()
+    {
+        VibrationHelper.Vibrate(50);
+        Framework.ClearRecords();
+        Log.Clear();
+
+        VibrationHelper.VibratePredefined(VibrationHelper.PredefinedEffect.EFFECT_HEAVY_CLICK, cancel: true);
+
+        Assert.Equal(["Cancel", "Predefined(5)"], Framework.Vibrations);
+        Assert.Equal(["Info: Cancel (): Called", "Info: VibratePredefined (5): Predefined effect called"], Lines);
+        Assert.Equal(KeptHandles(29), Framework.LiveHandles);
+    }
+
+    [Fact]
+    public void AtLevel28NothingPlaysAndTheCancelIsNotActedOn()
+    {
+        Framework.ApiLevel = 28;
+
+        VibrationHelper.VibratePredefined(2, cancel: true);
+
+        Assert.Empty(Framework.Vibrations);
+        Assert.Equal(
+            [Initialized, "Warning: VibratePredefined (2): Device doesn't support Predefined Effects (Api Level >= 29)"],
+            Lines);
+        Assert.DoesNotContain(Framework.Calls, c => c.Name is "cancel" or "createPredefined");
+    }
+
+    public enum Form
+    {
+        OneShot,
+        Waveform,
+        WaveformWithAmplitudes,
+        Predefined,
+    }
+
+    [Theory]
+    [InlineData(Form.OneShot)]
+    [InlineData(Form.Waveform)]
+    [InlineData(Form.WaveformWithAmplitudes)]
+    [InlineData(Form.Predefined)]
+    public void AnEffectIsReleasedAlsoWhenVibrateFails(Form form)
+    {
+        VibrationHelper.Vibrate(50);
+        Framework.ClearRecords();
+        Framework.FailOn("vibrate");
+
+        Action request = form switch
+        {
+            Form.OneShot => () => VibrationHelper.Vibrate(80, 100),
+            Form.Waveform => () => VibrationHelper.Vibrate([0, 80]),
+            Form.WaveformWithAmplitudes => () => VibrationHelper.Vibrate([0, 80], [0, 200]),
+            _ => () => VibrationHelper.VibratePredefined(VibrationHelper.PredefinedEffect.EFFECT_TICK),
+        };
+
+        Assert.Throws<JavaException>(request);
+        Assert.Equal(KeptHandles(29), Framework.LiveHandles);
+        Assert.Contains(Framework.Calls, c => c.Name.StartsWith("create", StringComparison.Ordinal));
+    }
+}
