@@ -1,5 +1,7 @@
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Rendering;
+using TetherMaze.Scripts;
 
 namespace TetherMaze.SceneData;
 
@@ -9,4 +11,8 @@ public sealed record MainScene(
     SceneObject MazeContainer,
     SceneObject MoneyContainer,
     Camera Camera,
-    DirectionalLight Light);
+    DirectionalLight Light,
+    PhysicsWorld Physics,
+    LevelManager LevelManager,
+    SceneObject Player,
+    SceneObject Ui);

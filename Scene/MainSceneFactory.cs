@@ -2,6 +2,8 @@ using System.Numerics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
+using TetherMaze.Engine.Physics;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using EngineScene = TetherMaze.Engine.Core.Scene;
 
@@ -9,8 +11,8 @@ namespace TetherMaze.SceneData;
 
 /// <summary>
 /// The main scene as an editor would have laid it out: the environment that gets tilted, the level container
-/// under it with its "MoneyContainer", one directional light and the main camera. Behaviours are added by
-/// the game on top of this skeleton.
+/// under it with its "MoneyContainer", the physics world in the environment's frame, the game and level managers,
+/// the character, the four screens, one directional light and the main camera.
 /// </summary>
 public static class MainSceneFactory
 {
@@ -37,6 +39,12 @@ public static class MainSceneFactory
             environment.AddComponent(new GameController());
             var maze = ChildOf(environment, MazeContainerName);
             var money = ChildOf(maze, MoneyContainerName);
+            var physics = PhysicsWorld.AddTo(scene, environment);
+
+            scene.CreateObject("GameManager").AddComponent(new GameManager());
+            var levelManager = scene.CreateObject("LevelManager").AddComponent(new LevelManager { mazeContainer = maze });
+            var player = PlayerFactory.Build(scene);
+            var ui = ScreensFactory.Build(scene);
 
             var lightObject = scene.CreateObject("Directional Light");
             lightObject.Transform.LocalRotation = Rotation.FromEuler(59f, 61f, 0f);
@@ -61,7 +69,7 @@ public static class MainSceneFactory
                 Background = new ColorF(0.07f, 0.09f, 0.14f, 1f),
             });
 
-            return new MainScene(environment, maze, money, camera, light);
+            return new MainScene(environment, maze, money, camera, light, physics, levelManager, player, ui);
         }
     }
 

@@ -1,0 +1,120 @@
+using System.Numerics;
+using TetherMaze.Engine.Animation;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
+using TetherMaze.Engine.UI;
+using TetherMaze.Scripts;
+using EngineScene = TetherMaze.Engine.Core.Scene;
+
+namespace TetherMaze.SceneData;
+
+/// <summary>
+/// The four screens under the screen manager, laid out in a 1280 x 720 reference canvas: the children the
+/// screens look up ("Level", "Money/Text", "Warning", "Failed", "TapToRetry", the joystick) and the game's words.
+/// </summary>
+public static class ScreensFactory
+{
+    public const string UiName = "UI";
+
+    private static readonly ColorF Gold = Rgb(255, 206, 64);
+    private static readonly ColorF Ink = Rgb(255, 255, 255);
+    private static readonly ColorF Soft = new(1f, 1f, 1f, 0.85f);
+    private static readonly ColorF Shade = new(0.02f, 0.03f, 0.08f, 0.55f);
+
+    public static SceneObject Build(EngineScene scene)
+    {
+        var ui = scene.CreateObject(UiName);
+        ui.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
+        ui.AddComponent(UIRect.Stretch());
+        ui.AddComponent(new UIManager());
+
+        BuildTitle(Screen(ui, "MainMenu"));
+        BuildInGame(Screen(ui, "InGame"));
+        BuildLose(Screen(ui, "Lose"));
+        BuildWin(Screen(ui, "Win"));
+        return ui;
+    }
+
+    private static void BuildTitle(SceneObject screen)
+    {
+        screen.AddComponent(new MainMenuController());
+        Label(screen, "Title", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(900f, 90f), "TETHERMAZE", 84f, Gold);
+        Label(screen, "Level", new Vector2(0.5f, 0f), new Vector2(0f, 135f), new Vector2(600f, 60f), "LEVEL 1", 48f, Ink);
+        CoinCounter(screen);
+        var hint = Label(screen, "TapToPlay", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(900f, 56f), "Tap anywhere to play", 40f, Soft);
+        Panel(hint, Shade, 0.5f);
+        Label(screen, "HowTo", new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(900f, 40f), "Tilt the maze to roll to the finish. Mind the chain!", 28f, Soft);
+    }
+
+    private static void BuildInGame(SceneObject screen)
+    {
+        screen.AddComponent(new InGameMenuController());
+        Label(screen, "Level", Vector2.Zero, new Vector2(28f, 22f), new Vector2(320f, 56f), "LEVEL 1", 44f, Ink, TextAlignment.Left);
+        CoinCounter(screen);
+
+        var warning = Widget(screen, "Warning", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(560f, 64f)));
+        warning.AddComponent(new Animator(["Show"]));
+        warning.AddComponent(new PopClip { Trigger = "Show", HoldSeconds = 1.2f });
+        Panel(warning, new ColorF(0.75f, 0.08f, 0.08f, 0.85f), 0.5f);
+        var text = Widget(warning, "Text", UIRect.Stretch());
+        text.AddComponent(new TextLabel { Text = "The chain is stretched too far!", FontSize = 32f, Color = Ink });
+
+        var joystick = Widget(screen, "Joystick", UIRect.Stretch());
+        joystick.AddComponent(new FloatingJoystick { Radius = 40f });
+    }
+
+    private static void BuildLose(SceneObject screen)
+    {
+        screen.AddComponent(new LoseMenuController());
+        Panel(screen, new ColorF(0.25f, 0.02f, 0.04f, 0.35f), 0f);
+        Label(screen, "Level", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(600f, 60f), "LEVEL 1", 48f, Ink);
+        var failed = Label(screen, "Failed", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(760f, 110f), "OUCH! LEVEL FAILED", 72f, Rgb(255, 96, 96));
+        failed.AddComponent(new Animator(["Show"]));
+        failed.AddComponent(new PopClip { Trigger = "Show" });
+        var retry = Label(screen, "TapToRetry", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 56f), "Tap to try again", 40f, Soft);
+        Panel(retry, Shade, 0.5f);
+    }
+
+    private static void BuildWin(SceneObject screen)
+    {
+        screen.AddComponent(new WinMenuController());
+        Panel(screen, new ColorF(0.02f, 0.2f, 0.08f, 0.3f), 0f);
+        Label(screen, "Level", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(600f, 60f), "LEVEL 1", 48f, Ink);
+        Label(screen, "Complete", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(760f, 110f), "LEVEL COMPLETE!", 76f, Gold);
+        var next = Label(screen, "TapToContinue", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 56f), "Tap for the next level", 40f, Soft);
+        Panel(next, Shade, 0.5f);
+    }
+
+    /// <summary>The coin total at the top right: "Money" with a coin picture and its "Text".</summary>
+    private static void CoinCounter(SceneObject screen)
+    {
+        var money = Widget(screen, "Money", UIRect.At(new Vector2(1f, 0f), new Vector2(-28f, 22f), new Vector2(190f, 56f)));
+        Panel(money, Shade, 0.5f);
+        var icon = Widget(money, "Icon", UIRect.At(new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(40f, 40f)));
+        icon.AddComponent(new UIImage { Shape = ImageShape.Coin, Color = Gold });
+        var text = Widget(money, "Text", new UIRect { AnchorMin = new Vector2(0f, 0f), AnchorMax = new Vector2(1f, 1f), Size = new Vector2(-70f, 0f), Offset = new Vector2(30f, 0f) });
+        text.AddComponent(new TextLabel { Text = "0", FontSize = 40f, Color = Ink, Alignment = TextAlignment.Right });
+    }
+
+    private static SceneObject Screen(SceneObject ui, string name) => Widget(ui, name, UIRect.Stretch());
+
+    private static SceneObject Widget(SceneObject parent, string name, UIRect rect)
+    {
+        var widget = parent.Scene!.CreateObject(name);
+        widget.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        widget.AddComponent(rect);
+        return widget;
+    }
+
+    private static SceneObject Label(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize, ColorF color, TextAlignment alignment = TextAlignment.Center)
+    {
+        var label = Widget(parent, name, UIRect.At(anchor, offset, size));
+        label.AddComponent(new TextLabel { Text = text, FontSize = fontSize, Color = color, Alignment = alignment });
+        return label;
+    }
+
+    private static void Panel(SceneObject target, ColorF color, float roundness) =>
+        target.AddComponent(new UIPanel { Color = color, Roundness = roundness });
+
+    private static ColorF Rgb(byte r, byte g, byte b) => new Color32(r, g, b, 255).ToColorF();
+}
