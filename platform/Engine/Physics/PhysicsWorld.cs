@@ -19,7 +19,8 @@ namespace TetherMaze.Engine.Physics;
 /// deterministic solver, which orders contacts and constraints independently of memory layout; the same scene and
 /// inputs give the same result to the bit. Each step of 0.02 s is solved in two substeps (the library asks for steps
 /// of at most 1/60 s). Bodies never fall asleep: a resting body would not notice a change of gravity, and a sleeping
-/// body would not report trigger entries.
+/// body would not report trigger entries. Static bodies, on the other hand, are put to sleep as soon as they are
+/// made: the library would otherwise test every pair of neighbouring static boxes at every step.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
@@ -478,6 +479,14 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
         {
             body.Friction = collider.Friction;
             body.Restitution = collider.Bounciness;
+        }
+
+        // A new body starts awake, and an awake static body keeps its shapes in the broad phase's moving set,
+        // where every static box would be paired with its neighbours at every step. Static bodies join no
+        // island of the dynamic ones, so putting this one to sleep touches nothing else.
+        if (body.IsActive)
+        {
+            _world.ForceSleepIsland(body.Island);
         }
 
         if (inFrame != collider.InFrame)
