@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace TetherMaze.Engine.Physics;
 
@@ -26,6 +27,14 @@ internal sealed class TriggerFilter(TriggerReporter reporter) : IBroadPhaseFilte
         var shapeB = (RigidBodyShape)proxyB;
         var bodyA = shapeA.RigidBody;
         var bodyB = shapeB.RigidBody;
+
+        // Two static shapes are paired too, for a while after they were added: static triggers never enter each
+        // other or the floor they stand on.
+        if (bodyA.MotionType == MotionType.Static && bodyB.MotionType == MotionType.Static)
+        {
+            return false;
+        }
+
         if (NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
         {
             reporter.Record(a.Collider, b.Collider);
