@@ -32,6 +32,10 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
 
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
+    // Beyond these a kinematic body is placed rather than swept (25 m/s, 1500 degrees/s at a 0.02 s step).
+    private const float MaxKinematicSweep = 0.5f;
+    private const float MaxKinematicTurn = 0.5236f;
+
     private readonly Scene _scene;
     private readonly World _world;
     private readonly TriggerReporter _triggers;
@@ -125,10 +129,11 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
     /// <summary>Changes whenever the static lists change.</summary>
     public int StaticVersion => _static.Version;
 
-    /// <summary>World position and rotation of the frame as of the last step.</summary>
-    public Vector3 FramePosition => _framePosition;
+    /// <summary>World position of the frame now (it may have turned since the last step).</summary>
+    public Vector3 FramePosition => _referenceFrame is { IsDestroyed: false } frame ? frame.Transform.Position : Vector3.Zero;
 
-    public Quaternion FrameRotation => _frameRotation;
+    /// <summary>World rotation of the frame now.</summary>
+    public Quaternion FrameRotation => _referenceFrame is { IsDestroyed: false } frame ? frame.Transform.Rotation : Quaternion.Identity;
 
     internal int LibraryBodyCount => _world.RigidBodies.Count;
 
@@ -136,13 +141,14 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
 
     internal int ColliderCount => _colliders.Count;
 
-    public Vector3 FrameToWorldPoint(Vector3 point) => _framePosition + Vector3.Transform(point, _frameRotation);
+    // Conversions with the frame as it stands now; inside a step that is the pose the step uses.
+    public Vector3 FrameToWorldPoint(Vector3 point) => FramePosition + Vector3.Transform(point, FrameRotation);
 
-    public Vector3 WorldToFramePoint(Vector3 point) => Vector3.Transform(point - _framePosition, Quaternion.Conjugate(_frameRotation));
+    public Vector3 WorldToFramePoint(Vector3 point) => Vector3.Transform(point - FramePosition, Quaternion.Conjugate(FrameRotation));
 
-    public Vector3 FrameToWorldDirection(Vector3 direction) => Vector3.Transform(direction, _frameRotation);
+    public Vector3 FrameToWorldDirection(Vector3 direction) => Vector3.Transform(direction, FrameRotation);
 
-    public Vector3 WorldToFrameDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Conjugate(_frameRotation));
+    public Vector3 WorldToFrameDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Conjugate(FrameRotation));
 
     public void Step(float deltaTime)
     {
@@ -168,7 +174,7 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
             _static.Rebuild(_colliders);
         }
 
-        var gravity = WorldToFrameDirection(Gravity);
+        var gravity = Vector3.Transform(Gravity, Quaternion.Conjugate(_frameRotation));
         if (gravity != _frameGravity || _world.Gravity.ToNumerics() != gravity)
         {
             _frameGravity = gravity;
@@ -363,7 +369,7 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
     private void AddBody(RigidBody body)
     {
         FramePose(body.Transform, out var position, out var rotation, out _);
-        body.CreateBody(_world, position, rotation, WorldToFrameDirection(body.Velocity));
+        body.CreateBody(_world, position, rotation, Vector3.Transform(body.Velocity, Quaternion.Conjugate(_frameRotation)));
         body.InWorld = true;
         body.WrittenLocalPosition = body.Transform.LocalPosition;
         body.WrittenLocalRotation = body.Transform.LocalRotation;
@@ -586,15 +592,7 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
         var transform = body.Transform;
         if (body.IsKinematic)
         {
-            FramePose(transform, out var position, out var rotation, out _);
-            var jPosition = position.ToJ();
-            var jRotation = rotation.ToJ();
-            if (library.Position != jPosition || library.Orientation != jRotation)
-            {
-                library.Position = jPosition;
-                library.Orientation = jRotation;
-            }
-
+            FollowTransform(body, library, deltaTime);
             return;
         }
 
@@ -607,6 +605,50 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
             body.WrittenLocalPosition = transform.LocalPosition;
             body.WrittenLocalRotation = transform.LocalRotation;
             body.SetPose(transform.Position, transform.Rotation, snap: true);
+        }
+    }
+
+    /// <summary>
+    /// Drives a kinematic body to where its transform is, by velocity, so that what it runs into is pushed with the
+    /// right speed rather than pried out of an overlap. A jump too far for one step (a reset, a parked body) is a
+    /// teleport instead.
+    /// </summary>
+    private void FollowTransform(RigidBody body, JBody library, float deltaTime)
+    {
+        FramePose(body.Transform, out var position, out var rotation, out _);
+        var current = library.Position.ToNumerics();
+        var currentRotation = library.Orientation.ToNumerics();
+        var delta = position - current;
+        var turn = Quaternion.Normalize(rotation * Quaternion.Conjugate(currentRotation));
+        if (turn.W < 0f)
+        {
+            turn = -turn;
+        }
+
+        float angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+        if (delta.Length() > MaxKinematicSweep || angle > MaxKinematicTurn)
+        {
+            library.Position = position.ToJ();
+            library.Orientation = rotation.ToJ();
+            library.Velocity = default;
+            library.AngularVelocity = default;
+            return;
+        }
+
+        library.Velocity = (delta / deltaTime).ToJ();
+        if (angle <= 1e-6f)
+        {
+            library.AngularVelocity = default;
+        }
+        else if (body.FreezeRotation)
+        {
+            // Locked bodies take no angular velocity; the game turned it, so turn it in place.
+            library.Orientation = rotation.ToJ();
+        }
+        else
+        {
+            var axis = Vector3.Normalize(new Vector3(turn.X, turn.Y, turn.Z));
+            library.AngularVelocity = (axis * (angle / deltaTime)).ToJ();
         }
     }
 
@@ -624,7 +666,7 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
             return;
         }
 
-        var position = FrameToWorldPoint(library.Position.ToNumerics());
+        var position = _framePosition + Vector3.Transform(library.Position.ToNumerics(), _frameRotation);
         var rotation = Quaternion.Normalize(_frameRotation * library.Orientation.ToNumerics());
         transform.Position = position;
         transform.Rotation = rotation;
@@ -673,7 +715,7 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
             return;
         }
 
-        position = WorldToFramePoint(transform.Position);
+        position = Vector3.Transform(transform.Position - _framePosition, Quaternion.Conjugate(_frameRotation));
         rotation = Quaternion.Normalize(Quaternion.Conjugate(_frameRotation) * transform.Rotation);
         scale = transform.LossyScale;
     }

@@ -9,8 +9,8 @@ namespace TetherMaze.Engine.Physics;
 /// Puts its object under physics, with the colliders on it and below it (down to the next rigid body). The body is
 /// simulated in the physics world's reference frame; after every step its world pose (frame pose times body pose)
 /// is written to the transform. A pose that the game sets on the transform is taken over at the next step
-/// (teleport, velocity kept). A kinematic body is not moved by physics: it is placed where its transform says at
-/// every step, and dynamic bodies collide with it.
+/// (teleport, velocity kept). A kinematic body is not moved by physics: at every step it is driven to where its
+/// transform says, and pushes the dynamic bodies in its way.
 /// </summary>
 public sealed class RigidBody : Component
 {
@@ -96,10 +96,14 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>Velocity in world terms: the motion over the frame, expressed along the world's axes (the frame's own turning is not part of it). Ignored while kinematic.</summary>
+    /// <summary>
+    /// Velocity in world terms: the motion over the frame, expressed along the world's axes (the frame's own turning
+    /// is not part of it). A kinematic body reads zero (it moves only as its transform does) and ignores a new value.
+    /// </summary>
     public Vector3 Velocity
     {
-        get => Body is { } body && World is { } world ? world.FrameToWorldDirection(body.Velocity.ToNumerics()) : _velocity;
+        get => _isKinematic ? Vector3.Zero
+            : Body is { } body && World is { } world ? world.FrameToWorldDirection(body.Velocity.ToNumerics()) : _velocity;
         set
         {
             if (_isKinematic)
@@ -121,7 +125,7 @@ public sealed class RigidBody : Component
     /// <summary>Position in the reference frame's coordinates (for the rope).</summary>
     public Vector3 FramePosition => Body is { } body ? body.Position.ToNumerics() : World?.WorldToFramePoint(Transform.Position) ?? Transform.Position;
 
-    /// <summary>Velocity in the reference frame's coordinates.</summary>
+    /// <summary>Velocity in the reference frame's coordinates; for a kinematic body, the speed at which it follows its transform.</summary>
     public Vector3 FrameVelocity => Body is { } body ? body.Velocity.ToNumerics() : World?.WorldToFrameDirection(_velocity) ?? _velocity;
 
     /// <summary>1 / mass, or 0 for a kinematic body, which impulses do not move.</summary>
