@@ -7,7 +7,7 @@ namespace TetherMaze.Tests.Physics;
 public class ColliderLifecycleTests
 {
     [Fact]
-    public void A_collider_scaled_and_placed_after_creation_takes_that_size_and_place_at_the_next_step()
+    public void A_collider_scaled_and_placed_after_creation_takes_that_size_and_place_at_the_next_step_and_leaves_the_solid_list_as_a_trigger()
     {
         using var scene = new Scene { RethrowErrors = true };
         var environment = scene.CreateObject("Environment");
@@ -18,7 +18,7 @@ public class ColliderLifecycleTests
         blocks.Transform.LocalScale = new Vector3(2f, 1f, 1f);
 
         var wall = scene.CreateObject("Wall");
-        wall.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.5f, 0f) });
+        var collider = wall.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.5f, 0f) });
         wall.Transform.SetParent(blocks.Transform, keepWorldPose: false);
         wall.Transform.LocalScale = new Vector3(0.5f, 0.75f, 1f);
         wall.Transform.LocalPosition = new Vector3(3f, 0f, -2f);
@@ -29,6 +29,13 @@ public class ColliderLifecycleTests
         var box = Assert.Single(physics.StaticBoxes);
         AssertClose(new Vector3(6f, 0.375f, -2f), box.Center);
         AssertClose(new Vector3(0.5f, 0.375f, 0.5f), box.HalfExtents);
+        Assert.NotEqual(versionBefore, physics.StaticVersion);
+
+        // A trigger is no solid geometry for the rope.
+        versionBefore = physics.StaticVersion;
+        collider.IsTrigger = true;
+        scene.RunFrame(scene.FixedDeltaTime);
+        Assert.Empty(physics.StaticBoxes);
         Assert.NotEqual(versionBefore, physics.StaticVersion);
     }
 
@@ -124,6 +131,39 @@ public class ColliderLifecycleTests
         Assert.Null(collider.AttachedRigidBody);
         var sphere = Assert.Single(physics.StaticSpheres);
         AssertClose(hand.Transform.Position, sphere.Center);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_each_join_the_world_and_the_template_never_does()
+    {
+        using var scene = new Scene { RethrowErrors = true };
+        var environment = scene.CreateObject("Environment");
+        var physics = PhysicsWorld.AddTo(scene, environment);
+        var template = new SceneObject("Post");
+        template.AddComponent(new CapsuleCollider { Radius = 0.2f, Height = 1f, Center = new Vector3(0f, 0.5f, 0f) });
+        var coin = new SceneObject("Coin");
+        coin.AddComponent(new SphereCollider { Radius = 0.3f });
+        coin.Transform.SetParent(template.Transform, keepWorldPose: false);
+        coin.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+
+        for (var i = 0; i < 2; i++)
+        {
+            var copy = scene.Instantiate(template);
+            copy.Transform.SetParent(environment.Transform, keepWorldPose: false);
+            copy.Transform.LocalPosition = new Vector3(i * 3f, 0f, 0f);
+            copy.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+        }
+
+        scene.RunFrame(scene.FixedDeltaTime);
+
+        // Capsules 2 high (y scale 2), straight part between the cap centres 2 - 2 r long, centred 1 up.
+        Assert.Collection(physics.StaticCapsules,
+            c => { AssertClose(new Vector3(0f, 0.2f, 0f), c.PointA); AssertClose(new Vector3(0f, 1.8f, 0f), c.PointB); Assert.Equal(0.2f, c.Radius, 5); },
+            c => { AssertClose(new Vector3(3f, 0.2f, 0f), c.PointA); AssertClose(new Vector3(3f, 1.8f, 0f), c.PointB); });
+        Assert.Collection(physics.StaticSpheres,
+            sphere => { AssertClose(new Vector3(0f, 4f, 0f), sphere.Center); Assert.Equal(0.6f, sphere.Radius, 5); },
+            sphere => AssertClose(new Vector3(3f, 4f, 0f), sphere.Center));
+        Assert.Equal(4, physics.ColliderCount);
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>

@@ -25,9 +25,13 @@ namespace TetherMaze.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
 {
-    /// <summary>Order of the rigid-body step; the rope steps at 100, trigger entries are reported at <see cref="TriggerOrder"/>.</summary>
+    /// <summary>Order of the rigid-body step among the scene's fixed-step simulations.</summary>
     public const int BodyOrder = 0;
 
+    /// <summary>Where a rope steps: after the bodies have moved, before trigger entries are reported.</summary>
+    public const int RopeOrder = 100;
+
+    /// <summary>Order of the trigger reports, after everything that moves.</summary>
     public const int TriggerOrder = 200;
 
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
@@ -101,7 +105,10 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
 
     public int Order => BodyOrder;
 
-    /// <summary>The environment the world lives in; null or destroyed means the world's own axes.</summary>
+    /// <summary>
+    /// The environment the world lives in; null or destroyed means the world's own axes. Only its position and
+    /// rotation count: the frame is taken to be unscaled.
+    /// </summary>
     public SceneObject? ReferenceFrame
     {
         get => _referenceFrame;
@@ -254,8 +261,19 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
         _structureDirty = true;
     }
 
-    /// <summary>A collider's own settings changed (size, centre, trigger flag, material).</summary>
-    internal void MarkChanged(Collider collider) => _structureDirty = true;
+    /// <summary>A collider's own settings changed (size, centre, trigger flag, material): re-examined at the next step.</summary>
+    internal void MarkChanged(Collider collider)
+    {
+        _structureDirty = true;
+        if (collider.Owner is { } owner)
+        {
+            owner.ShapesDirty = true;
+        }
+        else if (collider.InWorld && collider.InFrame)
+        {
+            _staticDirty = true;
+        }
+    }
 
     /// <summary>Removes the world from its scene and frees the library's memory; colliders and bodies stay as plain components.</summary>
     public void Dispose()
