@@ -217,7 +217,7 @@ public sealed class Scene : IDisposable
         return null;
     }
 
-    /// <summary>Destroys every object; the scene stops running.</summary>
+    /// <summary>Destroys every object and releases the simulations that hold resources (the physics world); the scene stops running.</summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -231,6 +231,11 @@ public sealed class Scene : IDisposable
         }
 
         FlushDestroyed();
+        foreach (var simulation in _frameLoop.Simulations.ToArray())
+        {
+            (simulation as IDisposable)?.Dispose();
+        }
+
         IsDisposed = true;
     }
 
