@@ -42,10 +42,11 @@ public class TiltedSlideTests
     }
 
     [Theory]
-    [InlineData(25f, 0f)] // toward +z, across the seams between rows
-    [InlineData(0f, -25f)] // toward +x, across the seams between columns
-    [InlineData(20f, -20f)] // diagonally, across both, corner points included
-    public void On_a_tiled_floor_the_speed_keeps_rising_across_the_seams(float tiltX, float tiltZ)
+    [InlineData(25f, 0f, false)] // toward +z, across the seams between rows
+    [InlineData(0f, -25f, false)] // toward +x, across the seams between columns
+    [InlineData(20f, -20f, false)] // diagonally, across both, corner points included
+    [InlineData(25f, 0f, true)] // while the game turns the character every frame, as its facing does
+    public void On_a_tiled_floor_the_speed_keeps_rising_across_the_seams(float tiltX, float tiltZ, bool turning)
     {
         var rows = new string[16];
         Array.Fill(rows, new string('.', 16));
@@ -56,8 +57,13 @@ public class TiltedSlideTests
         // Six tiles or more of gliding, stopping before the edge of the floor.
         var speeds = new List<float>();
         var lows = new List<float>();
-        maze.RunSteps(120, _ =>
+        maze.RunSteps(120, i =>
         {
+            if (turning)
+            {
+                maze.Player!.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f * i);
+            }
+
             speeds.Add(body.FrameVelocity.Length());
             lows.Add(maze.SphereCenter.Y);
         });

@@ -614,15 +614,29 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
             return;
         }
 
-        // The game moved the body (a reset, a start cell): take the new pose over, keep the velocity.
-        if (transform.LocalPosition != body.WrittenLocalPosition || transform.LocalRotation != body.WrittenLocalRotation)
+        // The game moved or turned the body (a reset, a start cell, a facing): take that over, keep the velocity.
+        // Only what changed is set, so that turning the body does not nudge its position by rounding.
+        bool moved = transform.LocalPosition != body.WrittenLocalPosition;
+        bool turned = transform.LocalRotation != body.WrittenLocalRotation;
+        if (moved || turned)
         {
             FramePose(transform, out var position, out var rotation, out _);
-            library.Position = position.ToJ();
-            library.Orientation = rotation.ToJ();
+            if (moved)
+            {
+                library.Position = position.ToJ();
+            }
+
+            if (turned)
+            {
+                library.Orientation = rotation.ToJ();
+            }
+
             body.WrittenLocalPosition = transform.LocalPosition;
             body.WrittenLocalRotation = transform.LocalRotation;
-            body.SetPose(transform.Position, transform.Rotation, snap: true);
+            if (moved)
+            {
+                body.SetPose(transform.Position, transform.Rotation, snap: true);
+            }
         }
     }
 
