@@ -16,9 +16,9 @@ public sealed class IdleAnimation : Behaviour
 
     public float BobSeconds { get; set; } = 1.2f;
 
-    protected override void OnFirstFrame() => _restPosition = Transform.LocalPosition;
+    protected internal override void OnFirstFrame() => _restPosition = Transform.LocalPosition;
 
-    protected override void OnFrame()
+    protected internal override void OnFrame()
     {
         // The coin is placed after it is created, so its rest height is read at its first frame.
         float dt = Scene!.DeltaTime;

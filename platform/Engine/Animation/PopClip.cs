@@ -26,14 +26,14 @@ public sealed class PopClip : Behaviour
     /// <summary>Whether the clip is showing the object now.</summary>
     public bool IsShowing => _time >= 0f && _time < PopSeconds + HoldSeconds + ShrinkSeconds;
 
-    protected override void OnCreated()
+    protected internal override void OnCreated()
     {
         _animator = GetComponent<Animator>();
         _fullScale = Transform.LocalScale;
         Transform.LocalScale = Vector3.Zero;
     }
 
-    protected override void OnFrame()
+    protected internal override void OnFrame()
     {
         if (_animator?.ConsumeTrigger(Trigger) == true)
         {

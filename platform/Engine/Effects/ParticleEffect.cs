@@ -64,7 +64,7 @@ public sealed class ParticleEffect : Behaviour
         PlayCount++;
     }
 
-    protected override void OnFrame()
+    protected internal override void OnFrame()
     {
         if (!IsPlaying)
         {
