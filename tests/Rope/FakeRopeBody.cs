@@ -19,6 +19,12 @@ internal sealed class FakeRopeBody : Behaviour, IRopeBody
 
     public float InverseMass => Mass > 0f ? 1f / Mass : 0f;
 
+    /// <summary>A steady outside force, in newtons (a character pulling).</summary>
+    public Vector3 Force { get; set; }
+
+    /// <summary>Velocity lost per second, as floor friction would take it.</summary>
+    public float Drag { get; set; }
+
     public Vector3 TotalImpulse { get; private set; }
 
     public void ApplyFrameImpulse(Vector3 impulse)
@@ -31,7 +37,9 @@ internal sealed class FakeRopeBody : Behaviour, IRopeBody
 
     protected internal override void OnPhysicsStep()
     {
-        FramePosition += FrameVelocity * Scene!.FixedDeltaTime;
+        float dt = Scene!.FixedDeltaTime;
+        FrameVelocity = (FrameVelocity + Force * (InverseMass * dt)) * MathF.Max(0f, 1f - Drag * dt);
+        FramePosition += FrameVelocity * dt;
         Transform.Position = FramePosition;
     }
 }

@@ -19,6 +19,9 @@ public sealed class RopeActor : Behaviour
     /// </summary>
     public const float DefaultStretchCompliance = 0.1f;
 
+    /// <summary>Enough internal friction that a hanging rope stops bouncing within a second or two.</summary>
+    public const float DefaultStretchDamping = 0.5f;
+
     private readonly List<ParticleAttachment> _attachments = [];
     private RopeBlueprint? _blueprint;
     private RopeSolver? _solver;
@@ -46,6 +49,12 @@ public sealed class RopeActor : Behaviour
 
     /// <summary>Stretch per newton of tension, as a fraction of length (see <see cref="DefaultStretchCompliance"/>).</summary>
     public float StretchCompliance { get; set; } = DefaultStretchCompliance;
+
+    /// <summary>
+    /// Internal friction: newtons of extra tension per unit of strain rate (a rope stretching by its whole length
+    /// per second). It settles a bouncing rope; swinging is left to the solver's damping.
+    /// </summary>
+    public float StretchDamping { get; set; } = DefaultStretchDamping;
 
     /// <summary>How fast, in units per second, length added or removed by the length cursor is paid out or reeled in.</summary>
     public float PayOutSpeed { get; set; } = 10f;

@@ -39,6 +39,7 @@ internal sealed partial class RopeParticles
         // XPBD compliance is a softness in metres per newton; divided by h² it is weighed against inverse masses.
         float stretch = Math.Max(0f, actor.StretchCompliance) * inverseH2;
         float bend = Math.Max(0f, actor.BendCompliance) * inverseH2;
+        float damping = Math.Max(0f, actor.StretchDamping) * h;
 
         for (var k = 0; k < settings.Substeps; k++)
         {
@@ -65,7 +66,7 @@ internal sealed partial class RopeParticles
 
             if (settings.Distance)
             {
-                SolveDistances(stretch, (k & 1) == 0);
+                SolveDistances(stretch);
             }
 
             if (settings.Bending)
@@ -92,6 +93,11 @@ internal sealed partial class RopeParticles
                 Velocity[s] = (Position[s] - SubstepStart[s]) * inverseH;
             }
 
+            if (settings.Distance && damping > 0f)
+            {
+                DampStretching(damping, (k & 1) == 0);
+            }
+
             if (settings.Pins)
             {
                 for (var a = 0; a < attachments.Count; a++)
@@ -101,7 +107,7 @@ internal sealed partial class RopeParticles
             }
         }
 
-        Sleep(settings.SleepThreshold, dt);
+        Sleep(settings.SleepThreshold);
         if (settings.Pins)
         {
             for (var a = 0; a < attachments.Count; a++)
@@ -111,13 +117,18 @@ internal sealed partial class RopeParticles
         }
     }
 
-    // Elements are swept forward and backward on alternate substeps so that neither end of the rope is favoured.
-    private void SolveDistances(float complianceScale, bool forward)
+    // All elements are corrected from the same positions (a Jacobi pass) and the corrections added afterwards.
+    // With one pass per substep, a soft constraint then acts as an exact spring of its compliance: the XPBD
+    // update -C / (w + alpha~) would leave it softer by h² w, and an ordered (Gauss-Seidel) sweep would let each
+    // element see its neighbour's fresh correction and stiffen a soft chain, so neither is used. Where
+    // alpha~ >= 2 w the explicit step is stable (a particle is moved at most half its error by each of its two
+    // elements); a stiffer element is projected at that same safe fraction instead. Compliance scales with the
+    // element's rest length, so the rope stretches by StretchCompliance per newton whatever its resolution.
+    private void SolveDistances(float complianceScale)
     {
         int elements = ElementCount;
-        for (var i = 0; i < elements; i++)
+        for (var e = 0; e < elements; e++)
         {
-            int e = forward ? i : elements - 1 - i;
             int a = Order[e];
             int b = Order[e + 1];
             float wa = InverseMass[a];
@@ -135,18 +146,56 @@ internal sealed partial class RopeParticles
                 continue;
             }
 
-            // Compliance grows with the element's rest length, so the whole rope stretches by
-            // StretchCompliance per newton of tension whatever its resolution.
-            float alpha = complianceScale * Rest[e];
-            float lambda = -(length - Length[e]) / (wSum + alpha);
+            float lambda = -(length - Length[e]) / MathF.Max(2f * wSum, complianceScale * Rest[e]);
             var correction = d * (lambda / length);
-            Position[a] -= correction * wa;
-            Position[b] += correction * wb;
+            Correction[a] -= correction * wa;
+            Correction[b] += correction * wb;
+        }
+
+        for (var j = 0; j < Count; j++)
+        {
+            int s = Order[j];
+            Position[s] += Correction[s];
+            Correction[s] = Vector3.Zero;
+        }
+    }
+
+    // The rope's internal friction, applied to the velocities a substep has produced: each element loses the share
+    // 1 - exp(-gamma) of the speed at which it stretches or shortens, shared by mass so momentum is kept. Every such
+    // update can only lower the kinetic energy, so however strong the damper it cannot make the rope unstable, and
+    // the ordered sweep (in alternating directions) reaches the slow stretching modes of a long rope, such as the
+    // bounce of a hanging one. Positions are left alone, so the stretch at rest is exactly what the compliance
+    // says; sideways swinging is not touched.
+    private void DampStretching(float dampingScale, bool forward)
+    {
+        int elements = ElementCount;
+        for (var i = 0; i < elements; i++)
+        {
+            int e = forward ? i : elements - 1 - i;
+            int a = Order[e];
+            int b = Order[e + 1];
+            float wa = InverseMass[a];
+            float wb = InverseMass[b];
+            float wSum = wa + wb;
+            float rest = Rest[e];
+            var d = Position[b] - Position[a];
+            float length = d.Length();
+            if (wSum <= 0f || rest <= 0f || length < 1e-7f)
+            {
+                continue;
+            }
+
+            var n = d / length;
+            float stretching = Vector3.Dot(n, Velocity[b] - Velocity[a]);
+            float change = -stretching * (1f - MathF.Exp(-dampingScale * wSum / rest)) / wSum;
+            Velocity[a] -= n * (change * wa);
+            Velocity[b] += n * (change * wb);
         }
     }
 
     // Bending pulls each particle toward the centroid of itself and its two neighbours (zero for a straight rope).
-    // Compliance is divided by the local mass per length, so a light and a heavy rope drape alike.
+    // Compliance is divided by the local mass per length, so a light and a heavy rope drape alike; the one-pass
+    // remainder is taken off as for distances.
     private void SolveBending(float complianceScale)
     {
         for (var j = 1; j < Count - 1; j++)
@@ -172,7 +221,7 @@ internal sealed partial class RopeParticles
                 continue;
             }
 
-            float lambda = -length / (w + complianceScale / massPerLength);
+            float lambda = -length / MathF.Max(w, complianceScale / massPerLength);
             var n = d * (lambda / length);
             Position[a] -= n * (wa / 3f);
             Position[b] += n * (wb * 2f / 3f);
@@ -210,21 +259,21 @@ internal sealed partial class RopeParticles
         }
     }
 
-    // A free particle that moved less over the step than the threshold allows is put back and stopped.
-    private void Sleep(float threshold, float dt)
+    // A free particle slower than the threshold at the end of a step is stopped, so a resting rope does not creep.
+    // Its position stays where the constraints put it: putting it back would make a slowly stretched rope stick.
+    private void Sleep(float threshold)
     {
         if (threshold <= 0f)
         {
             return;
         }
 
-        float limit = 2f * threshold * dt * dt;
+        float limit = 2f * threshold;
         for (var j = 0; j < Count; j++)
         {
             int s = Order[j];
-            if (InverseMass[s] > 0f && Vector3.DistanceSquared(Position[s], StepStart[s]) < limit)
+            if (InverseMass[s] > 0f && Velocity[s].LengthSquared() < limit)
             {
-                Position[s] = StepStart[s];
                 Velocity[s] = Vector3.Zero;
             }
         }

@@ -27,6 +27,7 @@ internal sealed partial class RopeParticles
         Position = new Vector3[Capacity];
         Velocity = new Vector3[Capacity];
         SubstepStart = new Vector3[Capacity];
+        Correction = new Vector3[Capacity];
         StepStart = new Vector3[Capacity];
         Mass = new float[Capacity];
         BaseInverseMass = new float[Capacity];
@@ -96,6 +97,9 @@ internal sealed partial class RopeParticles
     public Vector3[] Velocity { get; }
 
     public Vector3[] SubstepStart { get; }
+
+    /// <summary>Corrections gathered by a Jacobi pass before they are applied.</summary>
+    public Vector3[] Correction { get; }
 
     /// <summary>Positions at the start of the last step: the earlier of the two states drawing interpolates between.</summary>
     public Vector3[] StepStart { get; }

@@ -15,8 +15,8 @@ namespace TetherMaze.Engine.Rope;
 ///
 /// How the settings map onto this solver:
 /// - <see cref="Damping"/>: fraction of velocity lost per second (v *= exp(-Damping * h) each substep).
-/// - <see cref="SleepThreshold"/>: a free particle whose kinetic energy per unit mass over a whole step stays below
-///   it is held where it was, so resting ropes do not creep.
+/// - <see cref="SleepThreshold"/>: a free particle whose kinetic energy per unit mass (v² / 2) is below it at the
+///   end of a step is stopped, so resting ropes do not creep.
 /// - <see cref="CollisionMargin"/>: how far beyond its radius (plus its motion) a particle looks for boxes at the start
 ///   of a step; every box found is then checked in every substep, as a speculative contact.
 /// - <see cref="MaxDepenetration"/>: the speed cap, in units per second, at which a particle that is already inside a
