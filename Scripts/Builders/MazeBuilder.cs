@@ -1,6 +1,11 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
+using TetherMaze.Engine.Rope;
+using TetherMaze.Engine.Tasks;
+using TetherMaze.Scripts.Components;
+using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Models;
 using TetherMaze.Scripts.Models.Enums;
@@ -21,7 +26,21 @@ public sealed class MazeBuilder
     private const string FloorKey = "Prefabs/Maze/Floor";
     private const string MoneyKey = "Prefabs/Maze/Money";
 
+    private const string ChainLinkKey = "Prefabs/Maze/ChainLink0";
     private const string MoneyContainerName = "MoneyContainer";
+    private const string RopeSolverName = "RopeSolver";
+    private const string RopeName = "Rope";
+    private const string FixedGroup = "fixed";
+    private const int CoilPoints = 40;
+    private const float CoilRadius = 0.3f;
+    private const float CoilAngleStep = 0.8f;
+    private const float CoilRise = 0.03f;
+
+    private static readonly ConstraintKind[] DisabledConstraints =
+    [
+        ConstraintKind.ParticleCollision, ConstraintKind.ParticleFriction, ConstraintKind.Friction, ConstraintKind.Skin,
+        ConstraintKind.Volume, ConstraintKind.ShapeMatching, ConstraintKind.Tether, ConstraintKind.Stitch, ConstraintKind.Density,
+    ];
     private const float MoneyHeight = 0.5f;
 
     private readonly MazeConfiguration _mazeConfiguration;
@@ -103,8 +122,126 @@ public sealed class MazeBuilder
             0.5f,
             MazeHelper.GetZPosition(_mazeConfiguration, anchor.Row));
 
-        // TODO(rope): start the chain's construction here, GenerateRope(parent, playerPosition, anchorPosition,
-        // onReady) hosted on context; it runs onReady once the chain is complete. Until then onReady is not run.
+        context.StartTask(GenerateRope(parent, playerPosition, anchorPosition, onReady));
+    }
+
+    /// <summary>
+    /// The chain's two-stage construction. Stage one makes the solver and a blueprint whose path coils around
+    /// the anchor and runs to the start cell, then waits for the blueprint's generation; stage two makes the
+    /// rope, ties its start to the anchor, its end to the character and its coil to itself, sets its length,
+    /// adds the colouring and runs <paramref name="onReady"/>.
+    /// </summary>
+    internal IEnumerator<Wait?> GenerateRope(Transform parent, Vector3 playerPosition, Vector3 anchorPosition, Action onReady)
+    {
+        var scene = SceneOf(parent);
+
+        var solverObject = scene.CreateObject(RopeSolverName);
+        var solver = solverObject.AddComponent(new RopeSolver());
+        var updater = solverObject.AddComponent(new FixedStepUpdater());
+        solverObject.Transform.SetParent(parent);
+        solverObject.Transform.LocalPosition = Vector3.Zero;
+        ApplySolverSettings(solver);
+        updater.AddSolver(solver);
+
+        var blueprint = new RopeBlueprint();
+        blueprint.Path.Clear();
+        blueprint.Resolution = 1f;
+        blueprint.Thickness = 0.1f;
+        blueprint.PooledParticles = 500;
+        AddPathPoint(blueprint, "start", anchorPosition);
+        float angle = 0f;
+        float height = 0f;
+        for (var i = 0; i < CoilPoints; i++)
+        {
+            var point = new Vector3(anchorPosition.X + (CoilRadius * MathF.Cos(angle)), anchorPosition.Y + height, anchorPosition.Z + (CoilRadius * MathF.Sin(angle)));
+            AddPathPoint(blueprint, i % 5 == 0 ? FixedGroup : "controlPoint", point);
+            angle += CoilAngleStep;
+            height += CoilRise;
+        }
+
+        AddPathPoint(blueprint, "end", playerPosition);
+        blueprint.Path.FlushEvents();
+
+        var generation = solverObject.StartTask(blueprint.Generate());
+        yield return Wait.For(generation);
+
+        var ropeObject = scene.CreateObject(RopeName);
+        var actor = ropeObject.AddComponent(new RopeActor());
+        ropeObject.AddComponent(new ParticleRenderer());
+        var smoother = ropeObject.AddComponent(new PathSmoother());
+        var chain = ropeObject.AddComponent(new ChainRenderer());
+        chain.RandomLinks = true;
+        chain.LinkScale = new Vector3(20f, 20f, 20f);
+        chain.SectionTwist = 90f;
+        chain.LinkTemplates = [scene.Templates.Load(ChainLinkKey)];
+        actor.Blueprint = blueprint.Copy();
+        ropeObject.Transform.SetParent(solverObject.Transform);
+        actor.BendCompliance = 0.01f;
+        smoother.Decimation = 0.5f;
+
+        var anchor = scene.FindObjectOfType<AnchorReference>()
+            ?? throw new InvalidOperationException("The chain has nothing to tie its start to: no object carries AnchorReference.");
+        Attach(ropeObject, blueprint, "start", anchor.SceneObject, AttachmentType.Dynamic);
+        var player = scene.FindObjectOfType<PlayerController>(includeInactive: true)
+            ?? throw new InvalidOperationException("The chain has nothing to tie its end to: no object carries PlayerController.");
+        Attach(ropeObject, blueprint, "end", player.SceneObject, AttachmentType.Dynamic);
+        foreach (var group in blueprint.Groups)
+        {
+            if (group.Name == FixedGroup)
+            {
+                var pin = ropeObject.AddComponent(new ParticleAttachment());
+                pin.Target = ropeObject;
+                pin.AttachmentType = AttachmentType.Static;
+                pin.ParticleGroup = group;
+            }
+        }
+
+        var cursor = ropeObject.AddComponent(new LengthCursor());
+        cursor.CursorPosition = 0f;
+        cursor.SourcePosition = 0f;
+        cursor.ChangeLength(_mazeConfiguration.ropeLength);
+
+        ropeObject.AddComponent(new ChainColorizer());
+        onReady();
+    }
+
+    private static void ApplySolverSettings(RopeSolver solver)
+    {
+        solver.Damping = 0.1f;
+        solver.SleepThreshold = 0.0001f;
+        solver.CollisionMargin = 0.05f;
+        solver.MaxDepenetration = 50f;
+        solver.SurfaceCollisionIterations = 16;
+        solver.SurfaceCollisionTolerance = 0.0001f;
+        solver.Distance.Iterations = 4;
+        solver.Collision.Iterations = 4;
+        solver.Pin.Iterations = 2;
+        foreach (var kind in DisabledConstraints)
+        {
+            solver.GetConstraintParameters(kind).Enabled = false;
+        }
+    }
+
+    private static void AddPathPoint(RopeBlueprint blueprint, string name, Vector3 position) =>
+        blueprint.Path.AddControlPoint(
+            position,
+            new Vector3(-1f, 0f, 0f),
+            new Vector3(1f, 0f, 0f),
+            new Vector3(0f, 1f, 0f),
+            0.1f,
+            0.1f,
+            1f,
+            0xFFFF0001u,
+            new ColorF(1f, 1f, 1f, 1f),
+            name);
+
+    /// <summary>Ties the first group of that name; a group generation did not make leaves the attachment without one.</summary>
+    private static void Attach(SceneObject rope, RopeBlueprint blueprint, string groupName, SceneObject target, AttachmentType type)
+    {
+        var attachment = rope.AddComponent(new ParticleAttachment());
+        attachment.Target = target;
+        attachment.AttachmentType = type;
+        attachment.ParticleGroup = blueprint.Groups.FirstOrDefault(g => g.Name == groupName);
     }
 
     /// <summary>The first ANCHOR of the lowest-index row holding one, at its lowest column.</summary>

@@ -25,9 +25,12 @@ public class TemplateCatalogTests
         "Prefabs/Maze/Floor",
     ];
 
-    private static readonly string[] All = [.. Measured, "Prefabs/Maze/Money"];
+    /// <summary>Templates whose root is drawn: the measured ones and the chain link, whose renderer the chain colours.</summary>
+    private static readonly string[] RootDrawn = [.. Measured, "Prefabs/Maze/ChainLink0"];
 
-    public static TheoryData<string> Keys => new(All);
+    private static readonly string[] All = [.. RootDrawn, "Prefabs/Maze/Money"];
+
+    public static TheoryData<string> Keys => new(RootDrawn);
 
     public static TheoryData<string> BlockKeys => new(Measured);
 
@@ -123,10 +126,11 @@ public class TemplateCatalogTests
     [Fact]
     public void CoinStandsOnItsEdge()
     {
-        var coin = _scene.Instantiate(_scene.Templates.Load(TemplateKeys.Money));
-        coin.Transform.Position = new Vector3(0.5f, 0.5f, 0.5f);
+        var money = _scene.Instantiate(_scene.Templates.Load(TemplateKeys.Money));
+        money.Transform.Position = new Vector3(0.5f, 0.5f, 0.5f);
 
-        var bounds = coin.GetComponent<MeshRenderer>()!.Bounds;
+        // The coin itself is a child: it vanishes when collected while the root's sparkle plays on.
+        var bounds = money.Transform.Find("Coin")!.SceneObject.GetComponent<MeshRenderer>()!.Bounds;
 
         Assert.True(bounds.Size.Y > 4f * bounds.Size.Z, $"coin bounds {bounds.Size} are not upright");
         Assert.True(bounds.Min.Y > 0f, "the coin dips into the floor");
