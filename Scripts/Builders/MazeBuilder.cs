@@ -165,6 +165,12 @@ public sealed class MazeBuilder
         var generation = solverObject.StartTask(blueprint.Generate());
         yield return Wait.For(generation);
 
+        // A level torn down before its chain was generated takes the solver with it; there is nothing to finish.
+        if (solverObject.IsDestroyed || !blueprint.IsGenerated)
+        {
+            yield break;
+        }
+
         var ropeObject = scene.CreateObject(RopeName);
         var actor = ropeObject.AddComponent(new RopeActor());
         ropeObject.AddComponent(new ParticleRenderer());

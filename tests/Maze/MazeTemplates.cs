@@ -1,7 +1,9 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
+using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Rendering;
+using TetherMaze.Scripts.Controllers;
 
 namespace TetherMaze.Tests.Maze;
 
@@ -15,6 +17,7 @@ internal static class MazeTemplates
     public const string Anchor = "Prefabs/Maze/Blocks/Anchor";
     public const string Floor = "Prefabs/Maze/Floor";
     public const string Money = "Prefabs/Maze/Money";
+    public const string ChainLink = "Prefabs/Maze/ChainLink0";
 
     public static readonly ColorF TemplateColor = new(0.5f, 0.5f, 0.5f, 1f);
     public static readonly ColorF TemplateEmission = new(0.25f, 0.25f, 0.25f, 1f);
@@ -42,6 +45,13 @@ internal static class MazeTemplates
         }
 
         scene.Templates.Register(Floor, Box(Floor, new Vector3(1f, 0.2f, 1f)));
+
+        // What the chain's construction ties itself to: the anchor block's marker, a link to draw, and a character.
+        scene.Templates.Load(Anchor).AddComponent(new AnchorReference());
+        scene.Templates.Register(ChainLink, Box(ChainLink, new Vector3(0.005f, 0.002f, 0.005f)));
+        var player = scene.CreateObject("Player");
+        player.AddComponent(new RigidBody());
+        player.AddComponent(new PlayerController());
         if (withMoney)
         {
             scene.Templates.Register(Money, Box(Money, new Vector3(0.4f, 0.4f, 0.1f)));
