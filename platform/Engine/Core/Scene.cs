@@ -57,6 +57,12 @@ public sealed class Scene : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>
+    /// Changes whenever an object is activated or deactivated, re-parented or destroyed, so that a system that mirrors
+    /// the hierarchy (the physics world) re-examines it only then rather than every step.
+    /// </summary>
+    internal long HierarchyVersion { get; private set; }
+
     /// <summary>Failures caught by the frame loop (a callback, task or event delivery ended by an error), oldest first.</summary>
     public IReadOnlyList<Exception> Errors => _errors;
 
@@ -140,6 +146,7 @@ public sealed class Scene : IDisposable
 
         MarkDestroyed(target);
         _destroyQueue.Add(target);
+        TouchHierarchy();
     }
 
     /// <summary>Asks for one component to be destroyed at the end of the frame; it answers IsDestroyed at once.</summary>
@@ -152,6 +159,7 @@ public sealed class Scene : IDisposable
 
         component.IsDestroyed = true;
         _componentDestroyQueue.Add(component);
+        TouchHierarchy();
     }
 
     /// <summary>The first live component of the kind on an object active in the hierarchy, in creation order.</summary>
@@ -212,7 +220,7 @@ public sealed class Scene : IDisposable
         return null;
     }
 
-    /// <summary>Destroys every object; the scene stops running.</summary>
+    /// <summary>Destroys every object and releases the simulations that hold resources (the physics world); the scene stops running.</summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -226,6 +234,11 @@ public sealed class Scene : IDisposable
         }
 
         FlushDestroyed();
+        foreach (var simulation in _frameLoop.Simulations.ToArray())
+        {
+            (simulation as IDisposable)?.Dispose();
+        }
+
         IsDisposed = true;
     }
 
@@ -247,6 +260,8 @@ public sealed class Scene : IDisposable
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
         }
     }
+
+    internal void TouchHierarchy() => HierarchyVersion++;
 
     internal void Register(Component component)
     {

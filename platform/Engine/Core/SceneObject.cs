@@ -50,7 +50,14 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    public void SetActive(bool active) => _activeSelf = active;
+    public void SetActive(bool active)
+    {
+        if (_activeSelf != active)
+        {
+            _activeSelf = active;
+            Scene?.TouchHierarchy();
+        }
+    }
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -136,6 +143,7 @@ public sealed class SceneObject
         if (Scene is not null)
         {
             Scene.UpdateRoot(this);
+            Scene.TouchHierarchy();
             return;
         }
 

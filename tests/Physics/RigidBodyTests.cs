@@ -1,0 +1,118 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
+using TetherMaze.Engine.Physics;
+
+namespace TetherMaze.Tests.Physics;
+
+public class RigidBodyTests
+{
+    [Fact]
+    public void A_kinematic_body_stays_where_its_transform_puts_it_and_shoves_a_dynamic_one()
+    {
+        using var maze = TiltMaze.Build(".....", ".....", ".....");
+        maze.Physics.Gravity = Vector3.Zero;
+        var sphere = maze.AddPlayer(row: 1, column: 2);
+        var pusher = maze.Scene.CreateObject("Pusher");
+        var body = pusher.AddComponent(new RigidBody { IsKinematic = true });
+        pusher.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f) });
+        maze.Tilt(15f, 0f);
+        var start = maze.Environment.Transform.TransformPoint(new Vector3(maze.X(0), 0.25f, maze.Z(1)));
+        pusher.Transform.Position = start;
+        maze.RunSteps(10);
+
+        // Gravity-free and tilted: nothing moves it but its transform.
+        Assert.Equal(start, pusher.Transform.Position);
+        AssertClose(maze.Physics.WorldToFramePoint(start), body.FramePosition);
+        Assert.Equal(0f, body.InverseMass);
+
+        // Walked along +x in the frame, it pushes the sphere ahead of it.
+        var along = maze.Environment.Transform.Right;
+        for (var i = 0; i < 80; i++)
+        {
+            pusher.Transform.Position += along * 0.03f;
+            maze.RunSteps(1);
+        }
+
+        Assert.True(sphere.FramePosition.X > maze.X(2) + 0.2f, $"sphere at {sphere.FramePosition}");
+        Assert.True(sphere.FramePosition.X - body.FramePosition.X >= 0.5f - 0.02f, "the sphere stays outside the pusher");
+    }
+
+    [Fact]
+    public void Velocity_is_in_world_terms_and_the_pose_written_is_the_frame_pose_times_the_body_pose()
+    {
+        using var scene = new Scene { RethrowErrors = true };
+        var environment = scene.CreateObject("Environment");
+        var physics = PhysicsWorld.AddTo(scene, environment);
+        physics.Gravity = Vector3.Zero;
+        var ball = scene.CreateObject("Ball");
+        var body = ball.AddComponent(new RigidBody { FreezeRotation = true });
+        ball.AddComponent<SphereCollider>();
+        scene.RunFrame(scene.FixedDeltaTime);
+
+        var tilt = Rotation.FromEuler(25f, 0f, -25f);
+        environment.Transform.Rotation = tilt;
+        environment.Transform.Position = new Vector3(1f, 2f, 3f);
+        var before = ball.Transform.Position;
+        body.Velocity = new Vector3(0f, 0f, 2f);
+        scene.RunFrame(scene.FixedDeltaTime);
+
+        // The frame moved under the ball between the steps, so its world place jumped with the frame; over the
+        // step it moved 2 m/s along world z.
+        AssertClose(new Vector3(0f, 0f, 2f), body.Velocity);
+        AssertClose(Vector3.Transform(new Vector3(0f, 0f, 2f), Quaternion.Conjugate(tilt)), body.FrameVelocity);
+        AssertClose(physics.FrameToWorldPoint(body.FramePosition), ball.Transform.Position);
+        AssertClose(environment.Transform.TransformPoint(body.FramePosition), ball.Transform.Position);
+        Assert.NotEqual(before, ball.Transform.Position);
+        AssertClose(new Vector3(0f, 0f, 2f * scene.FixedDeltaTime), ball.Transform.Position - environment.Transform.TransformPoint(Vector3.Transform(before, Quaternion.Identity)));
+        Assert.True(Quaternion.Dot(tilt, ball.Transform.Rotation) > 0.99999f, "the locked body turns with the frame");
+    }
+
+    [Fact]
+    public void A_pose_set_by_the_game_is_taken_over_with_the_velocity_kept_and_no_smear_in_the_drawing()
+    {
+        using var maze = TiltMaze.Build(".....", ".....", ".....");
+        maze.Physics.Gravity = Vector3.Zero;
+        var body = maze.AddPlayer(row: 2, column: 0);
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        maze.RunSteps(5);
+
+        var target = new Vector3(maze.X(0), 0f, maze.Z(0));
+        maze.Player!.Transform.Position = target;
+        maze.RunSteps(1);
+
+        AssertClose(new Vector3(1f, 0f, 0f), body.Velocity);
+        AssertClose(target + new Vector3(0.02f, 0f, 0f), maze.Player.Transform.Position);
+        AssertClose(target, body.PreviousPosition);
+        AssertClose(maze.Player.Transform.Position, body.CurrentPosition);
+        body.GetInterpolatedPose(0.5f, out var halfway, out _);
+        AssertClose(target + new Vector3(0.01f, 0f, 0f), halfway);
+    }
+
+    [Fact]
+    public void Frame_impulses_change_the_velocity_by_impulse_over_mass_and_none_move_a_kinematic_body()
+    {
+        using var scene = new Scene { RethrowErrors = true };
+        var environment = scene.CreateObject("Environment");
+        environment.Transform.Rotation = Rotation.FromEuler(0f, 0f, 20f);
+        var physics = PhysicsWorld.AddTo(scene, environment);
+        physics.Gravity = Vector3.Zero;
+        var ball = scene.CreateObject("Ball");
+        var body = ball.AddComponent(new RigidBody { Mass = 4f });
+        ball.AddComponent<SphereCollider>();
+        scene.RunFrame(scene.FixedDeltaTime);
+
+        Assert.Equal(0.25f, body.InverseMass);
+        body.ApplyFrameImpulse(new Vector3(2f, 0f, 0f));
+        AssertClose(new Vector3(0.5f, 0f, 0f), body.FrameVelocity);
+        AssertClose(environment.Transform.Right * 0.5f, body.Velocity);
+
+        body.IsKinematic = true;
+        body.ApplyFrameImpulse(new Vector3(2f, 0f, 0f));
+        Assert.Equal(Vector3.Zero, body.FrameVelocity);
+        Assert.Equal(0f, body.InverseMass);
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
