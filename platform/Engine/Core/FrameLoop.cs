@@ -150,9 +150,12 @@ public sealed class FrameLoop
     private void TakeSnapshot()
     {
         _snapshot.Clear();
-        foreach (var component in _scene.Components)
+
+        // By index: a foreach over the read-only list would box an enumerator every frame.
+        var components = _scene.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Behaviour behaviour)
+            if (components[i] is Behaviour behaviour)
             {
                 _snapshot.Add(behaviour);
             }
