@@ -1,0 +1,290 @@
+using System.Numerics;
+
+namespace TetherMaze.Engine.Rope;
+
+/// <summary>One physics step of one rope: XPBD in substeps, one pass of each constraint kind per substep.</summary>
+internal sealed partial class RopeParticles
+{
+    public void Step(RopeActor actor, in StepSettings settings, StaticBoxCache boxes)
+    {
+        StepCount++;
+        float dt = settings.DeltaTime;
+        float h = settings.SubstepTime;
+        float inverseH = 1f / h;
+        float inverseH2 = inverseH * inverseH;
+        var gravity = settings.Frame.Gravity;
+        var attachments = actor.AttachmentList;
+
+        PayOut(Math.Max(0f, actor.PayOutSpeed) * dt);
+        if (settings.Pins)
+        {
+            for (var a = 0; a < attachments.Count; a++)
+            {
+                attachments[a].BeginStep(this, in settings);
+            }
+        }
+
+        bool collide = settings.Collisions && boxes.Count > 0;
+        if (collide)
+        {
+            boxes.GatherCandidates(this, in settings);
+        }
+
+        for (var j = 0; j < Count; j++)
+        {
+            int s = Order[j];
+            StepStart[s] = Position[s];
+        }
+
+        // XPBD compliance is a softness in metres per newton; divided by h² it is weighed against inverse masses.
+        float stretch = Math.Max(0f, actor.StretchCompliance) * inverseH2;
+        float bend = Math.Max(0f, actor.BendCompliance) * inverseH2;
+        float damping = Math.Max(0f, actor.StretchDamping) * h;
+
+        for (var k = 0; k < settings.Substeps; k++)
+        {
+            float fraction = (k + 1f) / settings.Substeps;
+            for (var j = 0; j < Count; j++)
+            {
+                int s = Order[j];
+                SubstepStart[s] = Position[s];
+                if (InverseMass[s] > 0f)
+                {
+                    var v = (Velocity[s] + gravity * h) * settings.DampingFactor;
+                    Velocity[s] = v;
+                    Position[s] += v * h;
+                }
+            }
+
+            if (settings.Pins)
+            {
+                for (var a = 0; a < attachments.Count; a++)
+                {
+                    attachments[a].Predict(this, fraction, h);
+                }
+            }
+
+            if (settings.Distance)
+            {
+                SolveDistances(stretch);
+            }
+
+            if (settings.Bending)
+            {
+                SolveBending(bend);
+            }
+
+            if (settings.Pins)
+            {
+                for (var a = 0; a < attachments.Count; a++)
+                {
+                    attachments[a].SolvePins(this, fraction);
+                }
+            }
+
+            if (collide)
+            {
+                SolveCollisions(boxes, in settings);
+            }
+
+            for (var j = 0; j < Count; j++)
+            {
+                int s = Order[j];
+                Velocity[s] = (Position[s] - SubstepStart[s]) * inverseH;
+            }
+
+            if (settings.Distance && damping > 0f)
+            {
+                DampStretching(damping, (k & 1) == 0);
+            }
+
+            if (settings.Pins)
+            {
+                for (var a = 0; a < attachments.Count; a++)
+                {
+                    attachments[a].EndSubstep(h);
+                }
+            }
+        }
+
+        Sleep(settings.SleepThreshold);
+        if (settings.Pins)
+        {
+            for (var a = 0; a < attachments.Count; a++)
+            {
+                attachments[a].EndStep(in settings);
+            }
+        }
+    }
+
+    // All elements are corrected from the same positions (a Jacobi pass) and the corrections added afterwards.
+    // With one pass per substep, a soft constraint then acts as an exact spring of its compliance: the XPBD
+    // update -C / (w + alpha~) would leave it softer by h² w, and an ordered (Gauss-Seidel) sweep would let each
+    // element see its neighbour's fresh correction and stiffen a soft chain, so neither is used. Where
+    // alpha~ >= 2 w the explicit step is stable (a particle is moved at most half its error by each of its two
+    // elements); a stiffer element is projected at that same safe fraction instead. Compliance scales with the
+    // element's rest length, so the rope stretches by StretchCompliance per newton whatever its resolution.
+    private void SolveDistances(float complianceScale)
+    {
+        int elements = ElementCount;
+        for (var e = 0; e < elements; e++)
+        {
+            int a = Order[e];
+            int b = Order[e + 1];
+            float wa = InverseMass[a];
+            float wb = InverseMass[b];
+            float wSum = wa + wb;
+            if (wSum <= 0f)
+            {
+                continue;
+            }
+
+            var d = Position[b] - Position[a];
+            float length = d.Length();
+            if (length < 1e-7f)
+            {
+                continue;
+            }
+
+            float lambda = -(length - Length[e]) / MathF.Max(2f * wSum, complianceScale * Rest[e]);
+            var correction = d * (lambda / length);
+            Correction[a] -= correction * wa;
+            Correction[b] += correction * wb;
+        }
+
+        for (var j = 0; j < Count; j++)
+        {
+            int s = Order[j];
+            Position[s] += Correction[s];
+            Correction[s] = Vector3.Zero;
+        }
+    }
+
+    // The rope's internal friction, applied to the velocities a substep has produced: each element loses the share
+    // 1 - exp(-gamma) of the speed at which it stretches or shortens, shared by mass so momentum is kept. Every such
+    // update can only lower the kinetic energy, so however strong the damper it cannot make the rope unstable, and
+    // the ordered sweep (in alternating directions) reaches the slow stretching modes of a long rope, such as the
+    // bounce of a hanging one. Positions are left alone, so the stretch at rest is exactly what the compliance
+    // says; sideways swinging is not touched.
+    private void DampStretching(float dampingScale, bool forward)
+    {
+        int elements = ElementCount;
+        for (var i = 0; i < elements; i++)
+        {
+            int e = forward ? i : elements - 1 - i;
+            int a = Order[e];
+            int b = Order[e + 1];
+            float wa = InverseMass[a];
+            float wb = InverseMass[b];
+            float wSum = wa + wb;
+            float rest = Rest[e];
+            var d = Position[b] - Position[a];
+            float length = d.Length();
+            if (wSum <= 0f || rest <= 0f || length < 1e-7f)
+            {
+                continue;
+            }
+
+            var n = d / length;
+            float stretching = Vector3.Dot(n, Velocity[b] - Velocity[a]);
+            float change = -stretching * (1f - MathF.Exp(-dampingScale * wSum / rest)) / wSum;
+            Velocity[a] -= n * (change * wa);
+            Velocity[b] += n * (change * wb);
+        }
+    }
+
+    // Bending pulls each particle toward the centroid of itself and its two neighbours (zero for a straight rope).
+    // Compliance is divided by the local mass per length, so a light and a heavy rope drape alike; the one-pass
+    // remainder is taken off as for distances.
+    private void SolveBending(float complianceScale)
+    {
+        for (var j = 1; j < Count - 1; j++)
+        {
+            int a = Order[j - 1];
+            int b = Order[j];
+            int c = Order[j + 1];
+            float wa = InverseMass[a];
+            float wb = InverseMass[b];
+            float wc = InverseMass[c];
+            float w = (wa + 4f * wb + wc) / 9f;
+            float massPerLength = (Mass[a] + Mass[b] + Mass[c]) / (3f * Spacing);
+            if (w <= 0f || massPerLength <= 0f)
+            {
+                continue;
+            }
+
+            var centroid = (Position[a] + Position[b] + Position[c]) / 3f;
+            var d = Position[b] - centroid;
+            float length = d.Length();
+            if (length < 1e-7f)
+            {
+                continue;
+            }
+
+            float lambda = -length / MathF.Max(w, complianceScale / massPerLength);
+            var n = d * (lambda / length);
+            Position[a] -= n * (wa / 3f);
+            Position[b] += n * (wb * 2f / 3f);
+            Position[c] -= n * (wc / 3f);
+        }
+    }
+
+    private void SolveCollisions(StaticBoxCache boxes, in StepSettings settings)
+    {
+        Span<Vector3> normals = stackalloc Vector3[MaxCandidates];
+        Span<float> offsets = stackalloc float[MaxCandidates];
+        Span<float> before = stackalloc float[MaxCandidates];
+        for (var j = 0; j < Count; j++)
+        {
+            int s = Order[j];
+            int count = CandidateCount[s];
+            if (count == 0 || InverseMass[s] <= 0f)
+            {
+                continue;
+            }
+
+            int baseIndex = s * MaxCandidates;
+            float radius = Radius[s];
+            var start = SubstepStart[s];
+            for (var c = 0; c < count; c++)
+            {
+                boxes.ContactPlane(Candidates[baseIndex + c], start, radius, out normals[c], out offsets[c], out before[c]);
+            }
+
+            ref var position = ref Position[s];
+            for (var iteration = 0; iteration < settings.SurfaceIterations; iteration++)
+            {
+                float largest = 0f;
+                for (var c = 0; c < count; c++)
+                {
+                    largest = MathF.Max(largest, StaticBoxCache.Resolve(ref position, normals[c], offsets[c], before[c], settings.MaxPushOut));
+                }
+
+                if (count == 1 || largest <= settings.SurfaceTolerance)
+                {
+                    break;
+                }
+            }
+        }
+    }
+
+    // A free particle slower than the threshold at the end of a step is stopped, so a resting rope does not creep.
+    // Its position stays where the constraints put it: putting it back would make a slowly stretched rope stick.
+    private void Sleep(float threshold)
+    {
+        if (threshold <= 0f)
+        {
+            return;
+        }
+
+        float limit = 2f * threshold;
+        for (var j = 0; j < Count; j++)
+        {
+            int s = Order[j];
+            if (InverseMass[s] > 0f && Velocity[s].LengthSquared() < limit)
+            {
+                Velocity[s] = Vector3.Zero;
+            }
+        }
+    }
+}
