@@ -23,7 +23,7 @@ namespace TetherMaze.Engine.Physics;
 /// made: the library would otherwise test every pair of neighbouring static boxes at every step.
 /// </para>
 /// </summary>
-public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
+public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable, Rope.IRopeCollisionWorld
 {
     /// <summary>Order of the rigid-body step among the scene's fixed-step simulations.</summary>
     public const int BodyOrder = 0;
@@ -135,6 +135,20 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable
 
     /// <summary>Changes whenever the static lists change.</summary>
     public int StaticVersion => _static.Version;
+
+    /// <summary>Solid static boxes, for ropes to collide with.</summary>
+    public int StaticBoxCount => _static.Boxes.Count;
+
+    /// <summary>The frame's pose in the world (row-vector convention).</summary>
+    public Matrix4x4 FrameToWorld => Matrix4x4.CreateFromQuaternion(_frameRotation) * Matrix4x4.CreateTranslation(_framePosition);
+
+    public void GetStaticBox(int index, out Vector3 center, out Vector3 halfExtents, out Quaternion rotation)
+    {
+        var box = _static.Boxes[index];
+        center = box.Center;
+        halfExtents = box.HalfExtents;
+        rotation = box.Rotation;
+    }
 
     /// <summary>World position of the frame now (it may have turned since the last step).</summary>
     public Vector3 FramePosition => _referenceFrame is { IsDestroyed: false } frame ? frame.Transform.Position : Vector3.Zero;

@@ -12,7 +12,7 @@ namespace TetherMaze.Engine.Physics;
 /// (teleport, velocity kept). A kinematic body is not moved by physics: at every step it is driven to where its
 /// transform says, and pushes the dynamic bodies in its way.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, Rope.IRopeBody
 {
     private bool _isKinematic;
     private bool _freezeRotation;

@@ -231,6 +231,9 @@ internal sealed partial class RopeParticles
 
     private void SolveCollisions(StaticBoxCache boxes, in StepSettings settings)
     {
+        Span<Vector3> normals = stackalloc Vector3[MaxCandidates];
+        Span<float> offsets = stackalloc float[MaxCandidates];
+        Span<float> before = stackalloc float[MaxCandidates];
         for (var j = 0; j < Count; j++)
         {
             int s = Order[j];
@@ -243,12 +246,18 @@ internal sealed partial class RopeParticles
             int baseIndex = s * MaxCandidates;
             float radius = Radius[s];
             var start = SubstepStart[s];
+            for (var c = 0; c < count; c++)
+            {
+                boxes.ContactPlane(Candidates[baseIndex + c], start, radius, out normals[c], out offsets[c], out before[c]);
+            }
+
+            ref var position = ref Position[s];
             for (var iteration = 0; iteration < settings.SurfaceIterations; iteration++)
             {
                 float largest = 0f;
                 for (var c = 0; c < count; c++)
                 {
-                    largest = MathF.Max(largest, boxes.Resolve(ref Position[s], start, radius, Candidates[baseIndex + c], settings.MaxPushOut));
+                    largest = MathF.Max(largest, StaticBoxCache.Resolve(ref position, normals[c], offsets[c], before[c], settings.MaxPushOut));
                 }
 
                 if (count == 1 || largest <= settings.SurfaceTolerance)

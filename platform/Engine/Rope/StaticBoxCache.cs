@@ -74,12 +74,12 @@ internal sealed class StaticBoxCache
     }
 
     /// <summary>
-    /// Keeps a particle of radius <paramref name="radius"/> out of box <paramref name="box"/>. The contact plane is
-    /// taken from where the particle stood at the start of the substep, so a fast particle cannot slip through a
-    /// thin box; penetration it already had is removed at most <paramref name="maxPushOut"/> per substep.
-    /// Returns how far the particle was pushed.
+    /// The contact plane between a particle and box <paramref name="box"/>, taken from where the particle stood at the
+    /// start of the substep, so that a fast particle cannot slip through a thin box: the particle must keep
+    /// normal · x >= <paramref name="offset"/>. <paramref name="before"/> is how deep it already was at the start
+    /// (positive when it started inside its radius), which may only be removed at a capped speed.
     /// </summary>
-    public float Resolve(ref Vector3 position, Vector3 substepStart, float radius, int box, float maxPushOut)
+    public void ContactPlane(int box, Vector3 substepStart, float radius, out Vector3 normal, out float offset, out float before)
     {
         var center = _center[box];
         var half = _half[box];
@@ -90,14 +90,14 @@ internal sealed class StaticBoxCache
         var d0 = substepStart - center;
         var start = new Vector3(Vector3.Dot(d0, ax), Vector3.Dot(d0, ay), Vector3.Dot(d0, az));
         var closest = Vector3.Clamp(start, -half, half);
-        var offset = start - closest;
+        var away = start - closest;
         float gap;
-        Vector3 normal;
-        float distanceSquared = offset.LengthSquared();
+        Vector3 local;
+        float distanceSquared = away.LengthSquared();
         if (distanceSquared > 1e-12f)
         {
             gap = MathF.Sqrt(distanceSquared);
-            normal = offset / gap;
+            local = away / gap;
         }
         else
         {
@@ -105,23 +105,33 @@ internal sealed class StaticBoxCache
             var depth = half - Vector3.Abs(start);
             int axis = depth.X <= depth.Y && depth.X <= depth.Z ? 0 : depth.Y <= depth.Z ? 1 : 2;
             float sign = start[axis] < 0f ? -1f : 1f;
-            normal = Vector3.Zero;
-            normal[axis] = sign;
+            local = Vector3.Zero;
+            local[axis] = sign;
             closest[axis] = sign * half[axis];
             gap = -depth[axis];
         }
 
-        var d = position - center;
-        var now = new Vector3(Vector3.Dot(d, ax), Vector3.Dot(d, ay), Vector3.Dot(d, az));
-        float penetration = radius - Vector3.Dot(normal, now - closest);
+        normal = ax * local.X + ay * local.Y + az * local.Z;
+        var surface = center + ax * closest.X + ay * closest.Y + az * closest.Z;
+        offset = Vector3.Dot(normal, surface) + radius;
+        before = radius - gap;
+    }
+
+    /// <summary>
+    /// Pushes a particle out along a contact plane; penetration it had at the start of the substep
+    /// (<paramref name="before"/>) is removed at most <paramref name="maxPushOut"/> per substep, new penetration in
+    /// full. Returns how far the particle was pushed.
+    /// </summary>
+    public static float Resolve(ref Vector3 position, Vector3 normal, float offset, float before, float maxPushOut)
+    {
+        float penetration = offset - Vector3.Dot(normal, position);
         if (penetration <= 0f)
         {
             return 0f;
         }
 
-        float before = radius - gap;
         float push = before > 0f ? MathF.Min(penetration, MathF.Max(penetration - before, 0f) + maxPushOut) : penetration;
-        position += (ax * normal.X + ay * normal.Y + az * normal.Z) * push;
+        position += normal * push;
         return push;
     }
 

@@ -1,0 +1,115 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
+using TetherMaze.Engine.Rendering;
+using TetherMaze.Engine.Rope;
+
+namespace TetherMaze.Tests.Rope;
+
+public sealed class LengthCursorTests
+{
+    // A 10-unit rope lying on a floor, its start pinned, with the solver set up as the maze builder sets it.
+    private static (RopeRig Rig, RopeActor Rope, LengthCursor Cursor) FloorRope()
+    {
+        var rig = new RopeRig();
+        var solver = rig.Solver;
+        solver.Damping = 0.1f;
+        solver.SleepThreshold = 0.0001f;
+        solver.CollisionMargin = 0.05f;
+        solver.MaxDepenetration = 50f;
+        solver.SurfaceCollisionIterations = 16;
+        solver.SurfaceCollisionTolerance = 0.0001f;
+        solver.Distance.Iterations = 4;
+        solver.Collision.Iterations = 4;
+        solver.Pin.Iterations = 2;
+        var world = new FakeCollisionWorld();
+        world.AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(40f, 0.5f, 40f));
+        rig.Scene.AddSimulation(world);
+
+        var blueprint = RopeRig.Straight(new Vector3(0f, 0.1f, 0f), new Vector3(10f, 0.1f, 0f), points: 11);
+        rig.Generate(blueprint);
+        var rope = rig.AddRope(blueprint);
+        var chain = rope.SceneObject.AddComponent<ChainRenderer>();
+        chain.LinkTemplates = [new SceneObject("ChainLink0").AddComponent(new MeshRenderer(Mesh.Torus("Link", 0.05f, 0.01f), new Material("Link", ColorF.White))).SceneObject];
+        rig.Attach(rope, blueprint, "start", rope.SceneObject, AttachmentType.Static);
+        var cursor = rope.SceneObject.AddComponent<LengthCursor>();
+        cursor.CursorPosition = 0f;
+        cursor.SourcePosition = 0f;
+        return (rig, rope, cursor);
+    }
+
+    [Fact]
+    public void Changing_the_length_to_20_30_and_back_to_10_is_stable_and_allocates_nothing()
+    {
+        var (rig, rope, cursor) = FloorRope();
+        using var _ = rig;
+        rig.Run(1f);
+        Assert.InRange(rope.RestLength, 9.99f, 10.01f);
+
+        foreach (var length in new[] { 20f, 30f, 10f, 20f })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            cursor.ChangeLength(length);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+            Assert.InRange(rope.RestLength, length - 1e-3f, length + 1e-3f);
+
+            rig.Run(4f);
+            RopeRig.AssertFinite(rope, 3f * length);
+            Assert.True(RopeRig.MaxSpeed(rope) < 5f, $"still flying at {RopeRig.MaxSpeed(rope)} after changing to {length}");
+            Assert.InRange(rope.CurrentLength / rope.RestLength, 0.95f, 1.1f);
+            Assert.True(Vector3.Distance(rope.GetParticleWorldPosition(0), new Vector3(0f, 0.1f, 0f)) < 1e-4f, "the start stays pinned");
+            for (var i = 0; i < rope.ParticleCount; i++)
+            {
+                Assert.True(rope.GetParticleWorldPosition(i).Y > 0.05f, "new particles stay above the floor");
+            }
+        }
+
+        Assert.Equal(rope.ElementCount, rope.SceneObject.GetComponent<ChainRenderer>()!.LinkInstances.Count);
+        long beforeSteps = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            rig.Scene.RunFrame(RopeRig.Step);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - beforeSteps);
+    }
+
+    [Fact]
+    public void The_pool_limits_how_long_the_rope_can_grow()
+    {
+        var (rig, rope, cursor) = FloorRope();
+        using var _ = rig;
+        int pool = rope.FreeParticles;
+        int particles = rope.ParticleCount;
+
+        cursor.ChangeLength(1000f);
+
+        Assert.Equal(0, rope.FreeParticles);
+        Assert.Equal(particles + pool, rope.ParticleCount);
+        Assert.InRange(rope.RestLength, 10f + pool * 0.1f - 0.11f, 10f + pool * 0.1f + 0.11f);
+        rig.Run(2f);
+        RopeRig.AssertFinite(rope, 200f);
+    }
+
+    [Fact]
+    public void Shrinking_past_a_pinned_particle_lets_its_pin_go_and_keeps_the_rest()
+    {
+        var (rig, rope, cursor) = FloorRope();
+        using var _ = rig;
+        var blueprint = rope.Blueprint!;
+        var pin = rig.Attach(rope, blueprint, "p1", rope.SceneObject, AttachmentType.Static);
+        var end = rig.Attach(rope, blueprint, "end", rope.SceneObject, AttachmentType.Static);
+        rig.Run(0.2f);
+        Assert.True(pin.IsBound);
+
+        cursor.ChangeLength(8.5f);
+        rig.Run(2f);
+
+        Assert.False(pin.IsBound, "the particle it held is gone");
+        Assert.True(end.IsBound);
+        Assert.True(Vector3.Distance(rope.GetParticleWorldPosition(rope.ParticleCount - 1), new Vector3(10f, 0.1f, 0f)) < 1e-4f);
+        Assert.InRange(rope.RestLength, 8.499f, 8.501f);
+        RopeRig.AssertFinite(rope, 20f);
+    }
+}
