@@ -159,9 +159,17 @@ public static class TemplateCatalog
         float capY = AnchorPlinth.Size.Y * 0.5f + AnchorPost.Size.Y;
         WithRenderer(Child(root, "Cap", new Vector3(0f, capY, 0f)), AnchorCap, "AnchorCap", Rgb(240, 180, 90), Rgb(90, 50, 10));
 
-        // The anchor stands in the outer wall's line, so a solid block serves as its body; the chain's start is
-        // tied to the object marked here.
-        root.AddComponent(new BoxCollider { Size = new Vector3(1f, 1.2f, 1f), Center = new Vector3(0f, 0.5f, 0f) });
+        // The cell is fenced at its borders at wall height, so the character never rolls onto it, while the middle
+        // stays free: the chain starts inside the post and coils around it at a radius of 0.3, and a collider
+        // there would push its links out violently.
+        const float fenceHeight = 0.75f;
+        const float fenceThickness = 0.1f;
+        float fenceY = (fenceHeight * 0.5f) - (AnchorPlinth.Size.Y * 0.5f);
+        float edge = 0.5f - (fenceThickness * 0.5f);
+        Fence(root, "FenceNorth", new Vector3(0f, fenceY, edge), new Vector3(1f, fenceHeight, fenceThickness));
+        Fence(root, "FenceSouth", new Vector3(0f, fenceY, -edge), new Vector3(1f, fenceHeight, fenceThickness));
+        Fence(root, "FenceEast", new Vector3(edge, fenceY, 0f), new Vector3(fenceThickness, fenceHeight, 1f));
+        Fence(root, "FenceWest", new Vector3(-edge, fenceY, 0f), new Vector3(fenceThickness, fenceHeight, 1f));
         root.AddComponent(new AnchorReference());
         return root;
     }
@@ -195,6 +203,9 @@ public static class TemplateCatalog
         link.AddComponent(new MeshRenderer(ChainRing, new Material("ChainLink", Rgb(75, 75, 75), Rgb(84, 84, 84))));
         return link;
     }
+
+    private static void Fence(SceneObject root, string name, Vector3 position, Vector3 size) =>
+        Child(root, name, position).AddComponent(new BoxCollider { Size = size });
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {

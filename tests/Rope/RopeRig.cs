@@ -72,10 +72,15 @@ internal sealed class RopeRig : IDisposable
         return frames;
     }
 
+    public const float StiffStretchCompliance = 0.1f;
+
     public RopeActor AddRope(RopeBlueprint generated)
     {
         var rope = Scene.CreateObject("Rope");
         var actor = rope.AddComponent<RopeActor>();
+
+        // The solver's mechanics are checked on a stiff rope; the game's chain is softer (the package default).
+        actor.StretchCompliance = StiffStretchCompliance;
         rope.AddComponent<ParticleRenderer>();
         rope.AddComponent<PathSmoother>();
         actor.Blueprint = generated.Copy();

@@ -1,0 +1,128 @@
+using System.Numerics;
+using TetherMaze.Engine.Analytics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
+using TetherMaze.Engine.UI;
+using TetherMaze.SceneData;
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Levels;
+using EngineScene = TetherMaze.Engine.Core.Scene;
+
+namespace TetherMaze.Tests.EndToEnd;
+
+/// <summary>
+/// The whole game, headless: the real main scene with its templates, a real preferences file in a temporary
+/// folder, recorded analytics and a clock that moves with game time. Frames are 1/60 s.
+/// </summary>
+internal sealed class GameFixture : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+    private static readonly Vector2 ScreenSize = new(1280, 720);
+
+    public GameFixture(int storedLevel = 0, int storedCoins = 0)
+    {
+        EventDispatcher.Reset();
+        VibrationHelper.Reset();
+        DataFolder = Path.Combine(Path.GetTempPath(), "tethermaze-e2e-" + Guid.NewGuid().ToString("N"));
+        Log = new RecordingLog();
+        Preferences = new JsonFilePreferenceStore(DataFolder, Log);
+        if (storedLevel != 0)
+        {
+            Preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, storedLevel);
+        }
+
+        if (storedCoins != 0)
+        {
+            Preferences.SetInt(Constants.PlayerKeys.PLAYER_COINS, storedCoins);
+        }
+
+        Analytics = new RecordingAnalytics();
+        Scene = new EngineScene(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock() });
+        TemplateCatalog.RegisterAll(Scene.Templates);
+        Main = MainSceneFactory.Build(Scene);
+    }
+
+    public string DataFolder { get; }
+
+    public RecordingLog Log { get; }
+
+    public JsonFilePreferenceStore Preferences { get; }
+
+    public RecordingAnalytics Analytics { get; }
+
+    public EngineScene Scene { get; }
+
+    public MainScene Main { get; }
+
+    public GameController Tilt => Main.Environment.GetComponent<GameController>()!;
+
+    public UIManager Screens => Main.Ui.GetComponent<UIManager>()!;
+
+    public SceneObject Screen(string name) => Main.Ui.Transform.Find(name)!.SceneObject;
+
+    public string Label(string screen, string path) => Screen(screen).Transform.FindPath(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+
+    /// <summary>The screens that are showing, by name.</summary>
+    public IEnumerable<string> ShownScreens => Main.Ui.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name);
+
+    /// <summary>One frame; a press (a click, a tap, Space or Enter) begins in it when asked.</summary>
+    public void Frame(bool press = false, Vector2 keys = default)
+    {
+        Scene.Input.BeginFrame(ScreenSize);
+        if (press)
+        {
+            Scene.Input.PressKey();
+        }
+
+        Scene.Input.SetKeyAxis(keys);
+        Scene.RunFrame(FrameTime);
+        Assert.Empty(Scene.Errors);
+    }
+
+    public void Frames(int count, Vector2 keys = default)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Frame(keys: keys);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds, failing after the given game seconds.</summary>
+    public void RunUntil(Func<bool> condition, double seconds, string what)
+    {
+        for (var i = 0; i < seconds * 60; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Frame();
+        }
+
+        Assert.True(condition(), $"{what} did not happen within {seconds} s of game time");
+    }
+
+    /// <summary>Puts the character on a cell of the current level, as if it had rolled there.</summary>
+    public void PlaceCharacterOn((int Row, int Column) cell)
+    {
+        var level = GameLevels.LEVELS[Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) % GameLevels.LEVELS.Count];
+        var local = new Vector3(MazeHelper.GetXPosition(level, cell.Column), 0.05f, MazeHelper.GetZPosition(level, cell.Row));
+        Main.Player.Transform.Position = Main.Environment.Transform.TransformPoint(local);
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        EventDispatcher.Reset();
+        VibrationHelper.Reset();
+        if (Directory.Exists(DataFolder))
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+    }
+}
