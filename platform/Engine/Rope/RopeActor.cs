@@ -14,12 +14,12 @@ public sealed class RopeActor : Behaviour
 {
     /// <summary>
     /// A tension of one newton stretches the rope by this fraction of its length (its elastic modulus is the
-    /// inverse). At 0.4 a 1 kg character pulled by the maze at full tilt (about 4.1 N) stretches the short free
+    /// inverse). At 0.5 a 1 kg character pulled by the maze at full tilt (about 4.1 N) stretches the short free
     /// end past the coil far enough to release the coil's pins even on a 30-unit chain, so it is never held
-    /// near the anchor; fully uncoiled, the chain at twice its length pulls back with 2.5 N, a strong elastic
+    /// near the anchor (at two thirds of full tilt on a 30-unit chain); fully uncoiled, the chain at twice its length pulls back with 2 N, a strong elastic
     /// that full tilt still overcomes, so every finish stays in reach.
     /// </summary>
-    public const float DefaultStretchCompliance = 0.4f;
+    public const float DefaultStretchCompliance = 0.5f;
 
     /// <summary>Enough internal friction that a hanging rope stops bouncing within a second or two.</summary>
     public const float DefaultStretchDamping = 0.5f;
