@@ -5,7 +5,6 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.UI;
 using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
-using TetherMaze.Scripts.Models.Interfaces;
 
 namespace TetherMaze.Scripts;
 
@@ -13,24 +12,15 @@ namespace TetherMaze.Scripts;
 /// The screen shown while a level is played: the only source of steering. Every frame it turns the joystick
 /// into a "move-player" event; it shows the level and the coins, and the chain warning at most every 2 s.
 /// </summary>
-public sealed class InGameMenuController : Behaviour, IMenuController
+public sealed class InGameMenuController : MenuScreen
 {
     private const double WARNING_INTERVAL_MS = 2000d;
     private const string SHOW_TRIGGER = "Show";
 
     private FloatingJoystick? _joystick;
     private TextLabel? _coinsText;
-    private TextLabel? _level;
     private Animator? _warningAnimator;
     private DateTime _lastWarningShown;
-
-    public void Show(bool animate)
-    {
-        SceneObject.SetActive(true);
-        LevelLabel.Apply(_level, Scene!.Services.Preferences);
-    }
-
-    public void Hide(bool animate) => SceneObject.SetActive(false);
 
     public void UpdateCoins(int value)
     {
@@ -56,8 +46,8 @@ public sealed class InGameMenuController : Behaviour, IMenuController
         // Taken here rather than in the constructor: the clock belongs to the scene, which a template has not yet.
         _lastWarningShown = Scene!.Services.Clock.Now;
         _joystick = SceneObject.GetComponentInChildren<FloatingJoystick>(includeInactive: true);
-        _coinsText = Transform.FindPath("Money/Text")?.SceneObject.GetComponent<TextLabel>();
-        _level = Transform.Find("Level")?.SceneObject.GetComponent<TextLabel>();
+        base.OnCreated();
+        _coinsText = LabelAt("Money/Text");
         _warningAnimator = Transform.Find("Warning")?.SceneObject.GetComponent<Animator>();
     }
 
@@ -68,7 +58,7 @@ public sealed class InGameMenuController : Behaviour, IMenuController
             _joystick.Transform.LocalScale = Vector3.One * Configuration.JOYSTICK_SIZE;
         }
 
-        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+        base.OnFirstFrame();
         EventDispatcher.Instance.Listen(Constants.EventKeys.ROPE_STRETCHED, ShowRopeStretched);
     }
 

@@ -1,15 +1,12 @@
 using TetherMaze.Engine.Animation;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Tasks;
-using TetherMaze.Engine.UI;
 using TetherMaze.Scripts.Dispatchers;
-using TetherMaze.Scripts.Helpers;
-using TetherMaze.Scripts.Models.Interfaces;
 
 namespace TetherMaze.Scripts;
 
 /// <summary>The lose screen: plays the failure animation and, from half a second on, retries the level on a press.</summary>
-public sealed class LoseMenuController : Behaviour, IMenuController
+public sealed class LoseMenuController : MenuScreen
 {
     private const double RETRY_DELAY_SECONDS = 0.5;
     private const string SHOW_TRIGGER = "Show";
@@ -20,38 +17,36 @@ public sealed class LoseMenuController : Behaviour, IMenuController
     /// <summary>The child "TapToRetry": shown once a press will be accepted.</summary>
     public SceneObject? tapToRetry;
 
-    private TextLabel? _level;
     private bool _isRetryEnabled;
 
     /// <summary>Whether a press retries now.</summary>
     public bool IsRetryEnabled => _isRetryEnabled;
 
-    public void Show(bool animate)
+    public override void Show(bool animate)
     {
-        SceneObject.SetActive(true);
-        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+        base.Show(animate);
         failedAnimator?.SetTrigger(SHOW_TRIGGER);
         StartTask(EnableRetryLater());
     }
 
-    public void Hide(bool animate)
+    public override void Hide(bool animate)
     {
         tapToRetry?.SetActive(false);
         _isRetryEnabled = false;
-        SceneObject.SetActive(false);
+        base.Hide(animate);
     }
 
     protected override void OnCreated()
     {
+        base.OnCreated();
         tapToRetry = Transform.Find("TapToRetry")?.SceneObject;
-        _level = Transform.Find("Level")?.SceneObject.GetComponent<TextLabel>();
         failedAnimator = Transform.Find("Failed")?.SceneObject.GetComponent<Animator>();
     }
 
     protected override void OnFirstFrame()
     {
         tapToRetry?.SetActive(false);
-        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+        base.OnFirstFrame();
     }
 
     protected override void OnFrame()

@@ -6,7 +6,6 @@ using TetherMaze.Engine.UI;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
-using TetherMaze.Scripts.Models.Interfaces;
 
 namespace TetherMaze.Scripts;
 
@@ -14,23 +13,14 @@ namespace TetherMaze.Scripts;
 /// The title screen: the level about to be played, the coin total, and the character on show. A press anywhere
 /// puts the character back unrotated and starts the level.
 /// </summary>
-public sealed class MainMenuController : Behaviour, IMenuController
+public sealed class MainMenuController : MenuScreen
 {
     private static readonly Vector3 SHOWCASE_POSITION = new(0f, 14f, -8f);
     private static readonly Vector3 SHOWCASE_ROTATION = new(-25.5f, 180f, 0f);
 
     private TextLabel? _coinsText;
-    private TextLabel? _level;
     private PlayerController? _playerController;
     private Vector3 _initialPlayerPosition;
-
-    public void Show(bool animate)
-    {
-        SceneObject.SetActive(true);
-        LevelLabel.Apply(_level, Scene!.Services.Preferences);
-    }
-
-    public void Hide(bool animate) => SceneObject.SetActive(false);
 
     public void UpdateCoins(int value)
     {
@@ -42,14 +32,14 @@ public sealed class MainMenuController : Behaviour, IMenuController
 
     protected override void OnCreated()
     {
-        _coinsText = Transform.FindPath("Money/Text")?.SceneObject.GetComponent<TextLabel>();
-        _level = Transform.Find("Level")?.SceneObject.GetComponent<TextLabel>();
+        base.OnCreated();
+        _coinsText = LabelAt("Money/Text");
         _playerController = Scene!.FindObjectOfType<PlayerController>(includeInactive: true);
     }
 
     protected override void OnFirstFrame()
     {
-        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+        base.OnFirstFrame();
         var player = _playerController!.Transform;
         _initialPlayerPosition = player.Position;
         player.Position = SHOWCASE_POSITION;

@@ -7,16 +7,11 @@ using TetherMaze.Scripts.Helpers;
 namespace TetherMaze.Scripts.Controllers;
 
 /// <summary>A finish tile: reaching it completes the level; every finish tile of the level then celebrates.</summary>
-public sealed class FinishController : Behaviour
+public sealed class FinishController : TriggerTile
 {
-    private const string PLAYER_TAG = "Player";
     private const long VIBRATION_MS = 500;
 
     private List<ParticleEffect> _particles = [];
-    private bool _hasTriggered;
-
-    public bool HasTriggered => _hasTriggered;
-
     protected override void OnCreated() => _particles = SceneObject.GetComponentsInChildren<ParticleEffect>(includeInactive: true);
 
     protected override void OnFirstFrame()
@@ -25,14 +20,8 @@ public sealed class FinishController : Behaviour
         EventDispatcher.Instance.Listen(Constants.EventKeys.LEVEL_SUCCESS, PlayParticles);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnPlayerEntered(Collider other)
     {
-        if (_hasTriggered || !other.CompareTag(PLAYER_TAG))
-        {
-            return;
-        }
-
-        _hasTriggered = true;
         VibrationHelper.TryVibrate(VIBRATION_MS, -1, false);
         EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_SUCCESS);
     }

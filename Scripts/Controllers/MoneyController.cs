@@ -10,26 +10,14 @@ using TetherMaze.Scripts.Helpers;
 namespace TetherMaze.Scripts.Controllers;
 
 /// <summary>A coin: collected once by the character, it buzzes, counts, vanishes with a sparkle and is gone 2 s later.</summary>
-public sealed class MoneyController : Behaviour
+public sealed class MoneyController : TriggerTile
 {
-    private const string PLAYER_TAG = "Player";
     private const long VIBRATION_MS = 50;
     private const int COIN_VALUE = 1;
     private const double DESTROY_DELAY_SECONDS = 2.0;
 
-    private bool _hasTriggered;
-
-    /// <summary>Whether the coin has been collected.</summary>
-    public bool HasTriggered => _hasTriggered;
-
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnPlayerEntered(Collider other)
     {
-        if (_hasTriggered || !other.CompareTag(PLAYER_TAG))
-        {
-            return;
-        }
-
-        _hasTriggered = true;
         VibrationHelper.TryVibrate(VIBRATION_MS, -1, false);
         EventDispatcher.Instance.Notify(Constants.EventKeys.ADD_COIN, COIN_VALUE);
         if (GetComponent<MeshRenderer>() is { } renderer)

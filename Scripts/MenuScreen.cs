@@ -1,0 +1,32 @@
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.UI;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Models.Interfaces;
+
+namespace TetherMaze.Scripts;
+
+/// <summary>
+/// What the four screens share: showing makes the screen's object active and refreshes its "LEVEL {0}" label
+/// (the child "Level"), hiding makes it inactive. No screen animates the switch.
+/// </summary>
+public abstract class MenuScreen : Behaviour, IMenuController
+{
+    private TextLabel? _level;
+
+    public virtual void Show(bool animate)
+    {
+        SceneObject.SetActive(true);
+        RefreshLevelLabel();
+    }
+
+    public virtual void Hide(bool animate) => SceneObject.SetActive(false);
+
+    protected void RefreshLevelLabel() => LevelLabel.Apply(_level, Scene!.Services.Preferences);
+
+    /// <summary>The label component of a direct child, or of a descendant by slash path.</summary>
+    protected TextLabel? LabelAt(string path) => Transform.FindPath(path)?.SceneObject.GetComponent<TextLabel>();
+
+    protected override void OnCreated() => _level = LabelAt("Level");
+
+    protected override void OnFirstFrame() => RefreshLevelLabel();
+}
