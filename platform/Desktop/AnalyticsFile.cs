@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
@@ -11,6 +12,9 @@ namespace TetherMaze.Desktop;
 internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
 {
     public const string FileName = "analytics.jsonl";
+
+    // A file for people and tools, never embedded in a web page: "+" in a time stays "+".
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public string FilePath { get; } = Path.Combine(folder, FileName);
 
@@ -29,7 +33,7 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
     private string Line(AnalyticsReport report)
     {
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
         {
             json.WriteStartObject();
             json.WriteString("kind", report.Kind);
