@@ -85,7 +85,7 @@ internal sealed class DesktopInput
     }
 
     /// <summary>Zero inside the dead zone, then rescaled so that the reading still grows smoothly from 0 to 1.</summary>
-    internal static Vector2 ApplyDeadZone(Vector2 stick)
+    private static Vector2 ApplyDeadZone(Vector2 stick)
     {
         float length = stick.Length();
         if (!(length > StickDeadZone))
