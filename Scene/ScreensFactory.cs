@@ -43,6 +43,7 @@ public static class ScreensFactory
         CoinCounter(screen);
         var hint = Label(screen, "TapToPlay", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(900f, 56f), "Tap anywhere to play", 40f, Soft);
         Panel(hint, Shade, 0.5f);
+        Icon(hint, "Hand", new Vector2(0.18f, 0.5f), new Vector2(40f, 40f), ImageShape.Hand, Soft);
         Label(screen, "HowTo", new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(900f, 40f), "Tilt the maze to roll to the finish. Mind the chain!", 28f, Soft);
     }
 
@@ -52,11 +53,12 @@ public static class ScreensFactory
         Label(screen, "Level", Vector2.Zero, new Vector2(28f, 22f), new Vector2(320f, 56f), "LEVEL 1", 44f, Ink, TextAlignment.Left);
         CoinCounter(screen);
 
-        var warning = Widget(screen, "Warning", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(560f, 64f)));
+        var warning = Widget(screen, "Warning", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(640f, 64f)));
         warning.AddComponent(new Animator(["Show"]));
         warning.AddComponent(new PopClip { Trigger = "Show", HoldSeconds = 1.2f });
         Panel(warning, new ColorF(0.75f, 0.08f, 0.08f, 0.85f), 0.5f);
-        var text = Widget(warning, "Text", UIRect.Stretch());
+        Icon(warning, "Icon", new Vector2(0f, 0.5f), new Vector2(44f, 44f), ImageShape.Warning, Gold, 16f);
+        var text = Widget(warning, "Text", new UIRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-76f, 0f), Offset = new Vector2(30f, 0f) });
         text.AddComponent(new TextLabel { Text = "The chain is stretched too far!", FontSize = 32f, Color = Ink });
 
         var joystick = Widget(screen, "Joystick", UIRect.Stretch());
@@ -67,8 +69,9 @@ public static class ScreensFactory
     {
         screen.AddComponent(new LoseMenuController());
         Panel(screen, new ColorF(0.25f, 0.02f, 0.04f, 0.35f), 0f);
-        Label(screen, "Level", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(600f, 60f), "LEVEL 1", 48f, Ink);
-        var failed = Label(screen, "Failed", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(760f, 110f), "OUCH! LEVEL FAILED", 72f, Rgb(255, 96, 96));
+        Panel(Label(screen, "Level", new Vector2(0.5f, 0.5f), new Vector2(0f, -152f), new Vector2(300f, 64f), "LEVEL 1", 48f, Ink), Shade, 0.5f);
+        var failed = Label(screen, "Failed", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(860f, 130f), "OUCH! LEVEL FAILED", 72f, Rgb(255, 110, 110));
+        Panel(failed, new ColorF(0.1f, 0.01f, 0.02f, 0.72f), 0.4f);
         failed.AddComponent(new Animator(["Show"]));
         failed.AddComponent(new PopClip { Trigger = "Show" });
         var retry = Label(screen, "TapToRetry", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 56f), "Tap to try again", 40f, Soft);
@@ -79,8 +82,9 @@ public static class ScreensFactory
     {
         screen.AddComponent(new WinMenuController());
         Panel(screen, new ColorF(0.02f, 0.2f, 0.08f, 0.3f), 0f);
-        Label(screen, "Level", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(600f, 60f), "LEVEL 1", 48f, Ink);
-        Label(screen, "Complete", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(760f, 110f), "LEVEL COMPLETE!", 76f, Gold);
+        Panel(Label(screen, "Level", new Vector2(0.5f, 0.5f), new Vector2(0f, -152f), new Vector2(300f, 64f), "LEVEL 1", 48f, Ink), Shade, 0.5f);
+        var complete = Label(screen, "Complete", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(860f, 130f), "LEVEL COMPLETE!", 76f, Gold);
+        Panel(complete, new ColorF(0.01f, 0.08f, 0.04f, 0.72f), 0.4f);
         var next = Label(screen, "TapToContinue", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 56f), "Tap for the next level", 40f, Soft);
         Panel(next, Shade, 0.5f);
     }
@@ -94,6 +98,13 @@ public static class ScreensFactory
         icon.AddComponent(new UIImage { Shape = ImageShape.Coin, Color = Gold });
         var text = Widget(money, "Text", new UIRect { AnchorMin = new Vector2(0f, 0f), AnchorMax = new Vector2(1f, 1f), Size = new Vector2(-70f, 0f), Offset = new Vector2(30f, 0f) });
         text.AddComponent(new TextLabel { Text = "0", FontSize = 40f, Color = Ink, Alignment = TextAlignment.Right });
+    }
+
+    /// <summary>A picture pinned inside <paramref name="parent"/> at <paramref name="anchor"/>, <paramref name="inset"/> in from the edge it is pinned to.</summary>
+    private static void Icon(SceneObject parent, string name, Vector2 anchor, Vector2 size, ImageShape shape, ColorF color, float inset = 0f)
+    {
+        var offset = new Vector2(anchor.X < 0.5f ? inset : anchor.X > 0.5f ? -inset : 0f, 0f);
+        Widget(parent, name, UIRect.At(anchor, offset, size)).AddComponent(new UIImage { Shape = shape, Color = color });
     }
 
     private static SceneObject Screen(SceneObject ui, string name) => Widget(ui, name, UIRect.Stretch());

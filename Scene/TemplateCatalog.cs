@@ -144,9 +144,9 @@ public static class TemplateCatalog
         root.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 0.6f, 0.8f), Center = new Vector3(0f, 0.3f, 0f), IsTrigger = true });
         root.AddComponent(new FinishController());
         var confetti = Child(root, "Confetti", new Vector3(0f, 0.1f, 0f));
-        confetti.AddComponent(new ParticleEffect { Count = 40, Speed = 4.5f, Lifetime = 1.4f, Size = 0.09f, Color = Rgb(255, 214, 60) });
+        confetti.AddComponent(new ParticleEffect { Count = 40, Speed = 4.5f, Lifetime = 1.4f, Size = 0.2f, Color = Rgb(255, 214, 60) });
         var sparkle = Child(root, "Sparkle", new Vector3(0f, 0.1f, 0f));
-        sparkle.AddComponent(new ParticleEffect { Count = 24, Speed = 3f, Lifetime = 1.1f, Size = 0.07f, Color = Rgb(120, 230, 255) });
+        sparkle.AddComponent(new ParticleEffect { Count = 24, Speed = 3f, Lifetime = 1.1f, Size = 0.15f, Color = Rgb(120, 230, 255) });
         return root;
     }
 
@@ -189,7 +189,7 @@ public static class TemplateCatalog
         coin.AddComponent(new SphereCollider { Radius = 0.35f, IsTrigger = true });
         coin.AddComponent(new MoneyController());
         var sparkle = Child(root, "Sparkle", Vector3.Zero);
-        sparkle.AddComponent(new ParticleEffect { Count = 18, Speed = 2.2f, Lifetime = 0.6f, Size = 0.07f, Color = Rgb(255, 230, 120) });
+        sparkle.AddComponent(new ParticleEffect { Count = 18, Speed = 2.2f, Lifetime = 0.6f, Size = 0.14f, Color = Rgb(255, 230, 120) });
         return root;
     }
 

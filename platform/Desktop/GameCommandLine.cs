@@ -16,7 +16,7 @@ internal static class GameCommandLine
 
         var showLevel = new Option<int?>("--show-level")
         {
-            Description = $"Build level N (1 to {LevelCount}) and show it.",
+            Description = $"A developer's view: level N (1 to {LevelCount}) without the screens, tilted by the keys or a gamepad.",
             HelpName = "N",
             CustomParser = result => WholeNumber(result, "--show-level", 1, LevelCount),
         };
@@ -33,7 +33,7 @@ internal static class GameCommandLine
         };
         var dataDir = new Option<string?>("--data-dir")
         {
-            Description = "Keep preferences in DIR instead of the user's data folder.",
+            Description = "Keep preferences and analytics reports in DIR instead of the user's data folder.",
             HelpName = "DIR",
         };
 

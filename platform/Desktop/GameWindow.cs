@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Desktop.Rendering;
+using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
@@ -10,7 +11,11 @@ using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop;
 
-/// <summary>The window and the game loop: engine frame, then draw, until the window closes or the frame count is reached.</summary>
+/// <summary>
+/// The window and the game loop: input, engine frame, then the 3D view with the screens over it, until the window
+/// closes or the frame count is reached. A plain start is the game, from its title screen; --show-level is the
+/// developer's view of one level (<see cref="DeveloperView"/>).
+/// </summary>
 internal static class GameWindow
 {
     public const int DefaultWidth = 1280;
@@ -27,11 +32,14 @@ internal static class GameWindow
         }
 
         var log = new ConsoleLog();
+        var clock = new SystemClock();
         SceneServices services;
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
-            services = new SceneServices { Preferences = new JsonFilePreferenceStore(folder, log), Clock = new SystemClock(), Log = log };
+            var preferences = new JsonFilePreferenceStore(folder, log);
+            var reports = new AnalyticsFile(folder, clock, log);
+            services = new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Append) };
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -43,9 +51,12 @@ internal static class GameWindow
         TemplateCatalog.RegisterAll(scene.Templates);
         MainSceneFactory.Build(scene);
 
-        // Until the title screen exists, a plain start shows the first level.
-        int level = options.ShowLevel ?? 1;
-        new LevelShowcase().BuildLevel(scene, level);
+        string? developerLabel = null;
+        if (options.ShowLevel is { } level)
+        {
+            DeveloperView.Prepare(scene, level);
+            developerLabel = $"LEVEL {level.ToString(CultureInfo.InvariantCulture)} (developer view)";
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -58,7 +69,7 @@ internal static class GameWindow
 
         try
         {
-            return Loop(scene, options, $"LEVEL {level.ToString(CultureInfo.InvariantCulture)}");
+            return Loop(scene, options, developerLabel);
         }
         finally
         {
@@ -66,24 +77,32 @@ internal static class GameWindow
         }
     }
 
-    private static int Loop(EngineScene scene, LaunchOptions options, string label)
+    private static int Loop(EngineScene scene, LaunchOptions options, string? developerLabel)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
-        if (options.Frames is null)
-        {
-            Raylib.SetTargetFPS(60);
-        }
+        var screens = new UiRenderer(font);
+        var input = new DesktopInput();
+
+        // Also with a frame count: the game then plays at its real pace, and a person or a script can act in the window.
+        Raylib.SetTargetFPS(60);
 
         for (long frame = 1; ; frame++)
         {
             bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
             float frameTime = options.Frames is null ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
+            input.Update(scene.Input);
             scene.RunFrame(frameTime);
 
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            renderer.Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            font.Draw(label, new Vector2(28f, 22f), 44f, Color.White);
+            renderer.Draw(scene, width, height);
+            screens.Draw(scene, width, height);
+            if (developerLabel is not null)
+            {
+                font.Draw(developerLabel, new Vector2(20f, 16f), 22f, new Color(255, 255, 255, 220));
+            }
 
             if (last && options.ScreenshotPath is { } path)
             {

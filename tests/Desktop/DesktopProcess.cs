@@ -24,6 +24,13 @@ internal static class DesktopProcess
     public static Result RunGameUnderXvfb(string xvfbRun, IEnumerable<string> args) =>
         Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", Dotnet, GameAssembly, .. args], null);
 
+    /// <summary>
+    /// Runs the game under a virtual X screen, started by <paramref name="driver"/> (a command that runs the program
+    /// after it and sends it X input, see <see cref="XInput"/>).
+    /// </summary>
+    public static Result RunGameUnderXvfb(string xvfbRun, IEnumerable<string> driver, IEnumerable<string> args) =>
+        Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", .. driver, Dotnet, GameAssembly, .. args], null);
+
     /// <summary>The full path of a program on PATH, or null.</summary>
     public static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "")

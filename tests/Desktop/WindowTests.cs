@@ -3,9 +3,10 @@ using TetherMaze.Desktop;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>
-/// The real executable in a real window on a virtual X screen. The tests of this class run one after another,
+/// The real executable in a real window on a virtual X screen. The tests of this collection run one after another,
 /// so that two virtual screens are never started at once.
 /// </summary>
+[Collection(XvfbCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-window-").FullName;

@@ -90,6 +90,36 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void The_drawn_pose_is_interpolated_in_the_frame_so_a_frame_turned_since_the_step_carries_the_body_with_it()
+    {
+        using var maze = TiltMaze.Build(".....", ".....", ".....");
+        maze.Physics.Gravity = Vector3.Zero;
+        var body = maze.AddPlayer(row: 0, column: 0);
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        maze.RunSteps(5);
+        Assert.True(body.IsSteppedPoseCurrent);
+
+        // The maze tilts in a frame's callbacks, after that frame's steps.
+        maze.Tilt(20f, 0f);
+        body.GetInterpolatedFramePose(0.5f, out var framePosition, out _);
+        AssertClose(body.FramePosition - new Vector3(0.5f * 0.02f, 0f, 0f), framePosition);
+
+        // Carried by the frame as it stands, the body stays on the tilted floor; its world pose was left behind.
+        var drawn = maze.Physics.FrameToWorldPoint(framePosition);
+        Assert.Equal(body.FramePosition.Y, maze.Environment.Transform.InverseTransformPoint(drawn).Y, 4);
+        body.GetInterpolatedPose(0.5f, out var worldPosition, out _);
+        Assert.True(MathF.Abs(maze.Environment.Transform.InverseTransformPoint(worldPosition).Y - body.FramePosition.Y) > 0.1f);
+
+        // Moved by the game, it is drawn where the game put it until a step takes that over; held, it is never interpolated.
+        maze.Player!.Transform.Position += new Vector3(0f, 0f, 0.5f);
+        Assert.False(body.IsSteppedPoseCurrent);
+        maze.RunSteps(1);
+        Assert.True(body.IsSteppedPoseCurrent);
+        body.IsKinematic = true;
+        Assert.False(body.IsSteppedPoseCurrent);
+    }
+
+    [Fact]
     public void Frame_impulses_change_the_velocity_by_impulse_over_mass_and_none_move_a_kinematic_body()
     {
         using var scene = new Scene { RethrowErrors = true };

@@ -17,7 +17,8 @@ internal sealed class RenderBatches
 
     public IReadOnlyCollection<Batch> Batches => _batches.Values;
 
-    public void Collect(EngineScene scene)
+    /// <param name="poses">Where bodies are drawn between physics steps; without it, every object at its world matrix.</param>
+    public void Collect(EngineScene scene, InterpolatedPoses? poses = null)
     {
         foreach (var batch in _batches.Values)
         {
@@ -38,7 +39,7 @@ internal sealed class RenderBatches
                 _batches.Add(key, batch);
             }
 
-            batch.Transforms.Add(renderer.Transform.WorldMatrix);
+            batch.Transforms.Add(poses?.WorldMatrix(renderer.Transform) ?? renderer.Transform.WorldMatrix);
         }
 
         _empty.Clear();

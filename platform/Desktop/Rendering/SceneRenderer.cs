@@ -9,9 +9,10 @@ using EngineScene = TetherMaze.Engine.Core.Scene;
 namespace TetherMaze.Desktop.Rendering;
 
 /// <summary>
-/// Draws every visible mesh renderer of the scene from its main camera: one instanced draw per batch of equal
-/// mesh and material values, all with the <see cref="LitShader"/>. World matrices go to the GPU as they are;
-/// only the view carries the change of handedness (see <see cref="CameraMatrices"/>).
+/// Draws every visible mesh renderer of the scene, and the sparks of the playing particle effects, from its main
+/// camera: one instanced draw per batch of equal mesh and material values, all with the <see cref="LitShader"/>.
+/// Simulated bodies are drawn between their last two physics states (<see cref="InterpolatedPoses"/>). World
+/// matrices go to the GPU as they are; only the view carries the change of handedness (see <see cref="CameraMatrices"/>).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -24,6 +25,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly GpuMeshCache _meshes = new();
     private readonly RenderBatches _batches = new();
+    private readonly InterpolatedPoses _poses = new();
     private Material _material;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
@@ -44,7 +46,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Raylib.ClearBackground(ToColor(camera.Background));
-        _batches.Collect(scene);
+        DrawBackdrop(camera.Background, width, height);
+        _poses.Update(scene);
+        _batches.Collect(scene, _poses);
 
         var eye = camera.Transform;
         var view = CameraMatrices.View(eye.Position, eye.Rotation);
@@ -58,6 +62,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             DrawBatch(batch);
         }
+
+        SparkRenderer.Draw(scene);
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
@@ -74,6 +80,18 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _shader.Dispose();
+    }
+
+    /// <summary>A soft glow in the middle of the camera's background, behind the maze and the title's character; the corners keep the plain colour.</summary>
+    private static void DrawBackdrop(ColorF background, int width, int height)
+    {
+        var glow = new ColorF(
+            Math.Min(1f, background.R + 0.07f),
+            Math.Min(1f, background.G + 0.09f),
+            Math.Min(1f, background.B + 0.13f),
+            background.A);
+        float radius = 0.5f * Math.Max(width, height);
+        Raylib.DrawCircleGradient(width / 2, height / 2, radius, ToColor(glow), ToColor(background));
     }
 
     /// <summary>What BeginMode3D does, but with our own matrices rather than a look-at camera.</summary>

@@ -6,7 +6,8 @@ namespace TetherMaze.Desktop.Rendering;
 /// <summary>The font for on-screen text: a system TTF when one is found, else raylib's built-in font.</summary>
 internal sealed class UiFont : IDisposable
 {
-    private const int BaseSize = 64;
+    // Big enough that title letters are not blown up from a small bitmap; mipmaps keep the small ones crisp.
+    private const int BaseSize = 112;
 
     private readonly bool _owned;
 
@@ -29,7 +30,10 @@ internal sealed class UiFont : IDisposable
             var font = Raylib.LoadFontEx(path, BaseSize, null!, 0);
             if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                var texture = font.Texture;
+                Raylib.GenTextureMipmaps(ref texture);
+                font.Texture = texture;
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 return new UiFont(font, owned: true, path);
             }
 
@@ -39,14 +43,24 @@ internal sealed class UiFont : IDisposable
         return new UiFont(Raylib.GetFontDefault(), owned: false, "raylib default");
     }
 
-    /// <summary>Text with a soft drop shadow, so that it reads over any part of the maze.</summary>
-    public void Draw(string text, Vector2 position, float size, Color color)
+    /// <summary>Width and height of <paramref name="text"/> drawn <paramref name="size"/> pixels high.</summary>
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
+
+    /// <summary>Text with its top left at <paramref name="position"/>; the soft drop shadow lets it read over any part of the maze.</summary>
+    public void Draw(string text, Vector2 position, float size, Color color, bool shadow = true)
     {
-        float spacing = size / 16f;
-        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
-        Raylib.DrawTextEx(Font, text, position + new Vector2(2f, 3f), size, spacing, shadow);
+        float spacing = Spacing(size);
+        if (shadow)
+        {
+            var shade = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
+            var offset = new Vector2(MathF.Max(1f, size * 0.035f), MathF.Max(1.5f, size * 0.06f));
+            Raylib.DrawTextEx(Font, text, position + offset, size, spacing, shade);
+        }
+
         Raylib.DrawTextEx(Font, text, position, size, spacing, color);
     }
+
+    private static float Spacing(float size) => size / 16f;
 
     public void Dispose()
     {

@@ -22,6 +22,12 @@ public sealed class RigidBody : Component, Rope.IRopeBody
     private Vector3 _velocity;
     private float _dampingStep = -1f;
 
+    // The last two poses in the physics world's frame, so that a drawing can carry them by the frame as it stands now.
+    private Vector3 _previousFramePosition;
+    private Quaternion _previousFrameRotation = Quaternion.Identity;
+    private Vector3 _currentFramePosition;
+    private Quaternion _currentFrameRotation = Quaternion.Identity;
+
     public bool IsKinematic
     {
         get => _isKinematic;
@@ -141,6 +147,12 @@ public sealed class RigidBody : Component, Rope.IRopeBody
 
     public Quaternion CurrentRotation { get; private set; } = Quaternion.Identity;
 
+    /// <summary>
+    /// Whether a drawing may place the body between its last two steps: it is simulated, and the game has not moved
+    /// it since the last step (a moved body is drawn where the game put it until physics takes that over).
+    /// </summary>
+    public bool IsSteppedPoseCurrent => !_isKinematic && InWorld && Transform.LocalPosition == WrittenLocalPosition;
+
     // The physics world's state for this body; cleared on copies.
     internal PhysicsWorld? World { get; set; }
 
@@ -162,6 +174,18 @@ public sealed class RigidBody : Component, Rope.IRopeBody
         t = Math.Clamp(t, 0f, 1f);
         position = Vector3.Lerp(PreviousPosition, CurrentPosition, t);
         rotation = Quaternion.Normalize(Quaternion.Slerp(PreviousRotation, CurrentRotation, t));
+    }
+
+    /// <summary>
+    /// The pose to draw between the last two steps, in the physics world's frame. The frame may have turned since the
+    /// last step (the maze tilts every frame); carried by the frame as it stands now, the body is drawn where the rope's
+    /// particles, interpolated the same way, expect it.
+    /// </summary>
+    public void GetInterpolatedFramePose(float t, out Vector3 position, out Quaternion rotation)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        position = Vector3.Lerp(_previousFramePosition, _currentFramePosition, t);
+        rotation = Quaternion.Normalize(Quaternion.Slerp(_previousFrameRotation, _currentFrameRotation, t));
     }
 
     /// <summary>Adds an impulse (newton seconds, in the frame's coordinates) at the centre of mass; it shows in the velocity at once.</summary>
@@ -218,6 +242,14 @@ public sealed class RigidBody : Component, Rope.IRopeBody
         PreviousRotation = snap ? worldRotation : CurrentRotation;
         CurrentPosition = worldPosition;
         CurrentRotation = worldRotation;
+
+        // Called inside a step, where the frame stands as the step uses it.
+        var framePosition = World?.WorldToFramePoint(worldPosition) ?? worldPosition;
+        var frameRotation = World is { } world ? Quaternion.Normalize(Quaternion.Conjugate(world.FrameRotation) * worldRotation) : worldRotation;
+        _previousFramePosition = snap ? framePosition : _currentFramePosition;
+        _previousFrameRotation = snap ? frameRotation : _currentFrameRotation;
+        _currentFramePosition = framePosition;
+        _currentFrameRotation = frameRotation;
     }
 
     /// <summary>The body left the world; its last velocity (world terms) is kept for when it returns.</summary>

@@ -1,0 +1,62 @@
+using System.Text.Json;
+using TetherMaze.Desktop;
+using TetherMaze.Engine.Analytics;
+using TetherMaze.Engine.Platform;
+
+namespace TetherMaze.Tests.Desktop;
+
+public sealed class AnalyticsFileTests : IDisposable
+{
+    private static readonly DateTime Noon = new(2026, 3, 14, 12, 30, 5, DateTimeKind.Local);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-analytics-").FullName;
+    private readonly RecordingLog _log = new();
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Each_report_is_appended_as_one_json_line_with_its_values_and_the_local_time()
+    {
+        var clock = new SimulatedClock(Noon);
+        var file = new AnalyticsFile(_folder, clock, _log);
+        var analytics = new RecordingAnalytics(file.Append);
+        File.WriteAllText(file.FilePath, "{\"kind\":\"game started\",\"level\":\"7\"}\n");
+
+        analytics.GameStarted("1");
+        clock.Advance(TimeSpan.FromSeconds(42));
+        analytics.GameFinished(false, 0f, "1");
+
+        var lines = File.ReadAllLines(file.FilePath);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("\"level\":\"7\"", lines[0]);
+
+        using var started = JsonDocument.Parse(lines[1]);
+        Assert.Equal("game started", started.RootElement.GetProperty("kind").GetString());
+        Assert.Equal("1", started.RootElement.GetProperty("level").GetString());
+        Assert.Equal(JsonValueKind.Null, started.RootElement.GetProperty("levelComplete").ValueKind);
+        Assert.Equal(JsonValueKind.Null, started.RootElement.GetProperty("score").ValueKind);
+        Assert.Equal(new DateTimeOffset(Noon), DateTimeOffset.Parse(started.RootElement.GetProperty("time").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+
+        using var finished = JsonDocument.Parse(lines[2]);
+        Assert.Equal("game finished", finished.RootElement.GetProperty("kind").GetString());
+        Assert.False(finished.RootElement.GetProperty("levelComplete").GetBoolean());
+        Assert.Equal(0f, finished.RootElement.GetProperty("score").GetSingle());
+        Assert.Equal(new DateTimeOffset(Noon.AddSeconds(42)), DateTimeOffset.Parse(finished.RootElement.GetProperty("time").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_costs_a_warning_and_the_report_is_still_recorded()
+    {
+        // A folder where the file should be: appending to it fails.
+        var file = new AnalyticsFile(_folder, new SimulatedClock(Noon), _log);
+        Directory.CreateDirectory(file.FilePath);
+        var analytics = new RecordingAnalytics(file.Append);
+
+        analytics.GameFinished(true, 1f, "3");
+
+        Assert.Single(analytics.Reports);
+        var warning = Assert.Single(_log.Warnings);
+        Assert.Contains(AnalyticsFile.FileName, warning);
+    }
+}
