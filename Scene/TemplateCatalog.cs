@@ -31,7 +31,7 @@ public static class TemplateCatalog
     private static readonly Mesh AnchorCap = Mesh.Sphere("AnchorCap", 0.21f, 20);
     private static readonly Mesh Coin = Mesh.Cylinder("Coin", 0.3f, 0.08f, 32);
     private static readonly Mesh CoinFace = Mesh.Cylinder("CoinFace", 0.2f, 0.1f, 32);
-    private static readonly Mesh ChainRing = Mesh.Torus("ChainRing", 0.0021f, 0.0009f, 6);
+    private static readonly Mesh ChainRing = Mesh.Torus("ChainRing", 0.0024f, 0.0013f, 6);
 
     /// <summary>The spike trap's root is flat (the builder sets its vertical scale to this); its spikes undo it.</summary>
     public const float SpikeRootScale = 0.01f;
@@ -195,7 +195,7 @@ public static class TemplateCatalog
 
     /// <summary>
     /// One chain link: a low-polygon ring, authored small because the chain renderer scales every link by 20.
-    /// At that scale a link is about 0.12 long and 0.035 thick.
+    /// At that scale a link is about 0.15 long and 0.05 thick, bold enough to read from the camera.
     /// </summary>
     public static SceneObject ChainLink()
     {
