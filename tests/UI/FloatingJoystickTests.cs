@@ -60,9 +60,16 @@ public sealed class FloatingJoystickTests : IDisposable
         Assert.Equal(-1f, _stick.Horizontal);
         Assert.Equal(1f, _stick.Vertical);
 
+        // Released keys spring back: a tiny reading that levels the maze, not the 0 that would hold its tilt.
+        _scene.Input.SetKeyAxis(new Vector2(-1, 0));
+        Assert.Equal(FloatingJoystick.LevelReading, _stick.Vertical);
+        _scene.Input.SetKeyAxis(Vector2.Zero);
+        Assert.Equal(FloatingJoystick.LevelReading, _stick.Horizontal);
+
+        // A stick that is not a number reads 0 on that axis.
         _scene.Input.SetGamepadAxis(new Vector2(float.NaN, 0.5f));
-        Assert.Equal(-1f, _stick.Horizontal);
-        Assert.Equal(1f, _stick.Vertical);
+        Assert.Equal(0f, _stick.Horizontal);
+        Assert.Equal(0.5f, _stick.Vertical);
     }
 
     [Fact]

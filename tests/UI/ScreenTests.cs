@@ -74,7 +74,9 @@ public sealed class ScreenTests
         var moves = new List<Vector3>();
         EventDispatcher.Instance.Listen(Constants.PlayerKeys.MOVE_PLAYER, (Vector3 m) => moves.Add(m));
 
-        game.Frame(keys: stick);
+        game.Scene.Input.BeginFrame(new Vector2(1280, 720));
+        game.Scene.Input.SetGamepadAxis(stick);
+        game.Scene.RunFrame(GameFixture.FrameTime);
 
         Assert.Equal(move, moves.Single());
     }

@@ -27,6 +27,9 @@ public sealed class InputState
 
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
+    /// <summary>The arrow keys / WASD were the last control used (rather than the pointer or a gamepad).</summary>
+    public bool KeysLastUsed { get; private set; }
+
     /// <summary>Anything at all was touched this frame (a person taking over from the demo).</summary>
     public bool AnyActivity { get; private set; }
 
@@ -46,6 +49,7 @@ public sealed class InputState
     {
         if (down && !PointerDown)
         {
+            KeysLastUsed = false;
             PressOrigin = position;
             PressBegan = true;
             AnyActivity = true;
@@ -70,13 +74,21 @@ public sealed class InputState
     public void SetKeyAxis(Vector2 axis)
     {
         KeyAxis = ClampAxis(axis);
-        AnyActivity |= KeyAxis != Vector2.Zero;
+        if (KeyAxis != Vector2.Zero)
+        {
+            KeysLastUsed = true;
+            AnyActivity = true;
+        }
     }
 
     public void SetGamepadAxis(Vector2 axis)
     {
         GamepadAxis = ClampAxis(axis);
-        AnyActivity |= GamepadAxis.LengthSquared() > 0.04f;
+        if (GamepadAxis.LengthSquared() > 0.04f)
+        {
+            KeysLastUsed = false;
+            AnyActivity = true;
+        }
     }
 
     /// <summary>Forgets every held state (the window lost focus).</summary>

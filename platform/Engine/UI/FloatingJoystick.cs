@@ -6,13 +6,16 @@ namespace TetherMaze.Engine.UI;
 /// <summary>
 /// The on-screen stick: it appears where a pointer press begins and reads the drag from there, as horizontal and
 /// vertical readings in [-1, 1] (vertical positive upward), 0 when released. Without a press, the arrow keys /
-/// WASD and a gamepad's left stick feed the same readings. The readings are taken from the frame's input when
+/// WASD and a gamepad's left stick feed the same readings; released keys spring back to level. The readings are taken from the frame's input when
 /// asked, so they never lag behind by a frame whatever the order of the behaviours.
 /// </summary>
 public sealed class FloatingJoystick : Component
 {
     /// <summary>How far the drag must go for full deflection, in reference units before the object's scale.</summary>
     public float Radius { get; set; } = 40f;
+
+    /// <summary>What a released key reads: so small that the maze tilts back to (a hair off) level.</summary>
+    public const float LevelReading = 0.001f;
 
     /// <summary>Readings below this length count as none (the widget's own dead zone).</summary>
     public float DeadZone { get; set; } = 0.05f;
@@ -67,10 +70,16 @@ public sealed class FloatingJoystick : Component
                 reading = Vector2.Normalize(reading);
             }
         }
+        else if (input.KeysLastUsed)
+        {
+            // Keys are digital and spring back: a held key tilts fully (a diagonal about both axes), a released
+            // one levels its axis. An exact 0 would leave the maze tilted where it is, as a let-go stick does.
+            var keys = input.KeyAxis;
+            return new Vector2(keys.X != 0f ? keys.X : LevelReading, keys.Y != 0f ? keys.Y : LevelReading);
+        }
         else
         {
-            // Keys are digital: a diagonal tilts fully about both axes.
-            reading = Vector2.Clamp(input.KeyAxis + input.GamepadAxis, -Vector2.One, Vector2.One);
+            reading = Vector2.Clamp(input.GamepadAxis, -Vector2.One, Vector2.One);
         }
 
         return reading.Length() < DeadZone ? Vector2.Zero : reading;
