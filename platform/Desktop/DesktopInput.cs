@@ -54,7 +54,14 @@ internal sealed class DesktopInput
 
     private static void ReadKeys(InputState input)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        // The queue of keys pressed since the last frame also holds a tap too quick to be seen as held.
+        bool pressed = false;
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            pressed |= (KeyboardKey)key is KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter;
+        }
+
+        if (pressed)
         {
             input.PressKey();
         }
