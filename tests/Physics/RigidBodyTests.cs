@@ -113,6 +113,41 @@ public class RigidBodyTests
         Assert.Equal(0f, body.InverseMass);
     }
 
+    [Fact]
+    public void A_frame_turned_by_the_frame_callbacks_carries_its_bodies_along_within_that_frame()
+    {
+        using var maze = TiltMaze.Build(".....", ".....", ".....");
+        var body = maze.AddPlayer(row: 0, column: 4);
+        var tilter = maze.Environment.AddComponent(new Tilter());
+        var player = maze.Player!.Transform;
+
+        // As the game does it: the tilt changes in OnFrame, after the frame's physics step (or in a frame without one).
+        foreach (var angle in new[] { 25f, -25f, 10f, 10f })
+        {
+            tilter.Next = Rotation.FromEuler(angle, 0f, -angle);
+            maze.Scene.RunFrame(1f / 60f);
+            Assert.Equal(maze.Physics.FrameToWorldPoint(body.FramePosition), player.Position);
+            Assert.True(Quaternion.Dot(tilter.Next, player.Rotation) > 0.99999f, $"the locked body turns with the frame at {angle}");
+        }
+
+        // A body the game placed itself keeps that place while the frame turns, and the next step takes it over.
+        var placed = maze.Environment.Transform.TransformPoint(new Vector3(maze.X(0), 0f, maze.Z(2)));
+        player.Position = placed;
+        tilter.Next = Rotation.FromEuler(-10f, 0f, 0f);
+        maze.Scene.RunFrame(0.001f);
+        Assert.Equal(placed, player.Position);
+        var taken = maze.Physics.WorldToFramePoint(placed);
+        maze.Scene.RunFrame(0.02f);
+        Assert.True(Vector3.Distance(taken, body.FramePosition) < 0.01f, $"taken over at {body.FramePosition}, placed at {taken}");
+    }
+
+    private sealed class Tilter : Behaviour
+    {
+        public Quaternion Next = Quaternion.Identity;
+
+        protected internal override void OnFrame() => Transform.Rotation = Next;
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
