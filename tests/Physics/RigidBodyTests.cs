@@ -141,6 +141,30 @@ public class RigidBodyTests
         Assert.True(Vector3.Distance(taken, body.FramePosition) < 0.01f, $"taken over at {body.FramePosition}, placed at {taken}");
     }
 
+    [Fact]
+    public void A_locked_body_turned_by_the_game_turns_about_its_shapes_and_does_not_swing_them()
+    {
+        using var maze = TiltMaze.Build(".....", ".....", ".....");
+        maze.Physics.Gravity = Vector3.Zero;
+        maze.AddPlayer(row: 1, column: 2);
+        maze.Tilt(25f, -25f);
+        maze.RunSteps(2);
+        var player = maze.Player!.Transform;
+        var sphere = maze.Player.GetComponent<SphereCollider>()!;
+        Vector3 Centre() => maze.Physics.WorldToFramePoint(player.TransformPoint(sphere.Center));
+        var before = Centre();
+
+        // The character's facing: upright in the world, whatever the tilt, which leans it by 25 degrees in the
+        // maze's frame. Its sphere, a radius above its feet, would swing by a tenth of a unit about the feet.
+        foreach (var heading in new[] { 90f, -135f, 0f })
+        {
+            player.Rotation = Rotation.FromEuler(0f, heading, 0f);
+            maze.RunSteps(1);
+            AssertClose(before, Centre());
+            Assert.True(Quaternion.Dot(Rotation.FromEuler(0f, heading, 0f), player.Rotation) > 0.99999f, $"facing {heading}");
+        }
+    }
+
     private sealed class Tilter : Behaviour
     {
         public Quaternion Next = Quaternion.Identity;

@@ -691,6 +691,15 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, IDisposa
 
             if (turned)
             {
+                // A locked body turns about the centre of its shapes rather than its origin: the character's origin
+                // is at its feet, and an upright character turned on a tilted maze would otherwise swing its sphere
+                // sideways into whatever it leans against.
+                if (body.FreezeRotation && !moved && ShapeCentre(body) is { } pivot)
+                {
+                    var before = library.Orientation.ToNumerics();
+                    library.Position = (library.Position.ToNumerics() + Vector3.Transform(pivot, before) - Vector3.Transform(pivot, rotation)).ToJ();
+                }
+
                 library.Orientation = rotation.ToJ();
             }
 
@@ -701,6 +710,23 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, IDisposa
                 body.SetPose(transform.Position, transform.Rotation, snap: true);
             }
         }
+    }
+
+    /// <summary>The mean of the solid shapes' centres in the body's own axes, or null when they sit on its origin.</summary>
+    private static Vector3? ShapeCentre(RigidBody body)
+    {
+        var sum = Vector3.Zero;
+        int count = 0;
+        foreach (var collider in body.Colliders)
+        {
+            if (!collider.IsTrigger)
+            {
+                sum += collider.FrameCenter;
+                count++;
+            }
+        }
+
+        return count > 0 && sum != Vector3.Zero ? sum / count : null;
     }
 
     /// <summary>
