@@ -1,7 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Rope;
-using TetherMaze.SceneData;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Models;
 using TetherMaze.Scripts.Models.Enums;
@@ -49,8 +48,15 @@ internal static class InPlay
     /// <summary>The character's feet in the maze's frame.</summary>
     public static Vector3 Character(GameFixture game) => InMaze(game, game.Main.Player.Transform.Position);
 
-    /// <summary>Centre of the character's sphere in the maze's frame (the maze's up is its y).</summary>
-    public static Vector3 CharacterCentre(GameFixture game) => Character(game) + new Vector3(0f, PlayerFactory.BodyRadius, 0f);
+    /// <summary>
+    /// Centre of the character's sphere in the maze's frame. The character stands upright in the world while the maze
+    /// tilts under it, so the centre is not straight above its feet in the maze's frame.
+    /// </summary>
+    public static Vector3 CharacterCentre(GameFixture game)
+    {
+        var player = game.Main.Player;
+        return InMaze(game, player.Transform.TransformPoint(player.GetComponent<SphereCollider>()!.Center));
+    }
 
     public static RigidBody Body(GameFixture game) => game.Main.Player.GetComponent<RigidBody>()!;
 

@@ -31,19 +31,19 @@ public sealed class StickFlipTests
             // A trap may end the level on the way; the character is then held where it is, and the checks go on.
             game.Frame(keys: frame / FlipFrames % 2 == 0 ? extreme : -extreme);
 
-            var feet = InPlay.Character(game);
-            string Where() => $"level {index + 1}, frame {frame}: character at {feet} moving {body.Velocity}";
-            if (!InPlay.IsFinite(feet) || !InPlay.IsFinite(body.Velocity))
+            var centre = InPlay.CharacterCentre(game);
+            string Where() => $"level {index + 1}, frame {frame}: character's centre at {centre} moving {body.Velocity}";
+            if (!InPlay.IsFinite(centre) || !InPlay.IsFinite(body.Velocity))
             {
                 Assert.Fail(Where());
             }
 
-            if (MathF.Abs(feet.X) > InPlay.HalfWidth || MathF.Abs(feet.Z) > InPlay.HalfLength || feet.Y < InPlay.Lowest)
+            if (MathF.Abs(centre.X) > InPlay.HalfWidth || MathF.Abs(centre.Z) > InPlay.HalfLength || centre.Y < InPlay.Lowest)
             {
                 Assert.Fail($"{Where()}: outside the maze");
             }
 
-            if (InPlay.DepthInWall(level, InPlay.CharacterCentre(game)) > WallTolerance)
+            if (InPlay.DepthInWall(level, centre) > WallTolerance)
             {
                 Assert.Fail($"{Where()}: inside a wall");
             }
