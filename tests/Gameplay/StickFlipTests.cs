@@ -11,6 +11,9 @@ public sealed class StickFlipTests
     private const int FlipFrames = 12; // 0.2 s
     private const int Frames = 30 * 60;
 
+    /// <summary>The stick is first held at one extreme for 1.5 s, so the flips begin with the character against the walls.</summary>
+    private const int LeadIn = 90;
+
     /// <summary>How far the sphere's centre may be inside a wall's box before it counts as having gone into the wall.</summary>
     private const float WallTolerance = 0.02f;
 
@@ -26,10 +29,10 @@ public sealed class StickFlipTests
         var extreme = new Vector2(horizontal, vertical);
         var body = InPlay.Body(game);
 
-        for (var frame = 0; frame < Frames; frame++)
+        for (var frame = -LeadIn; frame < Frames; frame++)
         {
             // A trap may end the level on the way; the character is then held where it is, and the checks go on.
-            game.Frame(keys: frame / FlipFrames % 2 == 0 ? extreme : -extreme);
+            game.Frame(keys: frame < 0 || frame / FlipFrames % 2 == 1 ? extreme : -extreme);
 
             var centre = InPlay.CharacterCentre(game);
             string Where() => $"level {index + 1}, frame {frame}: character's centre at {centre} moving {body.Velocity}";
