@@ -143,6 +143,65 @@ public class RigidBodyTests
         Assert.Equal(0f, body.InverseMass);
     }
 
+    [Fact]
+    public void A_frame_turned_by_the_frame_callbacks_carries_its_bodies_along_within_that_frame()
+    {
+        using var maze = TiltMaze.Build(".....", ".....", ".....");
+        var body = maze.AddPlayer(row: 0, column: 4);
+        var tilter = maze.Environment.AddComponent(new Tilter());
+        var player = maze.Player!.Transform;
+
+        // As the game does it: the tilt changes in OnFrame, after the frame's physics step (or in a frame without one).
+        foreach (var angle in new[] { 25f, -25f, 10f, 10f })
+        {
+            tilter.Next = Rotation.FromEuler(angle, 0f, -angle);
+            maze.Scene.RunFrame(1f / 60f);
+            Assert.Equal(maze.Physics.FrameToWorldPoint(body.FramePosition), player.Position);
+            Assert.True(Quaternion.Dot(tilter.Next, player.Rotation) > 0.99999f, $"the locked body turns with the frame at {angle}");
+        }
+
+        // A body the game placed itself keeps that place while the frame turns, and the next step takes it over.
+        var placed = maze.Environment.Transform.TransformPoint(new Vector3(maze.X(0), 0f, maze.Z(2)));
+        player.Position = placed;
+        tilter.Next = Rotation.FromEuler(-10f, 0f, 0f);
+        maze.Scene.RunFrame(0.001f);
+        Assert.Equal(placed, player.Position);
+        var taken = maze.Physics.WorldToFramePoint(placed);
+        maze.Scene.RunFrame(0.02f);
+        Assert.True(Vector3.Distance(taken, body.FramePosition) < 0.01f, $"taken over at {body.FramePosition}, placed at {taken}");
+    }
+
+    [Fact]
+    public void A_locked_body_turned_by_the_game_turns_about_its_shapes_and_does_not_swing_them()
+    {
+        using var maze = TiltMaze.Build(".....", ".....", ".....");
+        maze.Physics.Gravity = Vector3.Zero;
+        maze.AddPlayer(row: 1, column: 2);
+        maze.Tilt(25f, -25f);
+        maze.RunSteps(2);
+        var player = maze.Player!.Transform;
+        var sphere = maze.Player.GetComponent<SphereCollider>()!;
+        Vector3 Centre() => maze.Physics.WorldToFramePoint(player.TransformPoint(sphere.Center));
+        var before = Centre();
+
+        // The character's facing: upright in the world, whatever the tilt, which leans it by 25 degrees in the
+        // maze's frame. Its sphere, a radius above its feet, would swing by a tenth of a unit about the feet.
+        foreach (var heading in new[] { 90f, -135f, 0f })
+        {
+            player.Rotation = Rotation.FromEuler(0f, heading, 0f);
+            maze.RunSteps(1);
+            AssertClose(before, Centre());
+            Assert.True(Quaternion.Dot(Rotation.FromEuler(0f, heading, 0f), player.Rotation) > 0.99999f, $"facing {heading}");
+        }
+    }
+
+    private sealed class Tilter : Behaviour
+    {
+        public Quaternion Next = Quaternion.Identity;
+
+        protected internal override void OnFrame() => Transform.Rotation = Next;
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

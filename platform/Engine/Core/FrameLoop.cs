@@ -8,7 +8,8 @@ namespace TetherMaze.Engine.Core;
 ///    simulation in order (rigid bodies, ropes, trigger entries);
 /// 3. OnFirstFrame of the components that have not had it, then OnFrame, in creation order;
 /// 4. tasks waiting for game time whose time has come;
-/// 5. end of frame: deferred destruction.
+/// 5. end of frame: deferred destruction;
+/// 6. simulations that mirror the hierarchy catch up with what the callbacks moved (<see cref="IFrameEndSync"/>).
 /// </summary>
 public sealed class FrameLoop
 {
@@ -53,6 +54,25 @@ public sealed class FrameLoop
         RunFrameCallbacks();
         _scene.Tasks.ResumeTimed(_scene.Time);
         _scene.FlushDestroyed();
+        SyncSimulations();
+    }
+
+    private void SyncSimulations()
+    {
+        for (var i = 0; i < _simulations.Count; i++)
+        {
+            if (_simulations[i] is IFrameEndSync sync)
+            {
+                try
+                {
+                    sync.SyncAtFrameEnd();
+                }
+                catch (Exception failure)
+                {
+                    _scene.ReportError(failure, $"{sync.GetType().Name}.SyncAtFrameEnd");
+                }
+            }
+        }
     }
 
     private void RunPhysics(float frameTime)

@@ -23,7 +23,7 @@ namespace TetherMaze.Engine.Physics;
 /// made: the library would otherwise test every pair of neighbouring static boxes at every step.
 /// </para>
 /// </summary>
-public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable, Rope.IRopeCollisionWorld
+public sealed class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, IDisposable, Rope.IRopeCollisionWorld
 {
     /// <summary>Order of the rigid-body step among the scene's fixed-step simulations.</summary>
     public const int BodyOrder = 0;
@@ -51,6 +51,8 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable, Rope.IRope
     private Vector3 _framePosition;
     private Quaternion _frameRotation = Quaternion.Identity;
     private Vector3 _frameGravity;
+    private Vector3 _placedFramePosition;
+    private Quaternion _placedFrameRotation = Quaternion.Identity;
     private int _nextColliderId = 1;
     private bool _structureDirty = true;
     private bool _staticDirty;
@@ -213,6 +215,53 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable, Rope.IRope
         foreach (var body in _bodies)
         {
             WriteBack(body);
+        }
+
+        _placedFramePosition = _framePosition;
+        _placedFrameRotation = _frameRotation;
+    }
+
+    /// <summary>
+    /// The game turns the frame in its frame callbacks, after the step has written the bodies' world poses: carry the
+    /// bodies along, so that a body is drawn where it lies in the maze and not a frame's turn away from it (up to a
+    /// unit and a half at the far end of a maze whose tilt is flipped). Their state in the frame is not touched. A body
+    /// the game moved or turned itself keeps what it was given; the next step takes that over.
+    /// </summary>
+    public void SyncAtFrameEnd()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        var position = FramePosition;
+        var rotation = FrameRotation;
+        if (position == _placedFramePosition && rotation == _placedFrameRotation)
+        {
+            return;
+        }
+
+        _placedFramePosition = position;
+        _placedFrameRotation = rotation;
+        foreach (var body in _bodies)
+        {
+            if (body.Body is not { } library || body.IsKinematic)
+            {
+                continue;
+            }
+
+            var transform = body.Transform;
+            if (transform.LocalPosition == body.WrittenLocalPosition)
+            {
+                transform.Position = position + Vector3.Transform(library.Position.ToNumerics(), rotation);
+                body.WrittenLocalPosition = transform.LocalPosition;
+            }
+
+            if (transform.LocalRotation == body.WrittenLocalRotation)
+            {
+                transform.Rotation = Quaternion.Normalize(rotation * library.Orientation.ToNumerics());
+                body.WrittenLocalRotation = transform.LocalRotation;
+            }
         }
     }
 
@@ -642,6 +691,15 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable, Rope.IRope
 
             if (turned)
             {
+                // A locked body turns about the centre of its shapes rather than its origin: the character's origin
+                // is at its feet, and an upright character turned on a tilted maze would otherwise swing its sphere
+                // sideways into whatever it leans against.
+                if (body.FreezeRotation && !moved && ShapeCentre(body) is { } pivot)
+                {
+                    var before = library.Orientation.ToNumerics();
+                    library.Position = (library.Position.ToNumerics() + Vector3.Transform(pivot, before) - Vector3.Transform(pivot, rotation)).ToJ();
+                }
+
                 library.Orientation = rotation.ToJ();
             }
 
@@ -652,6 +710,23 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IDisposable, Rope.IRope
                 body.SetPose(transform.Position, transform.Rotation, snap: true);
             }
         }
+    }
+
+    /// <summary>The mean of the solid shapes' centres in the body's own axes, or null when they sit on its origin.</summary>
+    private static Vector3? ShapeCentre(RigidBody body)
+    {
+        var sum = Vector3.Zero;
+        int count = 0;
+        foreach (var collider in body.Colliders)
+        {
+            if (!collider.IsTrigger)
+            {
+                sum += collider.FrameCenter;
+                count++;
+            }
+        }
+
+        return count > 0 && sum != Vector3.Zero ? sum / count : null;
     }
 
     /// <summary>
