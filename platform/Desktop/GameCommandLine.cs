@@ -37,18 +37,56 @@ internal static class GameCommandLine
             HelpName = "DIR",
         };
 
+        var headless = new Option<bool>("--headless")
+        {
+            Description = "No window: fixed frames (1/60 s unless --frame-time says otherwise), as fast as the machine goes. Needs --autoplay.",
+        };
+        var autoplay = new Option<bool>("--autoplay")
+        {
+            Description = "The autopilot plays. In the window this is a demo that you take over by touching any control.",
+        };
+        var levels = new Option<int?>("--levels")
+        {
+            Description = "Stop after N levels have been won (headless, 9 unless given).",
+            HelpName = "N",
+            CustomParser = result => WholeNumber(result, "--levels", 1, int.MaxValue),
+        };
+        var report = new Option<string?>("--report")
+        {
+            Description = "Write a JSON report of the levels played to FILE.",
+            HelpName = "FILE",
+        };
+        var frameTime = new Option<float?>("--frame-time")
+        {
+            Description = "Game seconds each headless frame advances (above 0, at most 0.25).",
+            HelpName = "SECONDS",
+            CustomParser = FrameSeconds,
+        };
+
         var root = new RootCommand("TetherMaze: tilt the maze and bring the chained runner to the finish.")
         {
             showLevel,
             frames,
             screenshot,
             dataDir,
+            headless,
+            autoplay,
+            levels,
+            report,
+            frameTime,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
             parsed.GetValue(showLevel),
             parsed.GetValue(frames),
             parsed.GetValue(screenshot),
-            parsed.GetValue(dataDir))));
+            parsed.GetValue(dataDir))
+        {
+            Headless = parsed.GetValue(headless),
+            Autoplay = parsed.GetValue(autoplay),
+            Levels = parsed.GetValue(levels),
+            ReportPath = parsed.GetValue(report),
+            FrameTime = parsed.GetValue(frameTime),
+        }));
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -62,13 +100,76 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if (result.GetValue(screenshot) is { } path && string.IsNullOrWhiteSpace(path))
+        if (Conflict(result, screenshot, report, showLevel, headless, autoplay, frameTime) is { } conflict)
         {
-            error.WriteLine("--screenshot needs a file name.");
+            error.WriteLine(conflict);
+            error.WriteLine("Run with --help to see the options.");
             return ExitCodes.Usage;
         }
 
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>Options that make no sense together, or empty file names; null when all is well.</summary>
+    private static string? Conflict(
+        ParseResult result,
+        Option<string?> screenshot,
+        Option<string?> report,
+        Option<int?> showLevel,
+        Option<bool> headless,
+        Option<bool> autoplay,
+        Option<float?> frameTime)
+    {
+        if (result.GetValue(screenshot) is { } shot && string.IsNullOrWhiteSpace(shot))
+        {
+            return "--screenshot needs a file name.";
+        }
+
+        if (result.GetValue(report) is { } file && string.IsNullOrWhiteSpace(file))
+        {
+            return "--report needs a file name.";
+        }
+
+        bool isHeadless = result.GetValue(headless);
+        if (isHeadless && !result.GetValue(autoplay))
+        {
+            return "--headless needs --autoplay: without a window nobody else can play.";
+        }
+
+        if (isHeadless && result.GetValue(screenshot) is not null)
+        {
+            return "--screenshot needs the window: it cannot go with --headless.";
+        }
+
+        if (result.GetValue(showLevel) is not null && (isHeadless || result.GetValue(autoplay)))
+        {
+            return "--show-level is the developer's view by hand: it cannot go with --headless or --autoplay.";
+        }
+
+        if (!isHeadless && result.GetValue(frameTime) is not null)
+        {
+            return "--frame-time is for --headless runs; the window keeps its own pace.";
+        }
+
+        return null;
+    }
+
+    private static float? FrameSeconds(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+        if (!float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
+        {
+            result.AddError($"--frame-time expects a number of seconds, not '{token}'.");
+            return null;
+        }
+
+        if (value <= 0f || value > 0.25f)
+        {
+            result.AddError($"--frame-time must be above 0 and at most 0.25, not {token}.");
+            return null;
+        }
+
+        return value;
     }
 
     private static int? WholeNumber(ArgumentResult result, string option, int min, int max)

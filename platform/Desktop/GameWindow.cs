@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Core;
@@ -77,12 +78,25 @@ internal static class GameWindow
         }
     }
 
+    private static int LevelsWon(RecordingAnalytics reports)
+    {
+        int won = 0;
+        foreach (var report in reports.Reports)
+        {
+            won += report is { Kind: AnalyticsReport.GameFinishedKind, LevelComplete: true } ? 1 : 0;
+        }
+
+        return won;
+    }
+
     private static int Loop(EngineScene scene, LaunchOptions options, string? developerLabel)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
         var screens = new UiRenderer(font);
         var input = new DesktopInput();
+        var demo = options.Autoplay ? new AutopilotPlayer() : null;
+        var reports = scene.Services.Analytics as RecordingAnalytics;
 
         // Also with a frame count: the game then plays at its real pace, and a person or a script can act in the window.
         Raylib.SetTargetFPS(60);
@@ -92,7 +106,22 @@ internal static class GameWindow
             bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
             float frameTime = options.Frames is null ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
             input.Update(scene.Input);
+            if (demo is not null)
+            {
+                // A person touching any control takes over from the demo for good.
+                if (frame > 1 && scene.Input.AnyActivity)
+                {
+                    demo = null;
+                    Console.WriteLine("The demo has ended: the controls are yours.");
+                }
+                else
+                {
+                    demo.Update(scene);
+                }
+            }
+
             scene.RunFrame(frameTime);
+            last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
 
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();

@@ -1,8 +1,23 @@
 namespace TetherMaze.Desktop;
 
-/// <summary>What the command line asked for; null where an option was not given.</summary>
+/// <summary>What the command line asked for; null (or false) where an option was not given.</summary>
 internal sealed record LaunchOptions(int? ShowLevel, int? Frames, string? ScreenshotPath, string? DataDirectory)
 {
     /// <summary>With a frame count the run is repeatable: every frame advances the game by this fixed time.</summary>
     public const float FixedFrameTime = 1f / 60f;
+
+    /// <summary>No window: fixed frames as fast as the machine goes.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The autopilot plays (in the window, a demo that a person takes over by touching any control).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Stop once this many levels have been won.</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>Where to write the JSON report of the levels played.</summary>
+    public string? ReportPath { get; init; }
+
+    /// <summary>Game seconds a headless frame advances.</summary>
+    public float? FrameTime { get; init; }
 }

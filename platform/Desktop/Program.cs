@@ -1,3 +1,3 @@
 using TetherMaze.Desktop;
 
-return GameCommandLine.Run(args, GameWindow.Run);
+return GameCommandLine.Run(args, options => options.Headless ? HeadlessPlay.Run(options) : GameWindow.Run(options));

@@ -13,6 +13,18 @@ public class CommandLineTests
         { ["--frames", "1", "--show-level", "3", "--screenshot", "a.png", "--data-dir", "d"], 3, 1, "a.png", "d" },
     };
 
+    [Fact]
+    public void TheAutopilotFlagsReachTheGame()
+    {
+        LaunchOptions? launched = null;
+        string[] args = ["--headless", "--autoplay", "--levels", "3", "--report", "r.json", "--frame-time", "0.02", "--data-dir", "d"];
+
+        int code = GameCommandLine.Run(args, options => { launched = options; return ExitCodes.Ok; }, new StringWriter(), new StringWriter());
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(new LaunchOptions(null, null, null, "d") { Headless = true, Autoplay = true, Levels = 3, ReportPath = "r.json", FrameTime = 0.02f }, launched);
+    }
+
     [Theory]
     [MemberData(nameof(GoodCommandLines))]
     public void GoodFlagsReachTheGameAsOptions(string[] args, int? level, int? frames, string? screenshot, string? dataDir)
@@ -40,6 +52,14 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot", " " }, "--screenshot needs a file name.")]
     [InlineData(new[] { "--bogus" }, "Unrecognized command or argument '--bogus'.")]
     [InlineData(new[] { "--show-level", "2", "stray" }, "Unrecognized command or argument 'stray'.")]
+    [InlineData(new[] { "--headless" }, "--headless needs --autoplay")]
+    [InlineData(new[] { "--headless", "--autoplay", "--screenshot", "a.png" }, "--screenshot needs the window")]
+    [InlineData(new[] { "--autoplay", "--show-level", "2" }, "--show-level is the developer's view by hand")]
+    [InlineData(new[] { "--frame-time", "0.02" }, "--frame-time is for --headless runs")]
+    [InlineData(new[] { "--headless", "--autoplay", "--frame-time", "0" }, "--frame-time must be above 0 and at most 0.25, not 0.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--frame-time", "fast" }, "--frame-time expects a number of seconds, not 'fast'.")]
+    [InlineData(new[] { "--levels", "0" }, "--levels must be at least 1, not 0.")]
+    [InlineData(new[] { "--report", "" }, "--report needs a file name.")]
     public void BadFlagsStopWithAMessageAndExitCode2(string[] args, string message)
     {
         bool launched = false;

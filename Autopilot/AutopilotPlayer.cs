@@ -1,0 +1,184 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Physics;
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Models;
+using TetherMaze.Scripts.Models.Enums;
+
+namespace TetherMaze.Autopilot;
+
+/// <summary>
+/// Plays the game through its input only, as a person does: it presses on the title, lose and win screens, and
+/// during play reads the level's grid and where the character stands, plans a way to the nearest finish that
+/// keeps clear of traps, and leans the stick (a gamepad's left stick) toward it. Call <see cref="Update"/> once
+/// per frame, after the frame's input has begun and before the frame runs.
+/// </summary>
+public sealed class AutopilotPlayer
+{
+    /// <summary>
+    /// The joystick widget drops readings shorter than this (its own dead zone), and a reading of 0 on one axis
+    /// keeps the maze's tilt about that axis; the smallest lean sent is a little longer, so every reading counts.
+    /// </summary>
+    public const float SmallestReading = 0.06f;
+
+    private LevelGrid? _grid;
+    private PathPlanner? _planner;
+    private Clearance? _clearance;
+    private List<(int Row, int Column)> _path = [];
+    private (int Row, int Column) _plannedFrom = (int.MinValue, int.MinValue);
+    private (int Row, int Column)? _plannedFor;
+    private GameScreen _screen;
+    private (int Row, int Column)? _cameFrom;
+    private readonly HoldBreaker _holdBreaker = new();
+    private bool _attemptFresh;
+
+    public TiltSteering Steering { get; } = new();
+
+    /// <summary>
+    /// A cell to steer into instead of the finish (a trap, to lose on purpose). It holds until a level is lost;
+    /// the retry then heads for the finish again.
+    /// </summary>
+    public (int Row, int Column)? TargetOverride { get; set; }
+
+    /// <summary>The screen seen in the last update.</summary>
+    public GameScreen Screen => _screen;
+
+    /// <summary>The way planned in the last update, from the character's cell to the goal.</summary>
+    public IReadOnlyList<(int Row, int Column)> Path => _path;
+
+    /// <summary>The character's cell in the last update.</summary>
+    public (int Row, int Column) Cell { get; private set; }
+
+    /// <summary>The stick reading sent in the last update.</summary>
+    public Vector2 Stick { get; private set; }
+
+    public void Update(Scene scene)
+    {
+        var previous = _screen;
+        _screen = ScreenView.Shown(scene);
+        var stick = Vector2.Zero;
+        switch (_screen)
+        {
+            case GameScreen.Title:
+            case GameScreen.Win:
+                scene.Input.PressKey();
+                break;
+            case GameScreen.Lose:
+                TargetOverride = null;
+                if (ScreenView.RetryOffered(scene))
+                {
+                    scene.Input.PressKey();
+                }
+
+                break;
+            case GameScreen.InGame:
+                if (previous != GameScreen.InGame)
+                {
+                    BeginAttempt();
+                }
+
+                stick = Drive(scene);
+                break;
+        }
+
+        Stick = stick;
+        scene.Input.SetGamepadAxis(stick);
+    }
+
+    private void BeginAttempt()
+    {
+        _path = [];
+        _plannedFrom = (int.MinValue, int.MinValue);
+        _plannedFor = null;
+        _cameFrom = null;
+        _attemptFresh = true;
+    }
+
+    private Vector2 Drive(Scene scene)
+    {
+        var player = scene.FindObjectOfType<PlayerController>();
+        var levels = scene.FindObjectOfType<LevelManager>(includeInactive: true);
+        var configuration = player?.MazeConfiguration ?? levels?.GetLevelConfiguration();
+        var frame = levels?.mazeContainer?.Transform ?? scene.FindObjectOfType<GameController>()?.Transform;
+        if (player is null || configuration?.rows is null || frame is null)
+        {
+            return Vector2.Zero;
+        }
+
+        UseLevel(configuration);
+
+        // Where the character is in the maze, in the frame the maze is built and simulated in. Its transform would
+        // do as well while the maze holds still, but it was written at the last physics step and the maze has
+        // turned a little since, which puts the character a few centimetres off at the far rows.
+        var body = player.GetComponent<RigidBody>();
+        var local = body?.FramePosition ?? frame.InverseTransformPoint(player.Transform.Position);
+        var localVelocity = body?.FrameVelocity ?? Vector3.Zero;
+        var position = new Vector2(local.X, local.Z);
+        var velocity = new Vector2(localVelocity.X, localVelocity.Z);
+
+        if (_attemptFresh)
+        {
+            _holdBreaker.Reset(scene.Time, position);
+            _attemptFresh = false;
+        }
+
+        var cell = _grid!.CellAt(position);
+        if (cell != Cell && _grid.IsWalkable(Cell))
+        {
+            _cameFrom = Cell;
+        }
+
+        Cell = cell;
+        if (Cell != _plannedFrom || TargetOverride != _plannedFor || _path.Count == 0)
+        {
+            Replan();
+        }
+
+        var stick = Steering.Steer(_grid, _clearance!, _path, position, velocity);
+        if (_holdBreaker.Update(scene.Time, position, stick) && _cameFrom is { } back && back != Cell)
+        {
+            stick = Steering.Steer(_grid, _clearance!, [Cell, back], position, velocity);
+        }
+
+        return Readable(stick, frame.Rotation);
+    }
+
+    private void UseLevel(MazeConfiguration configuration)
+    {
+        if (_grid?.Configuration == configuration)
+        {
+            return;
+        }
+
+        _grid = new LevelGrid(configuration);
+        _planner = new PathPlanner(_grid);
+        _clearance = new Clearance(_grid);
+        BeginAttempt();
+    }
+
+    private void Replan()
+    {
+        IReadOnlyCollection<(int Row, int Column)> goals = TargetOverride is { } target
+            ? [target]
+            : _grid!.Cells(BlockType.FINISH).ToList();
+        _path = _planner!.Plan(Cell, goals);
+        _plannedFrom = Cell;
+        _plannedFor = TargetOverride;
+    }
+
+    /// <summary>
+    /// The reading made such that the game takes it as meant: no axis exactly 0 (that would hold the present tilt
+    /// about it, where the controller wants it eased toward level) and never shorter than the widget's dead zone.
+    /// </summary>
+    private static Vector2 Readable(Vector2 stick, Quaternion tilt)
+    {
+        // The way the floor leans now, in the maze's frame: gravity's pull along it.
+        var downhill = Vector3.Transform(-Vector3.UnitY, Quaternion.Inverse(tilt));
+        float x = stick.X != 0f ? stick.X : -MathF.Sign(downhill.X) * 1e-3f;
+        float y = stick.Y != 0f ? stick.Y : -MathF.Sign(downhill.Z) * 1e-3f;
+        var reading = new Vector2(x == 0f ? 1e-3f : x, y == 0f ? 1e-3f : y);
+        float length = reading.Length();
+        return length < SmallestReading ? reading * (SmallestReading / length) : reading;
+    }
+}

@@ -1,0 +1,11 @@
+namespace TetherMaze.Autopilot;
+
+/// <summary>The screen a player sees.</summary>
+public enum GameScreen
+{
+    None,
+    Title,
+    InGame,
+    Lose,
+    Win,
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using TetherMaze.Engine.Analytics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
+using TetherMaze.SceneData;
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Levels;
+using EngineScene = TetherMaze.Engine.Core.Scene;
+
+namespace TetherMaze.Autopilot;
+
+/// <summary>
+/// The whole game without a window, played by an <see cref="AutopilotPlayer"/>: the real main scene and its
+/// templates, a clock that moves with game time, and frames of a fixed length, so a run repeats to the bit.
+/// It plays level after level in one scene and reports every attempt.
+/// </summary>
+public sealed class HeadlessRunner : IDisposable
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    private static readonly Vector2 ScreenSize = new(1280, 720);
+
+    private readonly List<LevelResult> _results = [];
+    private readonly RopeWatch _rope = new();
+    private readonly UIManager _screens;
+    private Attempt? _attempt;
+
+    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null)
+    {
+        Player = player ?? new AutopilotPlayer();
+        Scene = new EngineScene(new SceneServices
+        {
+            Preferences = preferences,
+            Analytics = analytics ?? new RecordingAnalytics(),
+            Log = log ?? new RecordingLog(),
+            Clock = new SimulatedClock(),
+        });
+        TemplateCatalog.RegisterAll(Scene.Templates);
+        Main = MainSceneFactory.Build(Scene);
+        _screens = Main.Ui.GetComponent<UIManager>()!;
+    }
+
+    public EngineScene Scene { get; }
+
+    public MainScene Main { get; }
+
+    public AutopilotPlayer Player { get; }
+
+    /// <summary>Game seconds per frame.</summary>
+    public float FrameTime { get; set; } = DefaultFrameTime;
+
+    /// <summary>Game seconds after which an attempt that has neither won nor lost ends the run.</summary>
+    public double AttemptTimeLimit { get; set; } = 300d;
+
+    /// <summary>Game seconds without a level in play (on the title, lose or win screen) after which the run stops.</summary>
+    public double IdleTimeLimit { get; set; } = 10d;
+
+    /// <summary>Attempts at one level after which the run gives up on it.</summary>
+    public int MaxAttemptsPerLevel { get; set; } = 5;
+
+    /// <summary>Every attempt so far, in order.</summary>
+    public IReadOnlyList<LevelResult> Results => _results;
+
+    /// <summary>Raised when an attempt ends, with its result.</summary>
+    public event Action<LevelResult>? AttemptEnded;
+
+    /// <summary>
+    /// Plays until <paramref name="levels"/> more levels are won and the last win screen has been pressed, so the
+    /// next level is on screen; stops early when an attempt runs out of time or a level is lost too often.
+    /// </summary>
+    public RunReport Run(int levels)
+    {
+        int won = 0;
+        int failures = 0;
+        int idleFrames = 0;
+        while (true)
+        {
+            int ended = _results.Count;
+            Frame();
+            if (_attempt is { } attempt && Scene.Time - attempt.StartTime > AttemptTimeLimit)
+            {
+                End(LevelOutcome.Unfinished);
+                break;
+            }
+
+            if (_results.Count > ended)
+            {
+                bool win = _results[^1].Result == LevelOutcome.Won;
+                won += win ? 1 : 0;
+                failures = win ? 0 : failures + 1;
+                if (failures >= MaxAttemptsPerLevel)
+                {
+                    break;
+                }
+            }
+
+            // Between attempts only a press is awaited; a screen that never moves on ends the run.
+            idleFrames = _attempt is null ? idleFrames + 1 : 0;
+            if ((won >= levels && _attempt is not null) || idleFrames * FrameTime > IdleTimeLimit)
+            {
+                break;
+            }
+        }
+
+        return Report();
+    }
+
+    /// <summary>One frame: the player fills in the input, then the scene runs; attempts are tracked from the screens.</summary>
+    public void Frame()
+    {
+        Scene.Input.BeginFrame(ScreenSize);
+        Player.Update(Scene);
+        Scene.RunFrame(FrameTime);
+        Track();
+    }
+
+    public RunReport Report() => new(_results.ToArray(), Scene.FrameCount, _screens.Coins);
+
+    public void Dispose() => Scene.Dispose();
+
+    private void Track()
+    {
+        var screen = ScreenView.Shown(Scene);
+        if (_attempt is null)
+        {
+            if (screen == GameScreen.InGame)
+            {
+                var configuration = Main.LevelManager.GetLevelConfiguration();
+                int stored = Scene.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0);
+                _attempt = new Attempt(stored + 1, IndexOf(configuration), Scene.Time, _screens.Coins);
+                _rope.Reset();
+            }
+
+            return;
+        }
+
+        _rope.Observe(Scene);
+        if (screen is GameScreen.Win or GameScreen.Lose)
+        {
+            End(screen == GameScreen.Win ? LevelOutcome.Won : LevelOutcome.Lost);
+        }
+    }
+
+    private void End(LevelOutcome outcome)
+    {
+        var attempt = _attempt!;
+        var result = new LevelResult(
+            attempt.Level,
+            attempt.Config,
+            outcome,
+            Scene.Time - attempt.StartTime,
+            _screens.Coins - attempt.CoinsAtStart,
+            _rope.MaxStretch,
+            _rope.PinsReleased);
+        _results.Add(result);
+        _attempt = null;
+        AttemptEnded?.Invoke(result);
+    }
+
+    private static int IndexOf(Scripts.Models.MazeConfiguration configuration)
+    {
+        for (var i = 0; i < GameLevels.LEVELS.Count; i++)
+        {
+            if (ReferenceEquals(GameLevels.LEVELS[i], configuration))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private sealed record Attempt(int Level, int Config, double StartTime, int CoinsAtStart);
+}

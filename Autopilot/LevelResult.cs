@@ -1,0 +1,8 @@
+namespace TetherMaze.Autopilot;
+
+/// <summary>
+/// One attempt at a level: its number as shown ("LEVEL n"), the index of its maze among the nine, how it ended,
+/// the game seconds from its start to its end screen, the coins collected in it, the largest stretch ratio of the
+/// chain seen in it and how many of the coil's pins the stretch released.
+/// </summary>
+public sealed record LevelResult(int Level, int Config, LevelOutcome Result, double Seconds, int Coins, float MaxStretch, int PinsReleased);

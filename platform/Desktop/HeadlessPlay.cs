@@ -1,0 +1,66 @@
+using System.Globalization;
+using TetherMaze.Autopilot;
+using TetherMaze.Engine.Analytics;
+using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
+
+namespace TetherMaze.Desktop;
+
+/// <summary>
+/// --headless --autoplay: the autopilot plays without a window, in fixed frames as fast as the machine goes, with
+/// the real preferences and analytics files; one line per level, and the JSON report when asked.
+/// </summary>
+internal static class HeadlessPlay
+{
+    public const int DefaultLevels = 9;
+
+    public static int Run(LaunchOptions options)
+    {
+        var log = new ConsoleLog();
+        HeadlessRunner runner;
+        try
+        {
+            var folder = DataFolder.Resolve(options.DataDirectory);
+            var preferences = new JsonFilePreferenceStore(folder, log);
+            var clock = new SimulatedClock();
+            var reports = new AnalyticsFile(folder, clock, log);
+            runner = new HeadlessRunner(preferences, analytics: new RecordingAnalytics(reports.Append), log: log)
+            {
+                FrameTime = options.FrameTime ?? LaunchOptions.FixedFrameTime,
+            };
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder: {failure.Message}");
+            return ExitCodes.Failure;
+        }
+
+        using (runner)
+        {
+            runner.AttemptEnded += result => Console.WriteLine(Describe(result));
+            var report = runner.Run(options.Levels ?? DefaultLevels);
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{report.Levels.Count(l => l.Result == LevelOutcome.Won)} won, {report.Levels.Count(l => l.Result != LevelOutcome.Won)} not; {report.FramesSimulated} frames, {report.CoinTotal} coins in all"));
+
+            if (options.ReportPath is { } path)
+            {
+                try
+                {
+                    report.WriteTo(path);
+                }
+                catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"Cannot write the report '{path}': {failure.Message}");
+                    return ExitCodes.Failure;
+                }
+            }
+
+            return ExitCodes.Ok;
+        }
+    }
+
+    private static string Describe(LevelResult result) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"LEVEL {result.Level} (maze {result.Config + 1}): {result.Result.ToString().ToLowerInvariant()} in {result.Seconds:F1} s, {result.Coins} coins, chain stretched to {result.MaxStretch:F2}, {result.PinsReleased} pins released");
+}

@@ -1,0 +1,40 @@
+using System.Text.Json;
+
+namespace TetherMaze.Tests.Desktop;
+
+/// <summary>The program as CI and a player's script run it: headless, the autopilot playing, a report written.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tethermaze-headless-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AHeadlessAutoplayRunWinsALevelAndReportsIt()
+    {
+        var report = Path.Combine(_folder, "out", "r.json");
+        var data = Path.Combine(_folder, "data");
+
+        var run = DesktopProcess.RunGame(["--headless", "--autoplay", "--levels", "1", "--report", report, "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var levels = json.RootElement.GetProperty("levels");
+        var last = levels[levels.GetArrayLength() - 1];
+        Assert.Equal(1, last.GetProperty("level").GetInt32());
+        Assert.Equal(0, last.GetProperty("config").GetInt32());
+        Assert.Equal("won", last.GetProperty("result").GetString());
+        Assert.True(json.RootElement.GetProperty("framesSimulated").GetInt64() > 0);
+
+        // The real preferences file holds the progress and the coins the report counts.
+        using var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
+        Assert.Equal(1, preferences.RootElement.GetProperty("current-level").GetInt32());
+        Assert.Equal(json.RootElement.GetProperty("coinTotal").GetInt32(), preferences.RootElement.TryGetProperty("player-coins", out var coins) ? coins.GetInt32() : 0);
+    }
+}
