@@ -12,6 +12,9 @@ internal sealed class StaticBoxCache
     private const int MaxCells = 1 << 16;
     private const float FrameTolerance = 1e-5f;
 
+    // Far above the rounding of a box's bounds (their coordinates are a few tens at most).
+    private const float BoundsSlack = 1e-3f;
+
     private Vector3[] _center = [];
     private Vector3[] _half = [];
     private Vector3[] _axisX = [];
@@ -137,6 +140,10 @@ internal sealed class StaticBoxCache
 
     private void Gather(RopeParticles particles, int slot, Vector3 x, float reach)
     {
+        // A box whose bounds lie beyond the reach cannot be within it; the test costs a fraction of the exact
+        // distance and rules out most of a cell's boxes. The slack only lets more boxes through to the exact test.
+        var near = x - new Vector3(reach + BoundsSlack);
+        var far = x + new Vector3(reach + BoundsSlack);
         var lo = Cell(x - new Vector3(reach));
         var hi = Cell(x + new Vector3(reach));
         if (hi.X < 0 || hi.Y < 0 || hi.Z < 0 || lo.X >= _nx || lo.Y >= _ny || lo.Z >= _nz)
@@ -165,6 +172,13 @@ internal sealed class StaticBoxCache
                         }
 
                         _stamp[box] = stamp;
+                        var min = _boundsMin[box];
+                        var max = _boundsMax[box];
+                        if (min.X > far.X || min.Y > far.Y || min.Z > far.Z || max.X < near.X || max.Y < near.Y || max.Z < near.Z)
+                        {
+                            continue;
+                        }
+
                         if (DistanceTo(box, x) <= reach && found < RopeParticles.MaxCandidates)
                         {
                             particles.Candidates[baseIndex + found++] = box;
