@@ -82,6 +82,7 @@ internal sealed class StaticBoxCache
     /// normal · x >= <paramref name="offset"/>. <paramref name="before"/> is how deep it already was at the start
     /// (positive when it started inside its radius), which may only be removed at a capped speed.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void ContactPlane(int box, Vector3 substepStart, float radius, out Vector3 normal, out float offset, out float before)
     {
         var center = _center[box];
