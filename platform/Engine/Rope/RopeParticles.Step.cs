@@ -198,35 +198,45 @@ internal sealed partial class RopeParticles
     // remainder is taken off as for distances.
     private void SolveBending(float complianceScale)
     {
-        for (var j = 1; j < Count - 1; j++)
+        // In three interleaved sweeps: the constraints of one sweep share no particle, so each one's work does not
+        // wait for the one before it.
+        for (var first = 1; first <= 3; first++)
         {
-            int a = Order[j - 1];
-            int b = Order[j];
-            int c = Order[j + 1];
-            float wa = InverseMass[a];
-            float wb = InverseMass[b];
-            float wc = InverseMass[c];
-            float w = (wa + 4f * wb + wc) / 9f;
-            float massPerLength = (Mass[a] + Mass[b] + Mass[c]) / (3f * Spacing);
-            if (w <= 0f || massPerLength <= 0f)
+            for (var j = first; j < Count - 1; j += 3)
             {
-                continue;
+                SolveBendingAt(j, complianceScale);
             }
-
-            var centroid = (Position[a] + Position[b] + Position[c]) / 3f;
-            var d = Position[b] - centroid;
-            float length = d.Length();
-            if (length < 1e-7f)
-            {
-                continue;
-            }
-
-            float lambda = -length / MathF.Max(w, complianceScale / massPerLength);
-            var n = d * (lambda / length);
-            Position[a] -= n * (wa / 3f);
-            Position[b] += n * (wb * 2f / 3f);
-            Position[c] -= n * (wc / 3f);
         }
+    }
+
+    private void SolveBendingAt(int j, float complianceScale)
+    {
+        int a = Order[j - 1];
+        int b = Order[j];
+        int c = Order[j + 1];
+        float wa = InverseMass[a];
+        float wb = InverseMass[b];
+        float wc = InverseMass[c];
+        float w = (wa + 4f * wb + wc) / 9f;
+        float massPerLength = (Mass[a] + Mass[b] + Mass[c]) / (3f * Spacing);
+        if (w <= 0f || massPerLength <= 0f)
+        {
+            return;
+        }
+
+        var centroid = (Position[a] + Position[b] + Position[c]) / 3f;
+        var d = Position[b] - centroid;
+        float length = d.Length();
+        if (length < 1e-7f)
+        {
+            return;
+        }
+
+        float lambda = -length / MathF.Max(w, complianceScale / massPerLength);
+        var n = d * (lambda / length);
+        Position[a] -= n * (wa / 3f);
+        Position[b] += n * (wb * 2f / 3f);
+        Position[c] -= n * (wc / 3f);
     }
 
     private void SolveCollisions(StaticBoxCache boxes, in StepSettings settings)
