@@ -22,18 +22,24 @@ public sealed class AutopilotPlayer
     /// </summary>
     public const float SmallestReading = 0.06f;
 
+    private static readonly (int Row, int Column) Nowhere = (int.MinValue, int.MinValue);
+
+    private readonly HoldBreaker _holdBreaker = new();
     private LevelGrid? _grid;
     private PathPlanner? _planner;
     private Clearance? _clearance;
     private List<(int Row, int Column)> _path = [];
-    private (int Row, int Column) _plannedFrom = (int.MinValue, int.MinValue);
+    private (int Row, int Column) _plannedFrom = Nowhere;
     private (int Row, int Column)? _plannedFor;
-    private GameScreen _screen;
     private (int Row, int Column)? _cameFrom;
-    private readonly HoldBreaker _holdBreaker = new();
+    private GameScreen _screen;
     private bool _attemptFresh;
 
+    /// <summary>How the stick is leaned toward the way (its settings).</summary>
     public TiltSteering Steering { get; } = new();
+
+    /// <summary>How the player goes back when the chain has caught behind it (its settings).</summary>
+    public Retreat Retreat { get; } = new();
 
     /// <summary>
     /// A cell to steer into instead of the finish (a trap, to lose on purpose). It holds until a level is lost;
@@ -48,7 +54,7 @@ public sealed class AutopilotPlayer
     public IReadOnlyList<(int Row, int Column)> Path => _path;
 
     /// <summary>The character's cell in the last update.</summary>
-    public (int Row, int Column) Cell { get; private set; }
+    public (int Row, int Column) Cell { get; private set; } = Nowhere;
 
     /// <summary>The stick reading sent in the last update.</summary>
     public Vector2 Stick { get; private set; }
@@ -89,9 +95,10 @@ public sealed class AutopilotPlayer
     private void BeginAttempt()
     {
         _path = [];
-        _plannedFrom = (int.MinValue, int.MinValue);
+        _plannedFrom = Nowhere;
         _plannedFor = null;
         _cameFrom = null;
+        Cell = Nowhere;
         _attemptFresh = true;
     }
 
@@ -120,6 +127,7 @@ public sealed class AutopilotPlayer
         if (_attemptFresh)
         {
             _holdBreaker.Reset(scene.Time, position);
+            Retreat.Reset(scene.Time);
             _attemptFresh = false;
         }
 
@@ -130,10 +138,13 @@ public sealed class AutopilotPlayer
         }
 
         Cell = cell;
-        if (Cell != _plannedFrom || TargetOverride != _plannedFor || _path.Count == 0)
+        var goal = TargetOverride ?? Retreat.Target;
+        if (Cell != _plannedFrom || goal != _plannedFor || _path.Count == 0)
         {
-            Replan();
+            Replan(goal);
         }
+
+        Retreat.Update(scene.Time, Cell, Retreat.Target is null ? _path.Count : int.MaxValue);
 
         var stick = Steering.Steer(_grid, _clearance!, _path, position, velocity);
         if (_holdBreaker.Update(scene.Time, position, stick) && _cameFrom is { } back && back != Cell)
@@ -157,14 +168,15 @@ public sealed class AutopilotPlayer
         BeginAttempt();
     }
 
-    private void Replan()
+    /// <summary>The way from the character's cell to <paramref name="goal"/>, or to the nearest finish.</summary>
+    private void Replan((int Row, int Column)? goal)
     {
-        IReadOnlyCollection<(int Row, int Column)> goals = TargetOverride is { } target
+        IReadOnlyCollection<(int Row, int Column)> goals = goal is { } target
             ? [target]
             : _grid!.Cells(BlockType.FINISH).ToList();
         _path = _planner!.Plan(Cell, goals);
         _plannedFrom = Cell;
-        _plannedFor = TargetOverride;
+        _plannedFor = goal;
     }
 
     /// <summary>

@@ -15,9 +15,6 @@ public sealed record RunReport(IReadOnlyList<LevelResult> Levels, long FramesSim
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
-    public static RunReport FromJson(string json) =>
-        JsonSerializer.Deserialize<RunReport>(json, Options) ?? throw new JsonException("The report is empty.");
-
     /// <summary>Writes the report as JSON, replacing the file; the folder is made when missing.</summary>
     public void WriteTo(string path)
     {

@@ -11,14 +11,14 @@ namespace TetherMaze.Autopilot;
 /// </summary>
 public sealed class TiltSteering
 {
-    /// <summary>How far ahead (in cells) the point on the line lies when the character is brought back to it.</summary>
-    private const float LineLead = 0.6f;
+    /// <summary>How far ahead (in cells) the points on the line lie that bring a drifted character back to it.</summary>
+    private static readonly float[] LineLeads = [0.6f, 0.3f, 0f];
 
     /// <summary>The floor's pull at full tilt, g sin 25 degrees, in m/s².</summary>
     private const float FullTiltPull = 4.15f;
 
     /// <summary>Cruising speed on a long straight, world units per second.</summary>
-    public float MaxSpeed { get; set; } = 3f;
+    public float MaxSpeed { get; set; } = 2f;
 
     /// <summary>Speed at which a right-angled turn is taken.</summary>
     public float CornerSpeed { get; set; } = 0.8f;
@@ -69,29 +69,31 @@ public sealed class TiltSteering
         }
 
         // The farthest cell in plain sight. When not even the next one is (the character has drifted toward a wall's
-        // corner or a trap), a point a little ahead on the line between the middles of this cell and the next,
-        // which brings it back to the middle of the corridor.
-        int aimIndex = -1;
-        for (var i = Math.Min(path.Count - 1, LookAhead); i > 0; i--)
+        // corner or a trap), a point on the line between the middles of this cell and the next, the nearer the
+        // more it takes; failing all, the middle of this cell.
+        Vector2 aim = grid.Centre(path[0]);
+        float exitSpeed = 0f;
+        bool found = false;
+        for (var i = Math.Min(path.Count - 1, LookAhead); i > 0 && !found; i--)
         {
-            if (clearance.IsClear(position, grid.Centre(path[i]), goal))
+            var cell = grid.Centre(path[i]);
+            if (clearance.IsClear(position, cell, goal))
             {
-                aimIndex = i;
-                break;
+                aim = cell;
+                exitSpeed = i == path.Count - 1 ? MaxSpeed : TurnSpeed(grid, path, i, Vector2.Normalize(cell - position));
+                found = true;
             }
         }
 
-        Vector2 aim;
-        float exitSpeed;
-        if (aimIndex > 0)
+        for (var k = 0; k < LineLeads.Length && !found && path.Count > 1; k++)
         {
-            aim = grid.Centre(path[aimIndex]);
-            exitSpeed = aimIndex == path.Count - 1 ? MaxSpeed : TurnSpeed(grid, path, aimIndex, Vector2.Normalize(aim - position));
-        }
-        else
-        {
-            aim = BackOnLine(grid, path, position);
-            exitSpeed = CornerSpeed;
+            var point = OnLine(grid, path, position, LineLeads[k]);
+            if (clearance.IsClear(position, point, goal))
+            {
+                aim = point;
+                exitSpeed = CornerSpeed;
+                found = true;
+            }
         }
 
         Aim = aim;
@@ -130,8 +132,8 @@ public sealed class TiltSteering
         return !clearance.IsClearOfTraps(position, position + (velocity / speed * stop), goal);
     }
 
-    /// <summary>A point a little ahead of the character on the line from this cell's middle to the next one's.</summary>
-    private static Vector2 BackOnLine(LevelGrid grid, IReadOnlyList<(int Row, int Column)> path, Vector2 position)
+    /// <summary>A point <paramref name="lead"/> cells ahead of the character on the line from this cell's middle to the next one's.</summary>
+    private static Vector2 OnLine(LevelGrid grid, IReadOnlyList<(int Row, int Column)> path, Vector2 position, float lead)
     {
         var from = grid.Centre(path[0]);
         if (path.Count < 2)
@@ -146,7 +148,7 @@ public sealed class TiltSteering
         }
 
         float t = Math.Clamp(Vector2.Dot(position - from, line) / line.LengthSquared(), 0f, 1f);
-        return from + (line * MathF.Min(1f, t + LineLead));
+        return from + (line * MathF.Min(1f, t + lead));
     }
 
     private float TurnSpeed(LevelGrid grid, IReadOnlyList<(int Row, int Column)> path, int aimIndex, Vector2 direction)
