@@ -51,7 +51,7 @@ public sealed class HeadlessRunner : IDisposable
     /// <summary>Game seconds per frame.</summary>
     public float FrameTime { get; set; } = DefaultFrameTime;
 
-    /// <summary>Game seconds after which an attempt that has neither won nor lost ends the run.</summary>
+    /// <summary>Game seconds after which an attempt that has neither won nor lost counts as lost and ends the run.</summary>
     public double AttemptTimeLimit { get; set; } = 300d;
 
     /// <summary>Game seconds without a level in play (on the title, lose or win screen) after which the run stops.</summary>
@@ -81,7 +81,7 @@ public sealed class HeadlessRunner : IDisposable
             Frame();
             if (_attempt is { } attempt && Scene.Time - attempt.StartTime > AttemptTimeLimit)
             {
-                End(LevelOutcome.Unfinished);
+                End(LevelOutcome.Lost, outOfTime: true);
                 break;
             }
 
@@ -143,7 +143,7 @@ public sealed class HeadlessRunner : IDisposable
         }
     }
 
-    private void End(LevelOutcome outcome)
+    private void End(LevelOutcome outcome, bool outOfTime = false)
     {
         var attempt = _attempt!;
         var result = new LevelResult(
@@ -153,7 +153,8 @@ public sealed class HeadlessRunner : IDisposable
             Scene.Time - attempt.StartTime,
             _screens.Coins - attempt.CoinsAtStart,
             _rope.MaxStretch,
-            _rope.PinsReleased);
+            _rope.PinsReleased,
+            outOfTime);
         _results.Add(result);
         _attempt = null;
         AttemptEnded?.Invoke(result);

@@ -5,7 +5,4 @@ public enum LevelOutcome
 {
     Won,
     Lost,
-
-    /// <summary>Neither within the attempt's time limit: the run stopped there.</summary>
-    Unfinished,
 }

@@ -1,8 +1,19 @@
+using System.Text.Json.Serialization;
+
 namespace TetherMaze.Autopilot;
 
 /// <summary>
 /// One attempt at a level: its number as shown ("LEVEL n"), the index of its maze among the nine, how it ended,
 /// the game seconds from its start to its end screen, the coins collected in it, the largest stretch ratio of the
-/// chain seen in it and how many of the coil's pins the stretch released.
+/// chain seen in it and how many of the coil's pins the stretch released. An attempt cut off by the time limit
+/// counts as lost; <see cref="OutOfTime"/> tells it apart for the console, the report keeps to won and lost.
 /// </summary>
-public sealed record LevelResult(int Level, int Config, LevelOutcome Result, double Seconds, int Coins, float MaxStretch, int PinsReleased);
+public sealed record LevelResult(
+    int Level,
+    int Config,
+    LevelOutcome Result,
+    double Seconds,
+    int Coins,
+    float MaxStretch,
+    int PinsReleased,
+    [property: JsonIgnore] bool OutOfTime = false);

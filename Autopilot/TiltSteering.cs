@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.SceneData;
 
 namespace TetherMaze.Autopilot;
 
@@ -18,7 +19,7 @@ public sealed class TiltSteering
     private const float FullTiltPull = 4.15f;
 
     /// <summary>Cruising speed on a long straight, world units per second.</summary>
-    public float MaxSpeed { get; set; } = 2f;
+    public float MaxSpeed { get; set; } = 2.5f;
 
     /// <summary>Speed at which a right-angled turn is taken.</summary>
     public float CornerSpeed { get; set; } = 0.8f;
@@ -36,10 +37,10 @@ public sealed class TiltSteering
     public float SpeedGain { get; set; } = 5f;
 
     /// <summary>
-    /// The floor's friction as a deceleration (m/s²): below about 11 degrees of tilt the character does not slide
+    /// The floor's friction as a deceleration (m/s²): below about 3 degrees of tilt the character does not slide
     /// at all, so every push starts there, and every brake gets it for free.
     /// </summary>
-    public float FrictionPull { get; set; } = 1.8f;
+    public float FrictionPull { get; set; } = Surfaces.Friction * 9f;
 
     /// <summary>The largest lean across the line of aim.</summary>
     public float CrossLimit { get; set; } = 0.5f;

@@ -21,7 +21,11 @@ public static class PlayerFactory
     /// <summary>Radius of the physics sphere; the corridors are one unit wide.</summary>
     public const float BodyRadius = 0.25f;
 
-    public const float Mass = 1f;
+    /// <summary>
+    /// Heavy enough, against the chain's pull, to tear the coil's pins loose at full tilt even where only the coil's
+    /// short free end can stretch.
+    /// </summary>
+    public const float Mass = 2f;
 
     private static readonly Mesh Body = Mesh.Capsule("PlayerBody", 0.22f, 0.56f, 20);
     private static readonly Mesh Head = Mesh.Sphere("PlayerHead", 0.19f, 20);
@@ -33,7 +37,7 @@ public static class PlayerFactory
         var player = scene.CreateObject(PlayerName);
         player.Tag = PlayerTag;
         player.AddComponent(new RigidBody { Mass = Mass, LinearDamping = 0.15f, AngularDamping = 1f, FreezeRotation = true });
-        player.AddComponent(new SphereCollider { Radius = BodyRadius, Center = new Vector3(0f, BodyRadius, 0f), Friction = 0.2f, Bounciness = 0f });
+        player.AddComponent(new SphereCollider { Radius = BodyRadius, Center = new Vector3(0f, BodyRadius, 0f), Friction = Surfaces.Friction, Bounciness = 0f });
         player.AddComponent(new Animator(["happy", "fall"], ["Blend"]));
         player.AddComponent(new PlayerController());
 

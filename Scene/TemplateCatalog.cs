@@ -52,7 +52,7 @@ public static class TemplateCatalog
     public static SceneObject Wall()
     {
         var wall = WithRenderer(new SceneObject("Wall"), UnitBox, "Wall", Rgb(0, 151, 255), Rgb(85, 109, 185));
-        wall.AddComponent(new BoxCollider { Size = UnitBox.Size });
+        wall.AddComponent(new BoxCollider { Size = UnitBox.Size, Friction = Surfaces.Friction });
         return wall;
     }
 
@@ -60,7 +60,7 @@ public static class TemplateCatalog
     public static SceneObject Floor()
     {
         var floor = WithRenderer(new SceneObject("Floor"), FloorTile, "Floor", Rgb(57, 154, 221), Rgb(138, 154, 171));
-        floor.AddComponent(new BoxCollider { Size = FloorTile.Size });
+        floor.AddComponent(new BoxCollider { Size = FloorTile.Size, Friction = Surfaces.Friction });
         return floor;
     }
 
@@ -205,7 +205,7 @@ public static class TemplateCatalog
     }
 
     private static void Fence(SceneObject root, string name, Vector3 position, Vector3 size) =>
-        Child(root, name, position).AddComponent(new BoxCollider { Size = size });
+        Child(root, name, position).AddComponent(new BoxCollider { Size = size, Friction = Surfaces.Friction });
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {

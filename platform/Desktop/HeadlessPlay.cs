@@ -56,11 +56,19 @@ internal static class HeadlessPlay
                 }
             }
 
+            int asked = options.Levels ?? DefaultLevels;
+            int won = report.Levels.Count(l => l.Result == LevelOutcome.Won);
+            if (won < asked)
+            {
+                Console.Error.WriteLine($"The autopilot stopped after winning {won} of {asked} levels.");
+                return ExitCodes.Failure;
+            }
+
             return ExitCodes.Ok;
         }
     }
 
     private static string Describe(LevelResult result) => string.Create(
         CultureInfo.InvariantCulture,
-        $"LEVEL {result.Level} (maze {result.Config + 1}): {result.Result.ToString().ToLowerInvariant()} in {result.Seconds:F1} s, {result.Coins} coins, chain stretched to {result.MaxStretch:F2}, {result.PinsReleased} pins released");
+        $"LEVEL {result.Level} (maze {result.Config + 1}): {(result.OutOfTime ? "out of time" : result.Result.ToString().ToLowerInvariant())} in {result.Seconds:F1} s, {result.Coins} coins, chain stretched to {result.MaxStretch:F2}, {result.PinsReleased} pins released");
 }
