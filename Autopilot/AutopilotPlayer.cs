@@ -71,7 +71,12 @@ public sealed class AutopilotPlayer
                 scene.Input.PressKey();
                 break;
             case GameScreen.Lose:
-                TargetOverride = null;
+                // A level lost in play ends the detour; the screens' first frame, before they settle, does not.
+                if (previous == GameScreen.InGame)
+                {
+                    TargetOverride = null;
+                }
+
                 if (ScreenView.RetryOffered(scene))
                 {
                     scene.Input.PressKey();

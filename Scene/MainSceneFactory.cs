@@ -18,6 +18,7 @@ public static class MainSceneFactory
 {
     public const string EnvironmentName = "Environment";
     public const string MazeContainerName = "Maze";
+    public const string RopeBoundaryName = "RopeBoundary";
     public const string MoneyContainerName = "MoneyContainer";
 
     /// <summary>Camera pitch below the horizon: nearly straight down, tilted enough to show the walls' faces.</summary>
@@ -39,6 +40,7 @@ public static class MainSceneFactory
             environment.AddComponent(new GameController());
             var maze = ChildOf(environment, MazeContainerName);
             var money = ChildOf(maze, MoneyContainerName);
+            ChildOf(environment, RopeBoundaryName).AddComponent(new RopeBoundary());
             var physics = PhysicsWorld.AddTo(scene, environment);
 
             scene.CreateObject("GameManager").AddComponent(new GameManager());

@@ -115,6 +115,12 @@ public static class TemplateCatalog
         // A solid bottom so nothing falls forever, and the trigger just below the floor plane: the character has
         // dropped into the hole, not grazed its edge, when it reaches the trigger.
         root.AddComponent(new BoxCollider { Size = PitBottom.Size });
+
+        // A lid in the floor plane that only the chain meets: dragged into the pit, the chain's own weight (a tenth
+        // of a kilogram per link) would hold the character back, or it would slip out beneath the floor.
+        const float lidThickness = 0.1f;
+        var lid = Child(root, "ChainLid", new Vector3(0f, 0.95f - (lidThickness * 0.5f), 0f));
+        lid.AddComponent(new BoxCollider { Size = new Vector3(1f, lidThickness, 1f), BlocksBodies = false });
         var trigger = Child(root, "Trigger", new Vector3(0f, 0.6f, 0f));
         trigger.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.6f, 0.5f), IsTrigger = true });
         trigger.AddComponent(new TrapHoleController());
@@ -161,7 +167,9 @@ public static class TemplateCatalog
 
         // The cell is fenced at its borders at wall height, so the character never rolls onto it, while the middle
         // stays free: the chain starts inside the post and coils around it at a radius of 0.3, and a collider
-        // there would push its links out violently.
+        // there would push its links out violently. The fences are invisible and the chain passes through them:
+        // a coil let go inside wall-high fences piles up and has to be hauled over their top, its weight held by
+        // the character. The maze's rim keeps it on the board at the edge.
         const float fenceHeight = 0.75f;
         const float fenceThickness = 0.1f;
         float fenceY = (fenceHeight * 0.5f) - (AnchorPlinth.Size.Y * 0.5f);
@@ -205,7 +213,7 @@ public static class TemplateCatalog
     }
 
     private static void Fence(SceneObject root, string name, Vector3 position, Vector3 size) =>
-        Child(root, name, position).AddComponent(new BoxCollider { Size = size, Friction = Surfaces.Friction });
+        Child(root, name, position).AddComponent(new BoxCollider { Size = size, Friction = Surfaces.Friction, BlocksRope = false });
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {

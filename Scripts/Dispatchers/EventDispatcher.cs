@@ -10,9 +10,11 @@ namespace TetherMaze.Scripts.Dispatchers;
 /// listeners in order of registration. Delivery is synchronous; an event nobody listens to in that channel is
 /// dropped. A failure inside a listener is not caught: it ends the delivery and reaches the caller of Notify.
 /// <para>
-/// Listeners are never removed, so they outlive the components that registered them (a finish tile's listener
-/// stays after the level reset has destroyed the tile). A listener bound to a component is skipped once that
-/// component is destroyed, and the listeners after it still run. Bound means: a method of the component, or a
+/// There is no way to take a listener back, so listeners outlive the components that registered them (a finish
+/// tile's listener stays after the level reset has destroyed the tile). A listener bound to a component is skipped
+/// once that component is destroyed, and the listeners after it still run; such dead listeners are dropped from an
+/// event's list when the next listener for it is added outside a delivery, so that a long session does not keep
+/// every destroyed level alive through them. Bound means: a method of the component, or a
 /// lambda that uses the component (<c>this</c>, its fields or methods). The compiler puts such a lambda either on
 /// the component itself or on a closure object that holds the component, depending on what else the method
 /// captures, so both are looked through when the listener is registered. A lambda that uses only locals belongs
@@ -27,6 +29,9 @@ public sealed class EventDispatcher
     private readonly Dictionary<string, List<Listener<Action<string>>>> _eventsString = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Listener<Action<int>>>> _eventsInt = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Listener<Action<Vector3>>>> _eventsVector = new(StringComparer.Ordinal);
+
+    /// <summary>How many deliveries are under way (a listener may notify in turn); lists are pruned only at 0.</summary>
+    private int _deliveries;
 
     private EventDispatcher()
     {
@@ -52,13 +57,21 @@ public sealed class EventDispatcher
 
         // Listeners added while this event is delivered wait for its next delivery.
         var count = listeners.Count;
-        for (var i = 0; i < count; i++)
+        _deliveries++;
+        try
         {
-            var listener = listeners[i];
-            if (listener.IsLive)
+            for (var i = 0; i < count; i++)
             {
-                listener.Action!();
+                var listener = listeners[i];
+                if (listener.IsLive)
+                {
+                    listener.Action!();
+                }
             }
+        }
+        finally
+        {
+            _deliveries--;
         }
     }
 
@@ -71,11 +84,17 @@ public sealed class EventDispatcher
     /// <summary>Forgets every listener by dropping the hub; the next use makes a new one. For test isolation only.</summary>
     internal static void Reset() => _instance = null;
 
-    private static void Add<T>(Dictionary<string, List<Listener<T>>> channel, string name, T? action) where T : Delegate
+    private void Add<T>(Dictionary<string, List<Listener<T>>> channel, string name, T? action) where T : Delegate
     {
         var listener = new Listener<T>(action, OwnerOf(action));
         if (channel.TryGetValue(name, out var listeners))
         {
+            // A delivery in progress walks this list by index: it is left as it is until none is.
+            if (_deliveries == 0)
+            {
+                listeners.RemoveAll(l => l.Owner is { IsDestroyed: true });
+            }
+
             listeners.Add(listener);
         }
         else
@@ -84,7 +103,7 @@ public sealed class EventDispatcher
         }
     }
 
-    private static void Deliver<T>(Dictionary<string, List<Listener<Action<T>>>> channel, string name, T value)
+    private void Deliver<T>(Dictionary<string, List<Listener<Action<T>>>> channel, string name, T value)
     {
         if (!channel.TryGetValue(name, out var listeners))
         {
@@ -92,13 +111,21 @@ public sealed class EventDispatcher
         }
 
         var count = listeners.Count;
-        for (var i = 0; i < count; i++)
+        _deliveries++;
+        try
         {
-            var listener = listeners[i];
-            if (listener.IsLive)
+            for (var i = 0; i < count; i++)
             {
-                listener.Action!(value);
+                var listener = listeners[i];
+                if (listener.IsLive)
+                {
+                    listener.Action!(value);
+                }
             }
+        }
+        finally
+        {
+            _deliveries--;
         }
     }
 

@@ -179,6 +179,38 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_levels_listeners_do_not_keep_it_alive_once_the_next_level_listens()
+    {
+        using var scene = new Scene { RethrowErrors = true };
+        var oldLevel = RegisterAndDestroy(scene);
+
+        // Two frames: the object leaves the scene at the end of the first, the frame loop's list of behaviours
+        // lets go of it in the next.
+        scene.RunFrame(1f / 60f);
+        scene.RunFrame(1f / 60f);
+
+        // The next level's tile listens; the old one's dead entries go, and with them the last reference to it.
+        scene.CreateObject("Finish").AddComponent(new Probe(_calls, "new")).Register();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(oldLevel.IsAlive, "the destroyed tile is still reachable through the hub");
+        Hub.Notify("level-success");
+        Assert.Equal(["old detached", "new method", "new lambda", "new closure", "new detached"], Drain());
+    }
+
+    /// <summary>A tile that listens and is destroyed; only a weak reference to it leaves this method.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference RegisterAndDestroy(Scene scene)
+    {
+        var tile = scene.CreateObject("Finish").AddComponent(new Probe(_calls, "old"));
+        tile.Register();
+        scene.Destroy(tile.SceneObject);
+        return new WeakReference(tile);
+    }
+
+    [Fact]
     public void The_hub_is_one_object_for_the_run()
     {
         Assert.Same(EventDispatcher.Instance, EventDispatcher.Instance);

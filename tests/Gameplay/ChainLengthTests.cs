@@ -20,11 +20,12 @@ public sealed class ChainLengthTests
         var chain = InPlay.Chain(game)!;
         Assert.Equal(ropeLength, chain.RestLength, 0.001f);
 
+        // Paying out, the chain never stretches into the warning (above 1.25) with nobody touching the stick.
         for (var frame = 0; frame < 5 * 60; frame++)
         {
             game.Frame();
             float ratio = InPlay.Ratio(chain);
-            Assert.True(float.IsFinite(ratio) && ratio < 1.2f, $"frame {frame}: stretch ratio {ratio}");
+            Assert.True(float.IsFinite(ratio) && ratio <= 1.25f, $"frame {frame}: stretch ratio {ratio}");
             for (var i = 0; i < chain.ParticleCount; i++)
             {
                 var p = InPlay.InMaze(game, chain.GetParticleWorldPosition(i));

@@ -16,6 +16,8 @@ public abstract class Collider : Component
     private Vector3 _center;
     private float _friction = 0.2f;
     private float _bounciness;
+    private bool _blocksRope = true;
+    private bool _blocksBodies = true;
 
     public bool IsTrigger
     {
@@ -46,6 +48,26 @@ public abstract class Collider : Component
 
     /// <summary>The rigid body this collider moves with: the one on its object or its nearest ancestor, or null (static).</summary>
     public RigidBody? AttachedRigidBody => GetComponentInParent<RigidBody>();
+
+    /// <summary>
+    /// Whether ropes collide with this collider when it is static. A collider that only keeps bodies out (an
+    /// invisible rail) lets the rope through, so that the rope cannot catch on something the player cannot see.
+    /// </summary>
+    public bool BlocksRope
+    {
+        get => _blocksRope;
+        set => Change(ref _blocksRope, value);
+    }
+
+    /// <summary>
+    /// Whether rigid bodies collide with this collider. One that blocks ropes only (a lid over a pit that a chain
+    /// slides across while a body drops in) is false here; it reports no trigger either.
+    /// </summary>
+    public bool BlocksBodies
+    {
+        get => _blocksBodies;
+        set => Change(ref _blocksBodies, value);
+    }
 
     /// <summary>The collider's tag is its object's tag.</summary>
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);

@@ -138,15 +138,15 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, IDisposa
     /// <summary>Changes whenever the static lists change.</summary>
     public int StaticVersion => _static.Version;
 
-    /// <summary>Solid static boxes, for ropes to collide with.</summary>
-    public int StaticBoxCount => _static.Boxes.Count;
+    /// <summary>Solid static boxes that block ropes, for ropes to collide with.</summary>
+    public int StaticBoxCount => _static.RopeBoxes.Count;
 
     /// <summary>The frame's pose in the world (row-vector convention).</summary>
     public Matrix4x4 FrameToWorld => Matrix4x4.CreateFromQuaternion(_frameRotation) * Matrix4x4.CreateTranslation(_framePosition);
 
     public void GetStaticBox(int index, out Vector3 center, out Vector3 halfExtents, out Quaternion rotation)
     {
-        var box = _static.Boxes[index];
+        var box = _static.RopeBoxes[index];
         center = box.Center;
         halfExtents = box.HalfExtents;
         rotation = box.Rotation;

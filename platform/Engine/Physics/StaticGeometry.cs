@@ -17,12 +17,16 @@ internal sealed class StaticGeometry
 
     private readonly List<StaticBox> _boxes = [];
     private readonly List<ColliderBoxShape> _boxShapes = [];
+    private readonly List<StaticBox> _ropeBoxes = [];
     private readonly List<StaticSphere> _spheres = [];
     private readonly List<StaticCapsule> _capsules = [];
     private readonly Dictionary<(int X, int Y, int Z), List<int>> _cells = [];
     private readonly List<int> _largeBoxes = [];
 
     public IReadOnlyList<StaticBox> Boxes => _boxes;
+
+    /// <summary>The boxes that ropes collide with.</summary>
+    public IReadOnlyList<StaticBox> RopeBoxes => _ropeBoxes;
 
     public IReadOnlyList<StaticSphere> Spheres => _spheres;
 
@@ -37,6 +41,7 @@ internal sealed class StaticGeometry
     {
         _boxes.Clear();
         _boxShapes.Clear();
+        _ropeBoxes.Clear();
         _spheres.Clear();
         _capsules.Clear();
         foreach (var collider in colliders)
@@ -50,8 +55,19 @@ internal sealed class StaticGeometry
             switch (geometry.Kind)
             {
                 case ShapeKind.Box:
-                    _boxes.Add(new StaticBox(collider.FrameCenter, geometry.HalfExtents, collider.FrameRotation));
-                    _boxShapes.Add((ColliderBoxShape)collider.Shape!);
+                    var box = new StaticBox(collider.FrameCenter, geometry.HalfExtents, collider.FrameRotation);
+                    if (collider.BlocksBodies)
+                    {
+                        // Only what bodies meet backs a face against the seam contacts.
+                        _boxes.Add(box);
+                        _boxShapes.Add((ColliderBoxShape)collider.Shape!);
+                    }
+
+                    if (collider.BlocksRope)
+                    {
+                        _ropeBoxes.Add(box);
+                    }
+
                     break;
                 case ShapeKind.Sphere:
                     _spheres.Add(new StaticSphere(collider.FrameCenter, geometry.Radius));

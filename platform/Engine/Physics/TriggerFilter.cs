@@ -5,8 +5,8 @@ using Jitter2.Dynamics;
 namespace TetherMaze.Engine.Physics;
 
 /// <summary>
-/// Keeps triggers from touching anything: a pair of shapes of which at least one belongs to a trigger never
-/// reaches contact generation. Instead, when the two shapes really overlap (not merely their bounding boxes), the
+/// Keeps triggers, and colliders that block ropes only, from touching anything: a pair of shapes of which at least
+/// one belongs to either never reaches contact generation. Instead, when the two shapes really overlap (not merely their bounding boxes), the
 /// pair is recorded for <see cref="TriggerReporter"/>.
 /// </summary>
 internal sealed class TriggerFilter(TriggerReporter reporter) : IBroadPhaseFilter
@@ -16,6 +16,11 @@ internal sealed class TriggerFilter(TriggerReporter reporter) : IBroadPhaseFilte
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
         {
             return true;
+        }
+
+        if (!a.Collider.BlocksBodies || !b.Collider.BlocksBodies)
+        {
+            return false;
         }
 
         if (!a.Collider.IsTrigger && !b.Collider.IsTrigger)

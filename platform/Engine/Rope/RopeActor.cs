@@ -14,12 +14,11 @@ public sealed class RopeActor : Behaviour
 {
     /// <summary>
     /// A tension of one newton stretches the rope by this fraction of its length (its elastic modulus is the
-    /// inverse). At 0.5 a 1 kg character pulled by the maze at full tilt (about 4.1 N) stretches the short free
-    /// end past the coil far enough to release the coil's pins even on a 30-unit chain, so it is never held
-    /// near the anchor (at two thirds of full tilt on a 30-unit chain); fully uncoiled, the chain at twice its length pulls back with 2 N, a strong elastic
-    /// that full tilt still overcomes, so every finish stays in reach.
+    /// inverse). Soft enough that the maze's nine chains over-stretch on every way longer than they are, and that
+    /// full tilt carries a 2 kg character past twice a chain's length; stiff enough that, once stretched, the chain
+    /// pulls the character back on a levelled maze.
     /// </summary>
-    public const float DefaultStretchCompliance = 0.5f;
+    public const float DefaultStretchCompliance = 0.7f;
 
     /// <summary>Enough internal friction that a hanging rope stops bouncing within a second or two.</summary>
     public const float DefaultStretchDamping = 0.5f;

@@ -1,0 +1,76 @@
+using System.Text.Json;
+using TetherMaze.Autopilot;
+using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
+using TetherMaze.Engine.UI;
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Helpers;
+
+namespace TetherMaze.Tests.Autopilot;
+
+/// <summary>A headless run of the whole game played by the autopilot, over a real preferences file in a temporary folder.</summary>
+internal sealed class AutopilotRun : IDisposable
+{
+    public AutopilotRun(int storedLevel = 0)
+    {
+        EventDispatcher.Reset();
+        VibrationHelper.Reset();
+        DataFolder = Path.Combine(Path.GetTempPath(), "tethermaze-autopilot-" + Guid.NewGuid().ToString("N"));
+        var preferences = new JsonFilePreferenceStore(DataFolder, Log);
+        if (storedLevel != 0)
+        {
+            preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, storedLevel);
+        }
+
+        Runner = new HeadlessRunner(preferences, log: Log);
+    }
+
+    public string DataFolder { get; }
+
+    /// <summary>Warnings and errors only: a long run's ordinary lines would pile up in memory.</summary>
+    public ProblemLog Log { get; } = new();
+
+    public HeadlessRunner Runner { get; }
+
+    /// <summary>The text of a label on one of the screens, e.g. ("InGame", "Level").</summary>
+    public string Label(string screen, string path) =>
+        Runner.Main.Ui.Transform.Find(screen)!.FindPath(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+
+    /// <summary>The preferences as stored on disk, read back from the file itself.</summary>
+    public (int CurrentLevel, int Coins) StoredProgress()
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataFolder, JsonFilePreferenceStore.FileName)));
+        var root = json.RootElement;
+        int Read(string key) => root.TryGetProperty(key, out var value) ? value.GetInt32() : 0;
+        return (Read(Constants.PlayerKeys.CURRENT_LEVEL), Read(Constants.PlayerKeys.PLAYER_COINS));
+    }
+
+    /// <summary>Every error the scene caught and every warning or error logged: a clean run has none.</summary>
+    public IEnumerable<string> Problems => Runner.Scene.Errors.Select(e => e.ToString()).Concat(Log.Lines);
+
+    public void Dispose()
+    {
+        Runner.Dispose();
+        if (Directory.Exists(DataFolder))
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+    }
+}
+
+/// <summary>Keeps the warnings and errors of a run, drops its ordinary lines.</summary>
+internal sealed class ProblemLog : ILog
+{
+    private readonly List<string> _lines = [];
+
+    public IReadOnlyList<string> Lines => _lines;
+
+    public void Info(string message)
+    {
+    }
+
+    public void Warning(string message) => _lines.Add("warning: " + message);
+
+    public void Error(string message) => _lines.Add("error: " + message);
+}
