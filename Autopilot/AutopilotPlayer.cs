@@ -47,6 +47,12 @@ public sealed class AutopilotPlayer
     /// </summary>
     public (int Row, int Column)? TargetOverride { get; set; }
 
+    /// <summary>
+    /// Plays with the arrow keys instead of the stick, as a person at a keyboard: each axis is full one way, full
+    /// the other way or let go, and a let-go key lets the maze ease back toward level.
+    /// </summary>
+    public bool KeysOnly { get; set; }
+
     /// <summary>The screen seen in the last update.</summary>
     public GameScreen Screen => _screen;
 
@@ -93,9 +99,20 @@ public sealed class AutopilotPlayer
                 break;
         }
 
+        if (KeysOnly)
+        {
+            stick = new Vector2(KeyPress(stick.X), KeyPress(stick.Y));
+            Stick = stick;
+            scene.Input.SetKeyAxis(stick);
+            return;
+        }
+
         Stick = stick;
         scene.Input.SetGamepadAxis(stick);
     }
+
+    /// <summary>A key held for a lean of more than a third either way.</summary>
+    private static float KeyPress(float lean) => lean > 1f / 3f ? 1f : lean < -1f / 3f ? -1f : 0f;
 
     private void BeginAttempt()
     {

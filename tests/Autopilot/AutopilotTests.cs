@@ -57,6 +57,25 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void WithTheArrowKeysAloneTheNineLevelsAreWonInARowWithoutALoss()
+    {
+        using var run = new AutopilotRun();
+        run.Runner.Player.KeysOnly = true;
+        run.Runner.AttemptTimeLimit = LevelTimeLimit;
+
+        var report = run.Runner.Run(GameLevels.LEVELS.Count);
+
+        foreach (var result in report.Levels)
+        {
+            output.WriteLine(Describe(result));
+        }
+
+        Assert.Equal(Enumerable.Range(0, GameLevels.LEVELS.Count), report.Levels.Select(l => l.Config));
+        Assert.All(report.Levels, l => Assert.Equal(LevelOutcome.Won, l.Result));
+        Assert.Empty(run.Problems);
+    }
+
+    [Fact]
     public void SteeredIntoATrapItLosesThenRetriesTheSameLevelAndWins()
     {
         using var run = new AutopilotRun();
