@@ -211,7 +211,7 @@ public sealed class MazeBuilder
         onReady();
     }
 
-    private static void ApplySolverSettings(RopeSolver solver)
+    internal static void ApplySolverSettings(RopeSolver solver)
     {
         solver.Damping = 0.1f;
         solver.SleepThreshold = 0.0001f;

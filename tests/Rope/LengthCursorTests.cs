@@ -3,6 +3,7 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Engine.Rope;
+using TetherMaze.Scripts.Builders;
 
 namespace TetherMaze.Tests.Rope;
 
@@ -12,16 +13,7 @@ public sealed class LengthCursorTests
     private static (RopeRig Rig, RopeActor Rope, LengthCursor Cursor) FloorRope()
     {
         var rig = new RopeRig();
-        var solver = rig.Solver;
-        solver.Damping = 0.1f;
-        solver.SleepThreshold = 0.0001f;
-        solver.CollisionMargin = 0.05f;
-        solver.MaxDepenetration = 50f;
-        solver.SurfaceCollisionIterations = 16;
-        solver.SurfaceCollisionTolerance = 0.0001f;
-        solver.Distance.Iterations = 4;
-        solver.Collision.Iterations = 4;
-        solver.Pin.Iterations = 2;
+        MazeBuilder.ApplySolverSettings(rig.Solver);
         var world = new FakeCollisionWorld();
         world.AddBox(new Vector3(0f, -0.5f, 0f), new Vector3(40f, 0.5f, 40f));
         rig.Scene.AddSimulation(world);
