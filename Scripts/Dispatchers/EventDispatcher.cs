@@ -48,38 +48,13 @@ public sealed class EventDispatcher
 
     public void Listen(string name, Action<Vector3> action) => Add(_eventsVector, name, action);
 
-    public void Notify(string name)
-    {
-        if (!_events.TryGetValue(name, out var listeners))
-        {
-            return;
-        }
+    public void Notify(string name) => Deliver(_events, name, 0, static (action, _) => action());
 
-        // Listeners added while this event is delivered wait for its next delivery.
-        var count = listeners.Count;
-        _deliveries++;
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var listener = listeners[i];
-                if (listener.IsLive)
-                {
-                    listener.Action!();
-                }
-            }
-        }
-        finally
-        {
-            _deliveries--;
-        }
-    }
+    public void Notify(string name, string value) => Deliver(_eventsString, name, value, static (action, v) => action(v));
 
-    public void Notify(string name, string value) => Deliver(_eventsString, name, value);
+    public void Notify(string name, int value) => Deliver(_eventsInt, name, value, static (action, v) => action(v));
 
-    public void Notify(string name, int value) => Deliver(_eventsInt, name, value);
-
-    public void Notify(string name, Vector3 value) => Deliver(_eventsVector, name, value);
+    public void Notify(string name, Vector3 value) => Deliver(_eventsVector, name, value, static (action, v) => action(v));
 
     /// <summary>Forgets every listener by dropping the hub; the next use makes a new one. For test isolation only.</summary>
     internal static void Reset() => _instance = null;
@@ -103,13 +78,16 @@ public sealed class EventDispatcher
         }
     }
 
-    private void Deliver<T>(Dictionary<string, List<Listener<Action<T>>>> channel, string name, T value)
+    /// <summary>Runs the event's live listeners in order; <paramref name="invoke"/> calls one with the payload.</summary>
+    private void Deliver<TAction, TValue>(Dictionary<string, List<Listener<TAction>>> channel, string name, TValue value, Action<TAction, TValue> invoke)
+        where TAction : Delegate
     {
         if (!channel.TryGetValue(name, out var listeners))
         {
             return;
         }
 
+        // Listeners added while this event is delivered wait for its next delivery.
         var count = listeners.Count;
         _deliveries++;
         try
@@ -119,7 +97,7 @@ public sealed class EventDispatcher
                 var listener = listeners[i];
                 if (listener.IsLive)
                 {
-                    listener.Action!(value);
+                    invoke(listener.Action!, value);
                 }
             }
         }
