@@ -101,14 +101,14 @@ public sealed class AutopilotPlayer
 
         if (KeysOnly)
         {
-            stick = new Vector2(KeyPress(stick.X), KeyPress(stick.Y));
-            Stick = stick;
-            scene.Input.SetKeyAxis(stick);
-            return;
+            Stick = new Vector2(KeyPress(stick.X), KeyPress(stick.Y));
+            scene.Input.SetKeyAxis(Stick);
         }
-
-        Stick = stick;
-        scene.Input.SetGamepadAxis(stick);
+        else
+        {
+            Stick = stick;
+            scene.Input.SetGamepadAxis(stick);
+        }
     }
 
     /// <summary>A key held for a lean of more than a third either way.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 
 namespace TetherMaze.Autopilot;
@@ -16,4 +17,10 @@ public sealed record LevelResult(
     int Coins,
     float MaxStretch,
     int PinsReleased,
-    [property: JsonIgnore] bool OutOfTime = false);
+    [property: JsonIgnore] bool OutOfTime = false)
+{
+    /// <summary>One line for a person: "LEVEL 3 (maze 3): won in 20.9 s, 5 coins, chain stretched to 1.54, 8 pins released".</summary>
+    public string Describe() => string.Create(
+        CultureInfo.InvariantCulture,
+        $"LEVEL {Level} (maze {Config + 1}): {(OutOfTime ? "out of time" : Result.ToString().ToLowerInvariant())} in {Seconds:F1} s, {Coins} coins, chain stretched to {MaxStretch:F2}, {PinsReleased} pins released");
+}

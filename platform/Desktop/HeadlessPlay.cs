@@ -37,11 +37,13 @@ internal static class HeadlessPlay
 
         using (runner)
         {
-            runner.AttemptEnded += result => Console.WriteLine(Describe(result));
-            var report = runner.Run(options.Levels ?? DefaultLevels);
+            runner.AttemptEnded += result => Console.WriteLine(result.Describe());
+            int asked = options.Levels ?? DefaultLevels;
+            var report = runner.Run(asked);
+            int won = report.Levels.Count(l => l.Result == LevelOutcome.Won);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{report.Levels.Count(l => l.Result == LevelOutcome.Won)} won, {report.Levels.Count(l => l.Result != LevelOutcome.Won)} not; {report.FramesSimulated} frames, {report.CoinTotal} coins in all"));
+                $"{won} won, {report.Levels.Count - won} not; {report.FramesSimulated} frames, {report.CoinTotal} coins in all"));
 
             if (options.ReportPath is { } path)
             {
@@ -56,8 +58,6 @@ internal static class HeadlessPlay
                 }
             }
 
-            int asked = options.Levels ?? DefaultLevels;
-            int won = report.Levels.Count(l => l.Result == LevelOutcome.Won);
             if (won < asked)
             {
                 Console.Error.WriteLine($"The autopilot stopped after winning {won} of {asked} levels.");
@@ -67,8 +67,4 @@ internal static class HeadlessPlay
             return ExitCodes.Ok;
         }
     }
-
-    private static string Describe(LevelResult result) => string.Create(
-        CultureInfo.InvariantCulture,
-        $"LEVEL {result.Level} (maze {result.Config + 1}): {(result.OutOfTime ? "out of time" : result.Result.ToString().ToLowerInvariant())} in {result.Seconds:F1} s, {result.Coins} coins, chain stretched to {result.MaxStretch:F2}, {result.PinsReleased} pins released");
 }

@@ -1,11 +1,10 @@
-using System.Text.Json;
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
-using TetherMaze.Engine.UI;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
+using TetherMaze.Tests.EndToEnd;
 
 namespace TetherMaze.Tests.Autopilot;
 
@@ -34,17 +33,7 @@ internal sealed class AutopilotRun : IDisposable
     public HeadlessRunner Runner { get; }
 
     /// <summary>The text of a label on one of the screens, e.g. ("InGame", "Level").</summary>
-    public string Label(string screen, string path) =>
-        Runner.Main.Ui.Transform.Find(screen)!.FindPath(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
-
-    /// <summary>The preferences as stored on disk, read back from the file itself.</summary>
-    public (int CurrentLevel, int Coins) StoredProgress()
-    {
-        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(DataFolder, JsonFilePreferenceStore.FileName)));
-        var root = json.RootElement;
-        int Read(string key) => root.TryGetProperty(key, out var value) ? value.GetInt32() : 0;
-        return (Read(Constants.PlayerKeys.CURRENT_LEVEL), Read(Constants.PlayerKeys.PLAYER_COINS));
-    }
+    public string Label(string screen, string path) => GameFixture.Label(Runner.Main, screen, path);
 
     /// <summary>Every error the scene caught and every warning or error logged: a clean run has none.</summary>
     public IEnumerable<string> Problems => Runner.Scene.Errors.Select(e => e.ToString()).Concat(Log.Lines);

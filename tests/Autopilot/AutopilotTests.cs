@@ -3,6 +3,7 @@ using TetherMaze.Autopilot;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Models;
 using TetherMaze.Scripts.Models.Enums;
+using TetherMaze.Tests.EndToEnd;
 using Xunit.Abstractions;
 
 namespace TetherMaze.Tests.Autopilot;
@@ -27,7 +28,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
 
         // A trap would have ended the first attempt on the lose screen and shown up here as a second one.
         var result = Assert.Single(run.Runner.Results);
-        output.WriteLine(Describe(result));
+        output.WriteLine(result.Describe());
         Assert.Equal(LevelOutcome.Won, result.Result);
         Assert.Equal(index, result.Config);
         Assert.InRange(result.Seconds, 0d, LevelTimeLimit);
@@ -51,7 +52,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         Assert.Equal(Enumerable.Range(1, 10), report.Levels.Select(l => l.Level));
         Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 0], report.Levels.Select(l => l.Config));
         Assert.Equal("LEVEL 11", run.Label("InGame", "Level"));
-        Assert.Equal((10, report.CoinTotal), run.StoredProgress());
+        Assert.Equal((10, report.CoinTotal), StoredProgress.Read(run.DataFolder));
         Assert.Equal(report.Levels.Sum(l => l.Coins), report.CoinTotal);
         Assert.Empty(run.Problems);
     }
@@ -67,7 +68,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
 
         foreach (var result in report.Levels)
         {
-            output.WriteLine(Describe(result));
+            output.WriteLine(result.Describe());
         }
 
         Assert.Equal(Enumerable.Range(0, GameLevels.LEVELS.Count), report.Levels.Select(l => l.Config));
@@ -90,7 +91,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
 
         foreach (var result in report.Levels)
         {
-            output.WriteLine(Describe(result));
+            output.WriteLine(result.Describe());
         }
 
         Assert.Equal([LevelOutcome.Lost, LevelOutcome.Won], report.Levels.Select(l => l.Result));
@@ -98,7 +99,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         Assert.False(report.Levels[0].OutOfTime, "the first attempt ran out of time instead of ending in the trap");
         Assert.Null(run.Runner.Player.TargetOverride);
         Assert.Equal("LEVEL 2", run.Label("InGame", "Level"));
-        Assert.Equal((1, report.CoinTotal), run.StoredProgress());
+        Assert.Equal((1, report.CoinTotal), StoredProgress.Read(run.DataFolder));
     }
 
     [Fact]
@@ -127,7 +128,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
             $"{report.Levels.Count} attempts, {won} won, {report.FramesSimulated} frames, {report.CoinTotal} coins; managed memory {afterTen / 1e6:F2} MB after level 10, {afterHundred / 1e6:F2} MB after level 100"));
         Assert.Empty(run.Problems);
         Assert.Equal(100, won);
-        Assert.Equal((100, report.CoinTotal), run.StoredProgress());
+        Assert.Equal((100, report.CoinTotal), StoredProgress.Read(run.DataFolder));
         Assert.InRange(afterHundred, afterTen * 0.9, afterTen * 1.1);
     }
 
@@ -139,7 +140,4 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         Assert.NotEmpty(way);
         return way.Count - 1;
     }
-
-    private static string Describe(LevelResult result) => string.Create(CultureInfo.InvariantCulture,
-        $"LEVEL {result.Level} (maze {result.Config + 1}): {result.Result} in {result.Seconds:F1} s, {result.Coins} coins, stretch {result.MaxStretch:F2}, {result.PinsReleased} pins");
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TetherMaze.Tests.EndToEnd;
 
 namespace TetherMaze.Tests.Desktop;
 
@@ -33,8 +34,6 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(json.RootElement.GetProperty("framesSimulated").GetInt64() > 0);
 
         // The real preferences file holds the progress and the coins the report counts.
-        using var preferences = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")));
-        Assert.Equal(1, preferences.RootElement.GetProperty("current-level").GetInt32());
-        Assert.Equal(json.RootElement.GetProperty("coinTotal").GetInt32(), preferences.RootElement.TryGetProperty("player-coins", out var coins) ? coins.GetInt32() : 0);
+        Assert.Equal((1, json.RootElement.GetProperty("coinTotal").GetInt32()), StoredProgress.Read(data));
     }
 }

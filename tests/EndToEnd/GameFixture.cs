@@ -64,7 +64,11 @@ internal sealed class GameFixture : IDisposable
 
     public SceneObject Screen(string name) => Main.Ui.Transform.Find(name)!.SceneObject;
 
-    public string Label(string screen, string path) => Screen(screen).Transform.FindPath(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
+    public string Label(string screen, string path) => Label(Main, screen, path);
+
+    /// <summary>The text of a label on one of the game's screens, e.g. ("InGame", "Level").</summary>
+    public static string Label(MainScene main, string screen, string path) =>
+        main.Ui.Transform.Find(screen)!.FindPath(path)!.SceneObject.GetComponent<TextLabel>()!.Text;
 
     /// <summary>The screens that are showing, by name.</summary>
     public IEnumerable<string> ShownScreens => Main.Ui.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name);
