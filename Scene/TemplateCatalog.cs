@@ -169,7 +169,7 @@ public static class TemplateCatalog
         // stays free: the chain starts inside the post and coils around it at a radius of 0.3, and a collider
         // there would push its links out violently. The fences are invisible and the chain passes through them:
         // a coil let go inside wall-high fences piles up and has to be hauled over their top, its weight held by
-        // the character. The maze's rim keeps it on the board at the edge.
+        // the character. The rope boundary around the board keeps it from sliding off at the maze's edge.
         const float fenceHeight = 0.75f;
         const float fenceThickness = 0.1f;
         float fenceY = (fenceHeight * 0.5f) - (AnchorPlinth.Size.Y * 0.5f);

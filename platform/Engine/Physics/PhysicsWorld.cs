@@ -128,7 +128,7 @@ public sealed class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, IDisposa
     /// <summary>Gravity turned into the frame, as used by the last step.</summary>
     public Vector3 FrameGravity => _frameGravity;
 
-    /// <summary>Solid static colliders of the frame (triggers excluded), in frame coordinates, as of the last step.</summary>
+    /// <summary>Solid static colliders of the frame that bodies meet (no triggers, no rope-only ones), in frame coordinates, as of the last step.</summary>
     public IReadOnlyList<StaticBox> StaticBoxes => _static.Boxes;
 
     public IReadOnlyList<StaticSphere> StaticSpheres => _static.Spheres;

@@ -6,8 +6,8 @@ namespace TetherMaze.Engine.Physics;
 
 /// <summary>
 /// Keeps triggers, and colliders that block ropes only, from touching anything: a pair of shapes of which at least
-/// one belongs to either never reaches contact generation. Instead, when the two shapes really overlap (not merely their bounding boxes), the
-/// pair is recorded for <see cref="TriggerReporter"/>.
+/// one belongs to either never reaches contact generation. For a trigger, when the two shapes really overlap (not
+/// merely their bounding boxes), the pair is recorded for <see cref="TriggerReporter"/> instead.
 /// </summary>
 internal sealed class TriggerFilter(TriggerReporter reporter) : IBroadPhaseFilter
 {
