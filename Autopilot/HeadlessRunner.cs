@@ -66,6 +66,12 @@ public sealed class HeadlessRunner : IDisposable
     /// <summary>Raised when an attempt ends, with its result.</summary>
     public event Action<LevelResult>? AttemptEnded;
 
+    /// <summary>Raised at the start of every frame, before the input is filled in.</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>Raised as soon as the scene has run the frame, before the runner looks at the screens.</summary>
+    public event Action? FrameSimulated;
+
     /// <summary>
     /// Plays until <paramref name="levels"/> more levels are won and the last win screen has been pressed, so the
     /// next level is on screen; stops early when an attempt runs out of time or a level is lost too often.
@@ -110,9 +116,11 @@ public sealed class HeadlessRunner : IDisposable
     /// <summary>One frame: the player fills in the input, then the scene runs; attempts are tracked from the screens.</summary>
     public void Frame()
     {
+        FrameStarting?.Invoke();
         Scene.Input.BeginFrame(ScreenSize);
         Player.Update(Scene);
         Scene.RunFrame(FrameTime);
+        FrameSimulated?.Invoke();
         Track();
     }
 

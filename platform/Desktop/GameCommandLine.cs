@@ -63,6 +63,11 @@ internal static class GameCommandLine
             CustomParser = FrameSeconds,
         };
 
+        var bench = new Option<bool>("--bench")
+        {
+            Description = "Measure what each frame costs and print the figures as one JSON line at the end.",
+        };
+
         var root = new RootCommand("TetherMaze: tilt the maze and bring the chained runner to the finish.")
         {
             showLevel,
@@ -74,6 +79,7 @@ internal static class GameCommandLine
             levels,
             report,
             frameTime,
+            bench,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
             parsed.GetValue(showLevel),
@@ -86,6 +92,7 @@ internal static class GameCommandLine
             Levels = parsed.GetValue(levels),
             ReportPath = parsed.GetValue(report),
             FrameTime = parsed.GetValue(frameTime),
+            Bench = parsed.GetValue(bench),
         }));
 
         var result = root.Parse(args);

@@ -70,7 +70,14 @@ internal static class GameWindow
 
         try
         {
-            return Loop(scene, options, developerLabel);
+            var bench = options.Bench ? new FrameBench(scene) : null;
+            int code = Loop(scene, options, developerLabel, bench);
+            if (bench is not null && code == ExitCodes.Ok)
+            {
+                Console.WriteLine(bench.Line());
+            }
+
+            return code;
         }
         finally
         {
@@ -89,7 +96,7 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(EngineScene scene, LaunchOptions options, string? developerLabel)
+    private static int Loop(EngineScene scene, LaunchOptions options, string? developerLabel, FrameBench? bench)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
@@ -99,12 +106,15 @@ internal static class GameWindow
         var reports = scene.Services.Analytics as RecordingAnalytics;
 
         // Also with a frame count: the game then plays at its real pace, and a person or a script can act in the window.
-        Raylib.SetTargetFPS(60);
+        // A bench lifts the cap, so that no drawn frame includes a wait for it.
+        Raylib.SetTargetFPS(bench is null ? 60 : 0);
+        bench?.DrawEmptyFrames();
 
         for (long frame = 1; ; frame++)
         {
             bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
             float frameTime = options.Frames is null ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
+            bench?.BeginSimulation();
             input.Update(scene.Input);
             if (demo is not null)
             {
@@ -121,10 +131,12 @@ internal static class GameWindow
             }
 
             scene.RunFrame(frameTime);
+            bench?.EndSimulation();
             last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
 
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
+            bench?.BeginRender();
             Raylib.BeginDrawing();
             renderer.Draw(scene, width, height);
             screens.Draw(scene, width, height);
@@ -146,6 +158,7 @@ internal static class GameWindow
             }
 
             Raylib.EndDrawing();
+            bench?.EndRender();
             if (last)
             {
                 return ExitCodes.Ok;
