@@ -13,6 +13,8 @@ namespace TetherMaze.Desktop.Rendering;
 /// camera: one instanced draw per batch of equal mesh and material values, all with the <see cref="LitShader"/>.
 /// Simulated bodies are drawn between their last two physics states (<see cref="InterpolatedPoses"/>). World
 /// matrices go to the GPU as they are; only the view carries the change of handedness (see <see cref="CameraMatrices"/>).
+/// The view goes to the screen through the <see cref="PostProcess"/>, which lays the backdrop and smooths the edges
+/// within the rectangle the batches cover.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -20,12 +22,19 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    // GL's blend factors, for the sparks: colour blended by its alpha, coverage added to the image's alpha.
+    private const int One = 1;
+    private const int SrcAlpha = 0x0302;
+    private const int OneMinusSrcAlpha = 0x0303;
+    private const int FuncAdd = 0x8006;
+
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
 
     private readonly LitShader _shader = new();
     private readonly GpuMeshCache _meshes = new();
     private readonly RenderBatches _batches = new();
     private readonly InterpolatedPoses _poses = new();
+    private readonly PostProcess _post = new();
     private Material _material;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
@@ -33,6 +42,13 @@ internal sealed class SceneRenderer : IDisposable
     {
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+    }
+
+    /// <summary>Smooth the 3D view's edges (FXAA); the settings' anti-aliasing switch.</summary>
+    public bool AntiAliasing
+    {
+        get => _post.AntiAliasing;
+        set => _post.AntiAliasing = value;
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing; 2D drawing may follow.</summary>
@@ -45,8 +61,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Raylib.ClearBackground(ToColor(camera.Background));
-        DrawBackdrop(camera.Background, width, height);
+        _post.Begin(width, height);
         _poses.Update(scene);
         _batches.Collect(scene, _poses);
 
@@ -58,20 +73,29 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CameraMatrices.MirrorsWinding(view) ? CullFront : CullBack);
         SetLighting(scene, eye.Position);
 
+        // The meshes are opaque: without blending each pixel is only written, never read back.
+        Rlgl.DisableColorBlend();
+        var covered = new ScreenBounds(view, projection, width, height);
         foreach (var batch in _batches.Batches)
         {
-            DrawBatch(batch);
+            DrawBatch(batch, ref covered);
         }
 
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         SparkRenderer.Draw(scene);
+        Raylib.EndBlendMode();
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
+        _post.End(camera.Background, covered.Covered());
     }
 
     public void Dispose()
     {
         _meshes.Dispose();
+        _post.Dispose();
 
         // The default material's maps belong to raylib; only the array is ours to free, the shader is the LitShader's.
         unsafe
@@ -80,18 +104,6 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _shader.Dispose();
-    }
-
-    /// <summary>A soft glow in the middle of the camera's background, behind the maze and the title's character; the corners keep the plain colour.</summary>
-    private static void DrawBackdrop(ColorF background, int width, int height)
-    {
-        var glow = new ColorF(
-            Math.Min(1f, background.R + 0.07f),
-            Math.Min(1f, background.G + 0.09f),
-            Math.Min(1f, background.B + 0.13f),
-            background.A);
-        float radius = 0.5f * Math.Max(width, height);
-        Raylib.DrawCircleGradient(width / 2, height / 2, radius, ToColor(glow), ToColor(background));
     }
 
     /// <summary>What BeginMode3D does, but with our own matrices rather than a look-at camera.</summary>
@@ -124,7 +136,7 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetLighting(light.Transform.Forward, color, ambient, eye);
     }
 
-    private unsafe void DrawBatch(RenderBatches.Batch batch)
+    private unsafe void DrawBatch(RenderBatches.Batch batch, ref ScreenBounds covered)
     {
         var transforms = CollectionsMarshal.AsSpan(batch.Transforms);
         if (transforms.Length > _scratch.Length)
@@ -132,13 +144,19 @@ internal sealed class SceneRenderer : IDisposable
             _scratch = new Matrix4x4[Math.Max(transforms.Length, _scratch.Length * 2)];
         }
 
+        var mesh = _meshes.Get(batch.Key.Mesh);
+        float radius = _meshes.Radius(batch.Key.Mesh);
         for (var i = 0; i < transforms.Length; i++)
         {
-            _scratch[i] = Matrix4x4.Transpose(transforms[i]);
+            ref readonly var m = ref transforms[i];
+            _scratch[i] = Matrix4x4.Transpose(m);
+            float scale = MathF.Sqrt(MathF.Max(
+                new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            covered.Add(m.Translation, radius * scale);
         }
 
         _shader.SetMaterial(batch.Key.Color, batch.Key.Emission);
-        var mesh = _meshes.Get(batch.Key.Mesh);
         fixed (Matrix4x4* first = _scratch)
         {
             Raylib.DrawMeshInstanced(mesh, _material, first, transforms.Length);
