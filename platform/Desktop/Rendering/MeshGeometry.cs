@@ -178,7 +178,8 @@ internal sealed class MeshGeometry
     /// <summary>A ring in the xz plane: <paramref name="radius"/> to the tube's centre line.</summary>
     private void AddTorus(float radius, float tube, int segments)
     {
-        int sides = Math.Max(segments / 2 + 2, 6);
+        // The tube goes round in fewer steps than the ring: a chain's links are a few pixels across, hundreds of them.
+        int sides = Math.Max(segments / 2 + 1, 4);
         int start = _positions.Count;
         for (var i = 0; i <= segments; i++)
         {

@@ -6,7 +6,8 @@ namespace TetherMaze.Desktop.Rendering;
 
 /// <summary>
 /// The 3D view is drawn into an off-screen image and then put on the screen over the backdrop (a soft glow in
-/// the middle of the camera's background colour), its edges smoothed by FXAA where the maze is.
+/// the middle of the camera's background colour), its edges smoothed by FXAA, within the rectangle that the 3D
+/// content covers; around it the backdrop alone is drawn, without reading the image.
 /// <para>
 /// Why not 4x multisampling: on a software renderer it multiplies the cost of every pixel and of every small
 /// triangle, and costs more than the whole frame does without it. FXAA is a few texture reads a pixel, spent
@@ -39,6 +40,15 @@ internal sealed class PostProcess : IDisposable
             float radius = 0.5 * max(screenSize.x, screenSize.y);
             float t = clamp(length(gl_FragCoord.xy - 0.5 * screenSize) / radius, 0.0, 1.0);
             return mix(glowColor, backgroundColor, t);
+        }
+        """;
+
+    // Outside the rectangle that the 3D content covers the image is empty: only the backdrop is left to draw.
+    private const string BackdropSource = "#version 330\n" + Backdrop + """
+
+        void main()
+        {
+            finalColor = vec4(backdrop(), 1.0);
         }
         """;
 
@@ -80,6 +90,7 @@ internal sealed class PostProcess : IDisposable
         }
         """;
 
+    private readonly Pass _backdrop = new(BackdropSource);
     private readonly Pass _plain = new(PlainSource);
     private readonly Pass _smooth = new(SmoothSource);
     private RenderTexture2D _target;
@@ -106,8 +117,9 @@ internal sealed class PostProcess : IDisposable
     }
 
     /// <summary>
-    /// Back to the screen: the image over the backdrop of <paramref name="background"/>, smoothed inside
-    /// <paramref name="content"/> (screen pixels, top left first), the rectangle the 3D content covers.
+    /// Back to the screen: the image over the backdrop of <paramref name="background"/>. <paramref name="content"/>
+    /// (screen pixels, top left first) must hold everything drawn into the image: it is smoothed there, and only
+    /// the backdrop is drawn around it.
     /// </summary>
     public void End(ColorF background, Rectangle content)
     {
@@ -125,21 +137,14 @@ internal sealed class PostProcess : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
 
-        var area = AntiAliasing ? Clip(content, width, height) : default;
-        if (area.Width <= 0 || area.Height <= 0)
-        {
-            _plain.Draw(texture, new Rectangle(0, 0, width, height), colour, glow);
-        }
-        else
-        {
-            _smooth.Draw(texture, area, colour, glow);
+        var area = Clip(content, width, height);
+        (AntiAliasing ? _smooth : _plain).Draw(texture, area, colour, glow);
 
-            // The backdrop around it: the bands above and below, then left and right of the smoothed area.
-            _plain.Draw(texture, new Rectangle(0, 0, width, area.Y), colour, glow);
-            _plain.Draw(texture, new Rectangle(0, area.Y + area.Height, width, height - area.Y - area.Height), colour, glow);
-            _plain.Draw(texture, new Rectangle(0, area.Y, area.X, area.Height), colour, glow);
-            _plain.Draw(texture, new Rectangle(area.X + area.Width, area.Y, width - area.X - area.Width, area.Height), colour, glow);
-        }
+        // The backdrop around it: the bands above and below, then left and right of the content.
+        _backdrop.Draw(texture, new Rectangle(0, 0, width, area.Y), colour, glow);
+        _backdrop.Draw(texture, new Rectangle(0, area.Y + area.Height, width, height - area.Y - area.Height), colour, glow);
+        _backdrop.Draw(texture, new Rectangle(0, area.Y, area.X, area.Height), colour, glow);
+        _backdrop.Draw(texture, new Rectangle(area.X + area.Width, area.Y, width - area.X - area.Width, area.Height), colour, glow);
 
         Rlgl.EnableColorBlend();
     }
@@ -151,13 +156,19 @@ internal sealed class PostProcess : IDisposable
             Raylib.UnloadRenderTexture(_target);
         }
 
+        _backdrop.Dispose();
         _plain.Dispose();
         _smooth.Dispose();
     }
 
-    /// <summary>Whole pixels inside the screen, grown by <see cref="Margin"/>.</summary>
+    /// <summary>Whole pixels inside the screen, grown by <see cref="Margin"/>; empty stays empty.</summary>
     private static Rectangle Clip(Rectangle area, int width, int height)
     {
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return default;
+        }
+
         float left = Math.Clamp(MathF.Floor(area.X) - Margin, 0, width);
         float top = Math.Clamp(MathF.Floor(area.Y) - Margin, 0, height);
         float right = Math.Clamp(MathF.Ceiling(area.X + area.Width) + Margin, 0, width);

@@ -25,8 +25,11 @@ internal sealed class RenderBatches
             batch.Transforms.Clear();
         }
 
-        foreach (var component in scene.Components)
+        // Indexed: a foreach over the interface would allocate an enumerator every frame.
+        var components = scene.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is not MeshRenderer { IsVisible: true } renderer)
             {
                 continue;

@@ -84,7 +84,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        SparkRenderer.Draw(scene);
+        SparkRenderer.Draw(scene, ref covered);
         Raylib.EndBlendMode();
 
         Raylib.EndMode3D();

@@ -11,18 +11,20 @@ namespace TetherMaze.Desktop.Rendering;
 /// </summary>
 internal static class SparkRenderer
 {
-    public static void Draw(EngineScene scene)
+    /// <param name="covered">Grows to hold every spark drawn.</param>
+    public static void Draw(EngineScene scene, ref ScreenBounds covered)
     {
-        foreach (var component in scene.Components)
+        var components = scene.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is ParticleEffect { IsPlaying: true, IsDestroyed: false } effect && effect.SceneObject.ActiveInHierarchy)
+            if (components[i] is ParticleEffect { IsPlaying: true, IsDestroyed: false } effect && effect.SceneObject.ActiveInHierarchy)
             {
-                DrawEffect(effect);
+                DrawEffect(effect, ref covered);
             }
         }
     }
 
-    private static void DrawEffect(ParticleEffect effect)
+    private static void DrawEffect(ParticleEffect effect, ref ScreenBounds covered)
     {
         var colour = effect.Color.ToColor32();
         foreach (ref readonly var spark in effect.Sparks)
@@ -36,6 +38,7 @@ internal static class SparkRenderer
             float size = effect.Size * (1f - (0.6f * life * life));
             byte alpha = (byte)(colour.A * Math.Clamp(1.4f * (1f - life), 0f, 1f));
             Raylib.DrawCube(spark.Position, size, size, size, new Color(colour.R, colour.G, colour.B, alpha));
+            covered.Add(spark.Position, size);
         }
     }
 }
