@@ -178,8 +178,9 @@ internal sealed class MeshGeometry
     /// <summary>A ring in the xz plane: <paramref name="radius"/> to the tube's centre line.</summary>
     private void AddTorus(float radius, float tube, int segments)
     {
-        // The tube goes round in fewer steps than the ring: a chain's links are a few pixels across, hundreds of them.
-        int sides = Math.Max(segments / 2 + 1, 4);
+        // The tube goes round in about half the ring's steps, a multiple of four so that it reaches its top, bottom,
+        // inside and outside: four for a chain's links, which are a few pixels across and hundreds of them.
+        int sides = Math.Max((segments / 2 + 4) / 4 * 4, 4);
         int start = _positions.Count;
         for (var i = 0; i <= segments; i++)
         {
