@@ -115,21 +115,28 @@ public static class SmallFile
     /// </summary>
     public static void DeleteStaleTemps(string path)
     {
-        string target = FinalTarget(path);
-        string? folder = Path.GetDirectoryName(target);
-        if (folder is null || !Directory.Exists(folder))
+        try
         {
-            return;
-        }
-
-        string prefix = Path.GetFileName(target) + ".";
-        foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
-        {
-            var parts = Path.GetFileName(temp)[prefix.Length..].Split('.');
-            if (parts is [var pid, _, "tmp"] && int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out var owner) && !IsRunning(owner))
+            string target = FinalTarget(path);
+            string? folder = Path.GetDirectoryName(target);
+            if (folder is null || !Directory.Exists(folder))
             {
-                TryDelete(temp);
+                return;
             }
+
+            string prefix = Path.GetFileName(target) + ".";
+            foreach (var temp in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                var parts = Path.GetFileName(temp)[prefix.Length..].Split('.');
+                if (parts is [var pid, _, "tmp"] && int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out var owner) && !IsRunning(owner))
+                {
+                    TryDelete(temp);
+                }
+            }
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // A link that leads nowhere or a folder that cannot be listed: reading the file will tell.
         }
     }
 
