@@ -85,7 +85,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     /// <summary>Entries in the file's place that are no store, and how to make each.</summary>
-    public static TheoryData<string> OddEntries => ["link to /dev/zero", "named pipe", "folder", "sparse 3 GB file", "1 MiB and one byte", "link loop"];
+    public static TheoryData<string> OddEntries => ["link to /dev/zero", "named pipe", "folder", "link to a folder", "sparse 3 GB file", "1 MiB and one byte", "link loop"];
 
     [Theory]
     [MemberData(nameof(OddEntries))]
@@ -257,6 +257,9 @@ public sealed class PreferenceStoreTests : IDisposable
                 break;
             case "folder":
                 Directory.CreateDirectory(path);
+                break;
+            case "link to a folder":
+                File.CreateSymbolicLink(path, Directory.CreateDirectory(path + "-folder").FullName);
                 break;
             case "sparse 3 GB file":
                 using (var sparse = File.Create(path))

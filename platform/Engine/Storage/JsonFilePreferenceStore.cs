@@ -137,7 +137,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         try
         {
             // The entry itself moves: a link is kept aside as a link, a folder as a folder, a pipe as a pipe.
-            if (Directory.Exists(FilePath) && new FileInfo(FilePath).LinkTarget is null)
+            if (Directory.Exists(FilePath))
             {
                 Directory.Move(FilePath, aside);
             }
