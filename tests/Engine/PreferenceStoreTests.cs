@@ -33,8 +33,16 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(7, store.GetInt("missing", 7));
 
         store.SetInt("player-coins", 13);
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(FilePath, Private);
+        }
+
         store.SetInt("current-level", 9);
 
+        // The file that replaces the old one keeps its permissions.
+        Assert.True(OperatingSystem.IsWindows() || File.GetUnixFileMode(FilePath) == Private);
         var reopened = new JsonFilePreferenceStore(_folder, log);
         Assert.Equal(13, reopened.GetInt("player-coins"));
         Assert.Equal(9, reopened.GetInt("current-level"));

@@ -92,9 +92,16 @@ public static class SmallFile
     {
         string target = FinalTarget(path);
         string temp = TempName(target, Environment.ProcessId, Random.Shared.Next());
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows() && File.Exists(target))
+        {
+            // The new file keeps the old one's permissions (a player may have made it private).
+            options.UnixCreateMode = File.GetUnixFileMode(target);
+        }
+
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
