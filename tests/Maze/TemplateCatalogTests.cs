@@ -3,6 +3,7 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Engine.Templates;
 using TetherMaze.SceneData;
+using TetherMaze.Scripts.Builders;
 using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.Maze;
@@ -14,6 +15,7 @@ public class TemplateCatalogTests
 
     public TemplateCatalogTests() => TemplateCatalog.RegisterAll(_scene.Templates);
 
+    // Written out rather than taken from TemplateKeys, so that a changed key fails here: these are the keys the game is known by.
     /// <summary>The blocks and the floor: the builder measures their root renderers.</summary>
     private static readonly string[] Measured =
     [

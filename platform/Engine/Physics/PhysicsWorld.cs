@@ -26,10 +26,7 @@ public sealed partial class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, 
     /// <summary>Order of the rigid-body step among the scene's fixed-step simulations.</summary>
     public const int BodyOrder = 0;
 
-    /// <summary>Where a rope steps: after the bodies have moved, before trigger entries are reported.</summary>
-    public const int RopeOrder = 100;
-
-    /// <summary>Order of the trigger reports, after everything that moves.</summary>
+    /// <summary>Order of the trigger reports, after everything that moves (ropes step at <see cref="Rope.FixedStepUpdater.UpdaterOrder"/>).</summary>
     public const int TriggerOrder = 200;
 
     private readonly Scene _scene;
