@@ -5,13 +5,12 @@ using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts.Builders;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.Desktop;
 
 public class RenderBatchesTests
 {
-    private readonly EngineScene _scene = new();
+    private readonly Scene _scene = new();
     private readonly RenderBatches _batches = new();
 
     public RenderBatchesTests() => TemplateCatalog.RegisterAll(_scene.Templates);

@@ -4,14 +4,13 @@ using TetherMaze.Engine.Rendering;
 using TetherMaze.Engine.Templates;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts.Builders;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.Maze;
 
 /// <summary>What the maze builder relies on in the authored templates, checked by placing them the way it does.</summary>
 public class TemplateCatalogTests
 {
-    private readonly EngineScene _scene = new();
+    private readonly Scene _scene = new();
 
     public TemplateCatalogTests() => TemplateCatalog.RegisterAll(_scene.Templates);
 
