@@ -12,9 +12,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Gravity in world terms (m/s²).</summary>
     public Vector3 Gravity { get; set; } = DefaultGravity;
 
-    /// <summary>Gravity turned into the frame, as used by the last step.</summary>
-    public Vector3 FrameGravity => _frameGravity;
-
     public void Step(float deltaTime)
     {
         if (_disposed || !(deltaTime > 0f))
