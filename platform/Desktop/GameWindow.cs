@@ -9,7 +9,6 @@ using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts.Helpers;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop;
 
@@ -59,7 +58,7 @@ internal static class GameWindow
         }
 
         using var heldLock = folderLock;
-        using var scene = new EngineScene(services);
+        using var scene = new Scene(services);
         TemplateCatalog.RegisterAll(scene.Templates);
         MainSceneFactory.Build(scene);
 
@@ -100,7 +99,7 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(EngineScene scene, LaunchOptions options, string? developerLabel)
+    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();

@@ -16,7 +16,7 @@ public sealed class DataFolderLockTests : IDisposable
     }
 
     [Fact]
-    public async Task A_held_folder_is_refused_or_waited_for_until_it_is_let_go()
+    public async Task AHeldFolderIsRefusedOrWaitedForUntilItIsLetGo()
     {
         var first = DataFolderLock.Take(_folder, TimeSpan.Zero);
         Assert.NotNull(first);
@@ -34,7 +34,7 @@ public sealed class DataFolderLockTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_folder_that_cannot_be_written_runs_without_a_lock(bool lockFileThere)
+    public void AFolderThatCannotBeWrittenRunsWithoutALock(bool lockFileThere)
     {
         Directory.CreateDirectory(_folder);
         if (lockFileThere)

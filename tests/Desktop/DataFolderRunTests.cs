@@ -22,7 +22,7 @@ public sealed class DataFolderRunTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public async Task A_second_game_on_the_folder_says_so_in_one_line_and_the_first_keeps_every_coin()
+    public async Task ASecondGameOnTheFolderSaysSoInOneLineAndTheFirstKeepsEveryCoin()
     {
         Store(level: 0, coins: 100);
         using var watch = new ProgressWatch(Data);
@@ -45,7 +45,7 @@ public sealed class DataFolderRunTests : IDisposable
     }
 
     [Fact]
-    public async Task A_second_headless_game_told_to_wait_plays_on_from_where_the_first_left()
+    public async Task ASecondHeadlessGameToldToWaitPlaysOnFromWhereTheFirstLeft()
     {
         Store(level: 0, coins: 100);
         using var watch = new ProgressWatch(Data);
@@ -74,7 +74,7 @@ public sealed class DataFolderRunTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData(4)]
-    public async Task A_folder_that_cannot_be_written_costs_one_warning_each_for_the_preferences_and_the_analytics(int? writableAfterLevel)
+    public async Task AFolderThatCannotBeWrittenCostsOneWarningEachForThePreferencesAndTheAnalytics(int? writableAfterLevel)
     {
         Store(level: 0, coins: 5);
         var report = Path.Combine(_folder, "run.json");
@@ -116,7 +116,7 @@ public sealed class DataFolderRunTests : IDisposable
     [Theory]
     [InlineData("link to /dev/zero")]
     [InlineData("named pipe")]
-    public void An_endless_preferences_file_is_kept_aside_and_the_game_plays(string entry)
+    public void AnEndlessPreferencesFileIsKeptAsideAndTheGamePlays(string entry)
     {
         Directory.CreateDirectory(Data);
         if (entry == "named pipe")
@@ -141,7 +141,7 @@ public sealed class DataFolderRunTests : IDisposable
     [Theory]
     [InlineData(2147483647, 0, 2147483647)]
     [InlineData(-7, 1, 0)]
-    public void A_stored_coin_total_is_held_in_range_and_a_coin_never_wraps_it(int stored, int warnings, int atStart)
+    public void AStoredCoinTotalIsHeldInRangeAndACoinNeverWrapsIt(int stored, int warnings, int atStart)
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(Preferences, $"{{\"player-coins\": {stored}, \"current-level\": 0}}");

@@ -10,7 +10,7 @@ namespace TetherMaze.Tests.UI;
 public sealed class StoredCountTests
 {
     [Fact]
-    public void A_coin_on_a_full_total_leaves_it_full_on_screen_and_in_the_store()
+    public void ACoinOnAFullTotalLeavesItFullOnScreenAndInTheStore()
     {
         using var game = new GameFixture(storedCoins: int.MaxValue - 1);
         game.Frame();
@@ -25,7 +25,7 @@ public sealed class StoredCountTests
     }
 
     [Fact]
-    public void The_next_level_after_the_last_countable_one_keeps_the_label_in_range()
+    public void TheNextLevelAfterTheLastCountableOneKeepsTheLabelInRange()
     {
         using var game = new GameFixture(storedLevel: StoredCounts.MAX_LEVEL - 1);
         game.Frame();
