@@ -18,7 +18,7 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
     // A file for people and tools, never embedded in a web page: "+" in a time stays "+".
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private bool _failing;
+    private readonly FailureStretch _writing = new(log);
 
     public string FilePath { get; } = Path.Combine(folder, FileName);
 
@@ -30,20 +30,11 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            if (!_failing)
-            {
-                _failing = true;
-                log.Warning($"analytics reports not written to {FilePath} ({failure.Message}); the game goes on without them.");
-            }
-
+            _writing.Failed($"analytics reports not written to {FilePath} ({failure.Message}); the game goes on without them.");
             return;
         }
 
-        if (_failing)
-        {
-            _failing = false;
-            log.Info($"analytics reports are written to {FilePath} again.");
-        }
+        _writing.Succeeded($"analytics reports are written to {FilePath} again.");
     }
 
     /// <summary>

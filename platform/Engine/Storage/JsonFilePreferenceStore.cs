@@ -24,7 +24,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     private readonly Dictionary<string, int> _values;
     private readonly IReadOnlyDictionary<string, ValueRange> _ranges;
     private readonly ILog _log;
-    private bool _saveFailing;
+    private readonly FailureStretch _saving;
 
     /// <param name="folder">The data folder; made when missing.</param>
     /// <param name="log">Where the warnings go.</param>
@@ -36,6 +36,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     public JsonFilePreferenceStore(string folder, ILog log, IReadOnlyDictionary<string, ValueRange>? ranges = null)
     {
         _log = log;
+        _saving = new FailureStretch(log);
         _ranges = ranges ?? new Dictionary<string, ValueRange>();
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
@@ -167,19 +168,10 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            if (!_saveFailing)
-            {
-                _saveFailing = true;
-                _log.Warning($"Preferences could not be saved to '{FilePath}' ({failure.Message}); they are kept in memory and saved once that works again.");
-            }
-
+            _saving.Failed($"Preferences could not be saved to '{FilePath}' ({failure.Message}); they are kept in memory and saved once that works again.");
             return;
         }
 
-        if (_saveFailing)
-        {
-            _saveFailing = false;
-            _log.Info($"Preferences are saved to '{FilePath}' again.");
-        }
+        _saving.Succeeded($"Preferences are saved to '{FilePath}' again.");
     }
 }
