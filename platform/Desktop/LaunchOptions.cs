@@ -23,4 +23,7 @@ internal sealed record LaunchOptions(int? ShowLevel, int? Frames, string? Screen
 
     /// <summary>Measure each frame's cost and print the figures at the end (<see cref="FrameBench"/>).</summary>
     public bool Bench { get; init; }
+
+    /// <summary>How long a headless run waits for another game to leave the data folder.</summary>
+    public TimeSpan LockWait { get; init; }
 }

@@ -1,6 +1,6 @@
 using Raylib_cs;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Effects;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -12,7 +12,7 @@ namespace TetherMaze.Desktop.Rendering;
 internal static class SparkRenderer
 {
     /// <param name="covered">Grows to hold every spark drawn.</param>
-    public static void Draw(EngineScene scene, ref ScreenBounds covered)
+    public static void Draw(Scene scene, ref ScreenBounds covered)
     {
         var components = scene.Components;
         for (var i = 0; i < components.Count; i++)
