@@ -15,7 +15,8 @@ internal sealed class RenderBatches
     private readonly Dictionary<Key, Batch> _batches = [];
     private readonly List<Key> _empty = [];
 
-    public IReadOnlyCollection<Batch> Batches => _batches.Values;
+    /// <summary>The dictionary's own collection, whose enumerator is a struct: walking it every frame allocates nothing.</summary>
+    public Dictionary<Key, Batch>.ValueCollection Batches => _batches.Values;
 
     /// <param name="poses">Where bodies are drawn between physics steps; without it, every object at its world matrix.</param>
     public void Collect(Scene scene, InterpolatedPoses? poses = null)
