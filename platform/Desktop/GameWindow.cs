@@ -25,12 +25,8 @@ internal static class GameWindow
 
     public static int Run(LaunchOptions options)
     {
-        // Checked before raylib is touched: without a display the native start would fail in ways we cannot report.
-        if (!DisplayGuard.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayGuard.NoDisplayMessage);
-            return ExitCodes.NoDisplay;
-        }
+        // Checked before raylib is touched: without a display, GLX or OpenGL 3.3 the native start crashes.
+        var display = DisplayGuard.Check();
 
         var log = new ConsoleLog();
         var clock = new SystemClock();
@@ -57,6 +53,12 @@ internal static class GameWindow
         {
             DeveloperView.Prepare(scene, level);
             developerLabel = $"LEVEL {level.ToString(CultureInfo.InvariantCulture)} (developer view)";
+        }
+
+        if (display.GetAwaiter().GetResult() is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return ExitCodes.NoDisplay;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
