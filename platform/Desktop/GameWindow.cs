@@ -80,6 +80,13 @@ internal static class GameWindow
         }
     }
 
+    /// <summary>The monitor's refresh rate, or 60 where it is not known (a virtual screen may report none).</summary>
+    private static int DisplayRate()
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 24 and <= 1000 ? rate : 60;
+    }
+
     private static int LevelsWon(RecordingAnalytics reports)
     {
         int won = 0;
@@ -100,8 +107,11 @@ internal static class GameWindow
         var demo = options.Autoplay ? new AutopilotPlayer() : null;
         var reports = scene.Services.Analytics as RecordingAnalytics;
 
-        // Also with a frame count: the game then plays at its real pace, and a person or a script can act in the window.
-        Raylib.SetTargetFPS(60);
+        // The window draws at the display's rate; the game itself moves in fixed frames of 1/60 s whatever that is.
+        // A frame count keeps 60 drawn frames a second of 1/60 s each: the game then plays at its real pace, one
+        // game frame per drawn frame, and a person or a script can act in the window.
+        Raylib.SetTargetFPS(options.Frames is null ? DisplayRate() : 60);
+        var pacer = new FramePacer();
 
         for (long frame = 1; ; frame++)
         {
@@ -122,13 +132,19 @@ internal static class GameWindow
                 }
             }
 
-            scene.RunFrame(frameTime);
-            last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
-
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
+            for (int gameFrames = pacer.Advance(frameTime); gameFrames > 0; gameFrames--)
+            {
+                scene.RunFrame(pacer.GameFrameTime);
+                scene.Input.BeginFrame(new Vector2(width, height));
+                renderer.CaptureGameFrame(scene);
+            }
+
+            last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
+
             Raylib.BeginDrawing();
-            renderer.Draw(scene, width, height);
+            renderer.Draw(scene, width, height, pacer.Interpolation);
             screens.Draw(scene, width, height);
             if (developerLabel is not null)
             {
