@@ -15,8 +15,11 @@ namespace TetherMaze.Desktop.Rendering;
 /// </summary>
 internal sealed class GameFramePoses
 {
-    /// <summary>Further than this in one game frame is a jump (a level placed anew), drawn at once rather than swept through.</summary>
-    private const float JumpDistance = 1f;
+    /// <summary>
+    /// Further than this in one game frame is a jump (a level placed anew), drawn at once rather than swept through.
+    /// The fastest honest motion, a maze corner when the stick flips from one side to the other, covers about 2.
+    /// </summary>
+    private const float JumpDistance = 4f;
 
     private readonly InterpolatedPoses _physics = new();
     private Dictionary<Transform, Pose> _previous = new(ReferenceEqualityComparer.Instance);
