@@ -71,6 +71,9 @@ public sealed class HeadlessRunner : IDisposable
     /// <summary>Every attempt so far, in order.</summary>
     public IReadOnlyList<LevelResult> Results => _results;
 
+    /// <summary>Raised after every game frame, as the window's renderer would record it to draw between frames.</summary>
+    public event Action? GameFrameRan;
+
     /// <summary>Raised when an attempt ends, with its result.</summary>
     public event Action<LevelResult>? AttemptEnded;
 
@@ -130,6 +133,7 @@ public sealed class HeadlessRunner : IDisposable
             Scene.RunFrame(Pacer.GameFrameTime);
             Scene.Input.BeginFrame(ScreenSize);
             Track();
+            GameFrameRan?.Invoke();
         }
 
         return frames;
