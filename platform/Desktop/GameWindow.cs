@@ -138,7 +138,11 @@ internal static class GameWindow
             {
                 scene.RunFrame(pacer.GameFrameTime);
                 scene.Input.BeginFrame(new Vector2(width, height));
-                renderer.CaptureGameFrame(scene);
+                if (gameFrames <= 2)
+                {
+                    // Only the last two game frames are drawn between.
+                    renderer.CaptureGameFrame(scene);
+                }
             }
 
             last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
