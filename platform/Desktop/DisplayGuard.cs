@@ -31,7 +31,8 @@ internal static class DisplayGuard
             return Task.FromResult<string?>(WithoutX());
         }
 
-        return Probe();
+        // Even starting a process costs the first use of its machinery: that too runs beside the caller.
+        return Task.Run(Probe);
     }
 
     /// <summary>The window library here draws through X11 only; a Wayland session serves it through XWayland's DISPLAY.</summary>
