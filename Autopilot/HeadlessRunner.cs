@@ -126,6 +126,7 @@ public sealed class HeadlessRunner : IDisposable
     public int Frame()
     {
         DrawnFrames++;
+        Scene.Input.BeginDrawnFrame(ScreenSize);
         Player.Update(Scene);
         int frames = Pacer.Advance(FrameTime);
         for (int i = 0; i < frames; i++)
