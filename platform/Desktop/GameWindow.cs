@@ -116,7 +116,8 @@ internal static class GameWindow
         for (long frame = 1; ; frame++)
         {
             bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
-            float frameTime = options.Frames is null ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
+            // The first drawn frame runs one game frame, so nothing is drawn before the scene has had its first frame.
+            float frameTime = options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
             input.Update(scene.Input);
             if (demo is not null)
             {
