@@ -3,14 +3,14 @@ using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Scripts.Builders;
 
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>Drawing between the last two game frames: a tilting maze's wall, a jump, a newcomer.</summary>
 public sealed class GameFramePosesTests : IDisposable
 {
-    private readonly EngineScene _scene = new();
+    private readonly Scene _scene = new();
     private readonly GameFramePoses _poses = new();
     private readonly SceneObject _maze;
     private readonly SceneObject _wall;

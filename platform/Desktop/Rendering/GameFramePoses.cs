@@ -1,7 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -26,7 +25,7 @@ internal sealed class GameFramePoses
     private Dictionary<Transform, Pose> _current = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Records what stands after a game frame; call it after every game frame.</summary>
-    public void Capture(EngineScene scene)
+    public void Capture(Scene scene)
     {
         (_previous, _current) = (_current, _previous);
         _current.Clear();

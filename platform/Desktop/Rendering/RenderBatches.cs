@@ -1,7 +1,7 @@
 using System.Numerics;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -19,7 +19,7 @@ internal sealed class RenderBatches
 
     /// <param name="poses">Where objects are drawn between game frames; without it, every object at its world matrix.</param>
     /// <param name="between">How far the drawing stands from the frame before last to the last one, in [0, 1].</param>
-    public void Collect(EngineScene scene, GameFramePoses? poses = null, float between = 1f)
+    public void Collect(Scene scene, GameFramePoses? poses = null, float between = 1f)
     {
         foreach (var batch in _batches.Values)
         {

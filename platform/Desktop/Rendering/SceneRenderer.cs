@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using EngineCamera = TetherMaze.Engine.Rendering.Camera;
 using EngineLight = TetherMaze.Engine.Rendering.DirectionalLight;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -37,13 +37,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Records the poses after a game frame, to draw between them; call it after every game frame.</summary>
-    public void CaptureGameFrame(EngineScene scene) => _poses.Capture(scene);
+    public void CaptureGameFrame(Scene scene) => _poses.Capture(scene);
 
     /// <summary>
     /// Draws between BeginDrawing and EndDrawing; 2D drawing may follow. <paramref name="between"/> is how far the
     /// drawing stands from the game frame before last to the last one (the pacer's interpolation).
     /// </summary>
-    public void Draw(EngineScene scene, int width, int height, float between = 1f)
+    public void Draw(Scene scene, int width, int height, float between = 1f)
     {
         var camera = EngineCamera.FindMain(scene);
         if (camera is null || width <= 0 || height <= 0)
@@ -116,7 +116,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void SetLighting(EngineScene scene, Vector3 eye)
+    private void SetLighting(Scene scene, Vector3 eye)
     {
         var light = scene.FindObjectOfType<EngineLight>();
         if (light is null)
