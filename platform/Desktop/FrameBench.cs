@@ -12,9 +12,9 @@ namespace TetherMaze.Desktop;
 /// <summary>
 /// --bench: what a frame costs, measured by the program while it plays, printed as one JSON line at the end.
 /// <para>
-/// A frame's simulation runs from the reading of its input (the devices, or the autopilot's decision) to the
-/// frame's end: physics, the chain, the game's callbacks and tasks. Its time and its bytes are counted over
-/// frames of play (the tilt control on);
+/// A frame's simulation runs from the reading of its input (the devices, or the autopilot's decision) to the end
+/// of the game frames run for it (one, with the fixed 1/60 s of a bench): physics, the chain, the game's callbacks
+/// and tasks. Its time and its bytes are counted over frames of play (the tilt control on);
 /// a level's build, from the frame of the press that starts it to the frame its chain is ready, is counted apart
 /// as one figure, and the frames in between stay out of the play figures. Bytes are this thread's allocations,
 /// which is where the whole game runs.

@@ -25,12 +25,8 @@ internal static class GameWindow
 
     public static int Run(LaunchOptions options)
     {
-        // Checked before raylib is touched: without a display the native start would fail in ways we cannot report.
-        if (!DisplayGuard.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayGuard.NoDisplayMessage);
-            return ExitCodes.NoDisplay;
-        }
+        // Checked before raylib is touched: without a display, GLX or OpenGL 3.3 the native start crashes.
+        var display = DisplayGuard.Check();
 
         var log = new ConsoleLog();
         var clock = new SystemClock();
@@ -69,6 +65,12 @@ internal static class GameWindow
             developerLabel = $"LEVEL {level.ToString(CultureInfo.InvariantCulture)} (developer view)";
         }
 
+        if (display.GetAwaiter().GetResult() is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return ExitCodes.NoDisplay;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the scene renderer smooths its edges itself, at a fraction of the cost (see PostProcess).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -96,6 +98,13 @@ internal static class GameWindow
         }
     }
 
+    /// <summary>The monitor's refresh rate, or 60 where it is not known (a virtual screen may report none).</summary>
+    private static int DisplayRate()
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 24 and <= 1000 ? rate : 60;
+    }
+
     private static int LevelsWon(RecordingAnalytics reports)
     {
         int won = 0;
@@ -116,15 +125,19 @@ internal static class GameWindow
         var demo = options.Autoplay ? new AutopilotPlayer() : null;
         var reports = scene.Services.Analytics as RecordingAnalytics;
 
-        // Also with a frame count: the game then plays at its real pace, and a person or a script can act in the window.
-        // A bench lifts the cap, so that no drawn frame includes a wait for it.
-        Raylib.SetTargetFPS(bench is null ? 60 : 0);
+        // The window draws at the display's rate; the game itself moves in fixed frames of 1/60 s whatever that is.
+        // A frame count keeps 60 drawn frames a second of 1/60 s each: the game then plays at its real pace, one
+        // game frame per drawn frame, and a person or a script can act in the window. A bench lifts the cap, so
+        // that no drawn frame includes a wait for it.
+        Raylib.SetTargetFPS(bench is not null ? 0 : options.Frames is null ? DisplayRate() : 60);
+        var pacer = new FramePacer();
         bench?.DrawEmptyFrames();
 
         for (long frame = 1; ; frame++)
         {
             bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
-            float frameTime = options.Frames is null ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
+            // The first drawn frame runs one game frame, so nothing is drawn before the scene has had its first frame.
+            float frameTime = options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
             bench?.BeginSimulation();
             input.Update(scene.Input);
             if (demo is not null)
@@ -141,15 +154,25 @@ internal static class GameWindow
                 }
             }
 
-            scene.RunFrame(frameTime);
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
+            for (int gameFrames = pacer.Advance(frameTime); gameFrames > 0; gameFrames--)
+            {
+                scene.RunFrame(pacer.GameFrameTime);
+                scene.Input.BeginFrame(new Vector2(width, height));
+                if (gameFrames <= 2)
+                {
+                    // Only the last two game frames are drawn between.
+                    renderer.CaptureGameFrame(scene);
+                }
+            }
+
             bench?.EndSimulation();
             last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
 
-            int width = Raylib.GetScreenWidth();
-            int height = Raylib.GetScreenHeight();
             bench?.BeginRender();
             Raylib.BeginDrawing();
-            renderer.Draw(scene, width, height);
+            renderer.Draw(scene, width, height, pacer.Interpolation);
             screens.Draw(scene, width, height);
             if (developerLabel is not null)
             {
