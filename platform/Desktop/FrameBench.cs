@@ -39,6 +39,10 @@ internal sealed class FrameBench
     private long _frames;
     private long _started;
     private long _allocatedAtStart;
+    private long _pausedAt;
+    private long _pausedTicks;
+    private long _allocatedAtPause;
+    private long _pausedBytes;
     private bool _playing;
     private bool _levelStarted;
     private double _building = double.NaN;
@@ -61,12 +65,27 @@ internal sealed class FrameBench
         _started = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>Leaves what follows out of the frame's simulation (the renderer's record of the poses), until <see cref="ResumeSimulation"/>.</summary>
+    public void PauseSimulation()
+    {
+        _pausedAt = Stopwatch.GetTimestamp();
+        _allocatedAtPause = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void ResumeSimulation()
+    {
+        _pausedTicks += Stopwatch.GetTimestamp() - _pausedAt;
+        _pausedBytes += GC.GetAllocatedBytesForCurrentThread() - _allocatedAtPause;
+    }
+
     /// <summary>Called as soon as the frame has run.</summary>
     public void EndSimulation()
     {
-        long ended = Stopwatch.GetTimestamp();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart;
+        long ended = Stopwatch.GetTimestamp() - _pausedTicks;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart - _pausedBytes;
         double ms = Stopwatch.GetElapsedTime(_started, ended).TotalMilliseconds;
+        _pausedTicks = 0;
+        _pausedBytes = 0;
         _frames++;
 
         if (_levelStarted)

@@ -163,7 +163,9 @@ internal static class GameWindow
                 if (gameFrames <= 2)
                 {
                     // Only the last two game frames are drawn between.
+                    bench?.PauseSimulation();
                     renderer.CaptureGameFrame(scene);
+                    bench?.ResumeSimulation();
                 }
             }
 
