@@ -106,6 +106,11 @@ internal static class GameWindow
             bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
             float frameTime = options.Frames is null ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
             input.Update(scene.Input);
+            if (input.ViewToggled)
+            {
+                renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             if (demo is not null)
             {
                 // A person touching any control takes over from the demo for good.

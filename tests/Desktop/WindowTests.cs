@@ -19,7 +19,9 @@ public sealed class WindowTests : IDisposable
         // The folder of the screenshot does not exist yet: the game makes it.
         var shot = Path.Combine(_folder, "shots", "level1.png");
 
-        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), ["--show-level", "1", "--frames", "30", "--screenshot", shot, "--data-dir", DataDir()]);
+        // C switches the landscape window's close view to the overview, which shows the whole maze.
+        var overview = XInput.Driver(_folder, "key", "--window", "WINDOW", "c");
+        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), overview, ["--show-level", "1", "--frames", "60", "--screenshot", shot, "--data-dir", DataDir()]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");

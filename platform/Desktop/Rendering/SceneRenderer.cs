@@ -35,6 +35,9 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = _shader.Shader;
     }
 
+    /// <summary>Where the eye stands, and which view is asked for (the C key, a setting).</summary>
+    public CameraRig Camera { get; } = new();
+
     /// <summary>Draws between BeginDrawing and EndDrawing; 2D drawing may follow.</summary>
     public void Draw(EngineScene scene, int width, int height)
     {
@@ -49,14 +52,23 @@ internal sealed class SceneRenderer : IDisposable
         DrawBackdrop(camera.Background, width, height);
         _poses.Update(scene);
         _batches.Collect(scene, _poses);
+        Camera.Update(scene, camera, _poses, width, height, Raylib.GetFrameTime());
 
-        var eye = camera.Transform;
-        var view = CameraMatrices.View(eye.Position, eye.Rotation);
+        var view = CameraMatrices.View(Camera.Position, Camera.Rotation);
         var projection = CameraMatrices.Projection(camera.FieldOfView, (float)width / height, camera.NearPlane, camera.FarPlane);
+        DrawWorld(scene, view, projection, Camera.Position);
 
+        if (Camera.HasMaze && Camera.EffectiveView(width, height) == CameraView.Close)
+        {
+            DrawMap(scene, camera, width, height);
+        }
+    }
+
+    private void DrawWorld(EngineScene scene, Matrix4x4 view, Matrix4x4 projection, Vector3 eye)
+    {
         Begin3D(view, projection);
         Rlgl.SetCullFace(CameraMatrices.MirrorsWinding(view) ? CullFront : CullBack);
-        SetLighting(scene, eye.Position);
+        SetLighting(scene, eye);
 
         foreach (var batch in _batches.Batches)
         {
@@ -67,6 +79,43 @@ internal sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>
+    /// The close view's map: the whole maze, tilted as it is, drawn again from the overview's angle into its own
+    /// corner of the window, with a ring where the character is so that it can be found at that size.
+    /// </summary>
+    private void DrawMap(EngineScene scene, EngineCamera camera, int width, int height)
+    {
+        var (x, y, w, h) = CameraRig.MapArea(width, height);
+        if (w < 16 || h < 16)
+        {
+            return;
+        }
+
+        float aspect = (float)w / h;
+        var eye = Camera.MapPosition(camera.FieldOfView, aspect);
+        var view = CameraMatrices.View(eye, CameraRig.Overview);
+        var projection = CameraMatrices.Projection(camera.FieldOfView, aspect, camera.NearPlane, camera.FarPlane);
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(x, y, w, h);
+        var ground = camera.Background;
+        Rlgl.ClearColor((byte)(ground.R * 180f), (byte)(ground.G * 180f), (byte)(ground.B * 180f), 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.Viewport(x, height - y - h, w, h);
+        DrawWorld(scene, view, projection, eye);
+        Rlgl.Viewport(0, 0, width, height);
+        Raylib.EndScissorMode();
+
+        var frame = new Rectangle(x - 2, y - 2, w + 4, h + 4);
+        Raylib.DrawRectangleLinesEx(frame, 2f, new Color(255, 255, 255, 150));
+        if (scene.Find(SceneData.PlayerFactory.PlayerName) is { } player)
+        {
+            var at = CameraMatrices.ToScreen(_poses.WorldMatrix(player.Transform).Translation, view * projection, w, h);
+            var centre = new Vector2(x + at.X, y + at.Y);
+            Raylib.DrawRing(centre, 5f, 8f, 0f, 360f, 24, new Color(255, 255, 255, 230));
+        }
     }
 
     public void Dispose()
