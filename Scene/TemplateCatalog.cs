@@ -29,9 +29,11 @@ public static class TemplateCatalog
     private static readonly Mesh AnchorPlinth = Mesh.Cylinder("AnchorPlinth", 0.5f, 0.12f, 32);
     private static readonly Mesh AnchorPost = Mesh.Cylinder("AnchorPost", 0.16f, 0.9f, 20);
     private static readonly Mesh AnchorCap = Mesh.Sphere("AnchorCap", 0.21f, 20);
-    private static readonly Mesh Coin = Mesh.Cylinder("Coin", 0.3f, 0.08f, 32);
-    private static readonly Mesh CoinFace = Mesh.Cylinder("CoinFace", 0.2f, 0.1f, 32);
+    private static readonly Mesh Coin = Mesh.Coin("Coin", 0.3f, 0.08f, 0.2f, 0.1f, 32);
     private static readonly Mesh ChainRing = Mesh.Torus("ChainRing", 0.0024f, 0.0013f, 6);
+
+    /// <summary>How far the coin's face leans back from upright, in degrees (90 would lie flat).</summary>
+    public const float CoinLean = 40f;
 
     /// <summary>The spike trap's root is flat (the builder sets its vertical scale to this); its spikes undo it.</summary>
     public const float SpikeRootScale = 0.01f;
@@ -183,21 +185,22 @@ public static class TemplateCatalog
     }
 
     /// <summary>
-    /// A gold coin standing on its edge with a raised centre, spinning gently. The root carries the spin and the
-    /// sparkle; the coin itself, its trigger and its controller sit on the child "Coin", which vanishes when
-    /// collected while the sparkle plays on.
+    /// A gold coin with a raised face, leaning back so that, spinning about the vertical, it always shows the
+    /// camera (which looks down at about 50 degrees) a good part of a face and never its bare edge. The root
+    /// carries the spin, the sparkle and the "+1"; the coin itself, one renderer for rim and face, its trigger and
+    /// its controller sit on the child "Coin", which vanishes whole when collected while the sparkle plays on.
     /// </summary>
     public static SceneObject Money()
     {
         var root = new SceneObject("Money");
-        root.AddComponent(new IdleAnimation());
-        var coin = WithRenderer(Child(root, "Coin", Vector3.Zero), Coin, "Coin", Rgb(245, 186, 40), Rgb(255, 160, 20));
-        coin.Transform.LocalRotation = Rotation.FromEuler(90f, 0f, 0f);
-        WithRenderer(Child(coin, "Face", Vector3.Zero), CoinFace, "CoinFace", Rgb(255, 222, 90), Rgb(255, 200, 60));
+        root.AddComponent(new IdleAnimation { DegreesPerSecond = 90f });
+        var coin = WithRenderer(Child(root, "Coin", Vector3.Zero), Coin, "Coin", Rgb(236, 168, 30), Rgb(110, 60, 0));
+        coin.Transform.LocalRotation = Rotation.FromEuler(CoinLean, 0f, 0f);
         coin.AddComponent(new SphereCollider { Radius = 0.35f, IsTrigger = true });
         coin.AddComponent(new MoneyController());
         var sparkle = Child(root, "Sparkle", Vector3.Zero);
         sparkle.AddComponent(new ParticleEffect { Count = 18, Speed = 2.2f, Lifetime = 0.6f, Size = 0.14f, Color = Rgb(255, 230, 120) });
+        sparkle.AddComponent(new FloatingText { Text = "+1", Color = Rgb(255, 226, 90) });
         return root;
     }
 

@@ -132,6 +132,7 @@ internal static class GameWindow
             int height = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             renderer.Draw(scene, width, height);
+            FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
             screens.Draw(scene, width, height);
             if (developerLabel is not null)
             {

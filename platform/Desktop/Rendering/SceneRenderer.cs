@@ -38,6 +38,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Where the eye stands, and which view is asked for (the C key, a setting).</summary>
     public CameraRig Camera { get; } = new();
 
+    /// <summary>The main view's view times projection as last drawn, for what is drawn flat over it.</summary>
+    public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
+
     /// <summary>Draws between BeginDrawing and EndDrawing; 2D drawing may follow.</summary>
     public void Draw(EngineScene scene, int width, int height)
     {
@@ -56,6 +59,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var view = CameraMatrices.View(Camera.Position, Camera.Rotation);
         var projection = CameraMatrices.Projection(camera.FieldOfView, (float)width / height, camera.NearPlane, camera.FarPlane);
+        ViewProjection = view * projection;
         DrawWorld(scene, view, projection, Camera.Position);
 
         if (Camera.HasMaze && Camera.EffectiveView(width, height) == CameraView.Close)
