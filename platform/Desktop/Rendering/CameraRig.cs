@@ -52,6 +52,9 @@ internal sealed class CameraRig
 
     public Vector3 Position => _position;
 
+    /// <summary>World to the maze's own frame as it is tilted now; null without a maze.</summary>
+    public Matrix4x4? WorldToMaze { get; private set; }
+
     public Quaternion Rotation => _rotation;
 
     /// <summary>The maze's eight corners in the world as it is tilted now (valid when <see cref="HasMaze"/>).</summary>
@@ -77,10 +80,13 @@ internal sealed class CameraRig
             _position = camera.Transform.Position;
             _rotation = camera.Transform.Rotation;
             _eased = false;
+            WorldToMaze = null;
             return;
         }
 
         var frame = poses.WorldMatrix(environment!.Transform);
+        Matrix4x4.Invert(frame, out var worldToMaze);
+        WorldToMaze = worldToMaze;
         LoadCorners(frame);
         float aspect = (float)width / height;
         (var position, var rotation) = EffectiveView(width, height) == CameraView.Close

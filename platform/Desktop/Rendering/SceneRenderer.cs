@@ -73,10 +73,16 @@ internal sealed class SceneRenderer : IDisposable
         Begin3D(view, projection);
         Rlgl.SetCullFace(CameraMatrices.MirrorsWinding(view) ? CullFront : CullBack);
         SetLighting(scene, eye);
+        _shader.SetMazeFrame(Camera.WorldToMaze);
 
         foreach (var batch in _batches.Batches)
         {
             DrawBatch(batch);
+        }
+
+        if (Camera.WorldToMaze is { } worldToMaze)
+        {
+            BlobShadows.Draw(scene, _poses, worldToMaze, LightDirection(scene));
         }
 
         SparkRenderer.Draw(scene);
@@ -176,6 +182,9 @@ internal sealed class SceneRenderer : IDisposable
         var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
         _shader.SetLighting(light.Transform.Forward, color, ambient, eye);
     }
+
+    private static Vector3 LightDirection(EngineScene scene) =>
+        scene.FindObjectOfType<EngineLight>()?.Transform.Forward ?? DefaultLightDirection;
 
     private unsafe void DrawBatch(RenderBatches.Batch batch)
     {
