@@ -11,7 +11,8 @@ namespace TetherMaze.Desktop.Rendering;
 /// Soft round shadows on the maze's floor under the character and the coins, thrown along the light: dark in the
 /// middle, fading to nothing at the rim, smaller and fainter the higher their caster is. They show how high each
 /// thing is above the floor, which the flat lighting alone cannot. Drawn after the opaque meshes, blended, without
-/// writing depth. (A shadow map was weighed against these: see the notes in the renderer's measurements.)
+/// writing depth. A shadow map would need a second pass over every mesh, and on a software
+/// renderer such a pass costs about as much as the frame itself; these cost a few hundred triangles.
 /// </summary>
 internal static class BlobShadows
 {
