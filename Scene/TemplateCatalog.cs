@@ -32,8 +32,11 @@ public static class TemplateCatalog
     private static readonly Mesh Coin = Mesh.Coin("Coin", 0.3f, 0.08f, 0.2f, 0.1f, 32);
     private static readonly Mesh ChainRing = Mesh.Torus("ChainRing", 0.0024f, 0.0013f, 6);
 
-    /// <summary>How far the coin's face leans back from upright, in degrees (90 would lie flat).</summary>
-    public const float CoinLean = 40f;
+    /// <summary>
+    /// How far the coin is tipped up from lying flat, in degrees (90 would stand it on its edge). Low enough that
+    /// the face's tilt and the camera's pitch add to well over 90, so that no turn of the spin shows its edge.
+    /// </summary>
+    public const float CoinLean = 30f;
 
     /// <summary>The spike trap's root is flat (the builder sets its vertical scale to this); its spikes undo it.</summary>
     public const float SpikeRootScale = 0.01f;
@@ -185,8 +188,9 @@ public static class TemplateCatalog
     }
 
     /// <summary>
-    /// A gold coin with a raised face, leaning back so that, spinning about the vertical, it always shows the
-    /// camera (which looks down at about 50 degrees) a good part of a face and never its bare edge. The root
+    /// A gold coin with a raised face, tipped up a little from lying flat so that, spinning about the vertical, it
+    /// wobbles like a coin spun on a table and always shows the camera (looking down at about 50 degrees) a good
+    /// part of a face, never its bare edge. The root
     /// carries the spin, the sparkle and the "+1"; the coin itself, one renderer for rim and face, its trigger and
     /// its controller sit on the child "Coin", which vanishes whole when collected while the sparkle plays on.
     /// </summary>

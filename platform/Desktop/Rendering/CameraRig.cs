@@ -17,7 +17,7 @@ namespace TetherMaze.Desktop.Rendering;
 internal sealed class CameraRig
 {
     /// <summary>Below the horizon, low enough for the walls' sides to show, high enough to see into the corridors.</summary>
-    public const float OverviewPitch = 50f;
+    public const float OverviewPitch = 46f;
 
     public const float ClosePitch = 54f;
 
@@ -26,6 +26,9 @@ internal sealed class CameraRig
 
     /// <summary>Seconds for the eased pose to close most of its distance to the target.</summary>
     private const float EaseRate = 9f;
+
+    /// <summary>Height of the labels' row at the top of the screens, in the 720-high reference layout.</summary>
+    private const float LabelRow = 84f;
 
     /// <summary>What the character and the anchor's cap add above the blocks, and the pits below.</summary>
     private const float HeadRoom = 1.1f;
@@ -91,7 +94,7 @@ internal sealed class CameraRig
         float aspect = (float)width / height;
         (var position, var rotation) = EffectiveView(width, height) == CameraView.Close
             ? CloseTarget(scene, frame, camera.FieldOfView, aspect, poses)
-            : (OverviewPosition(_corners, camera.FieldOfView, aspect, width, height), Overview);
+            : (OverviewPosition(_corners, camera.FieldOfView, aspect, height), Overview);
 
         if (!_eased || rotation != _rotation)
         {
@@ -120,30 +123,14 @@ internal sealed class CameraRig
     public static Quaternion CloseRotation { get; } = Engine.Mathematics.Rotation.FromEuler(ClosePitch, 0f, 0f);
 
     /// <summary>
-    /// Fits the maze with small margins; where its far corners would run under the labels at the top corners (a
-    /// narrow window), fits it again below them.
+    /// Fits the maze below the labels' row at the top (level, chain warning, coins), so that nothing drawn over
+    /// the view ever covers it, with small margins on the other sides.
     /// </summary>
-    private static Vector3 OverviewPosition(ReadOnlySpan<Vector3> corners, float fieldOfView, float aspect, int width, int height)
+    private static Vector3 OverviewPosition(ReadOnlySpan<Vector3> corners, float fieldOfView, float aspect, int height)
     {
-        var margins = new MazeFraming.Margins(0.06f, 0.04f, 0.04f);
-        var position = MazeFraming.Fit(corners, Overview, fieldOfView, aspect, margins);
-        var viewProjection = CameraMatrices.View(position, Overview) * CameraMatrices.Projection(fieldOfView, aspect, 0.5f, 200f);
-
-        // The labels' band, in pixels, and how far in from the sides they reach.
-        float scale = height / 720f;
-        float band = 90f * scale;
-        float reach = 360f * scale;
-        foreach (var corner in corners)
-        {
-            var p = CameraMatrices.ToScreen(corner, viewProjection, width, height);
-            if (p.Y < band && (p.X < reach || p.X > width - reach))
-            {
-                float top = Math.Clamp(2f * band / height, 0.06f, 0.5f);
-                return MazeFraming.Fit(corners, Overview, fieldOfView, aspect, margins with { Top = top });
-            }
-        }
-
-        return position;
+        float band = LabelRow * height / 720f;
+        float top = Math.Clamp(2f * band / height, 0.04f, 0.5f);
+        return MazeFraming.Fit(corners, Overview, fieldOfView, aspect, new MazeFraming.Margins(top, 0.04f, 0.04f));
     }
 
     private (Vector3 Position, Quaternion Rotation) CloseTarget(EngineScene scene, Matrix4x4 frame, float fieldOfView, float aspect, InterpolatedPoses poses)
