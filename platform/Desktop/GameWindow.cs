@@ -68,6 +68,7 @@ internal static class GameWindow
             return ExitCodes.NoDisplay;
         }
 
+        WindowIcon.Apply();
         try
         {
             return Loop(scene, options, developerLabel);
