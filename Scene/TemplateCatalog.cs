@@ -155,7 +155,16 @@ public static class TemplateCatalog
         root.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 0.6f, 0.8f), Center = new Vector3(0f, 0.3f, 0f), IsTrigger = true });
         root.AddComponent(new FinishController());
         var confetti = Child(root, "Confetti", new Vector3(0f, 0.1f, 0f));
-        confetti.AddComponent(new ParticleEffect { Count = 40, Speed = 4.5f, Lifetime = 1.4f, Size = 0.2f, Color = Rgb(255, 214, 60) });
+        confetti.AddComponent(new ParticleEffect
+        {
+            Count = 60,
+            Speed = 5f,
+            Lifetime = 2f,
+            Size = 0.2f,
+            Gravity = 4f,
+            Color = Rgb(255, 214, 60),
+            Palette = [Rgb(255, 214, 60), Rgb(255, 80, 120), Rgb(80, 200, 255), Rgb(120, 230, 120), Rgb(190, 120, 255), Rgb(255, 255, 255)],
+        });
         var sparkle = Child(root, "Sparkle", new Vector3(0f, 0.1f, 0f));
         sparkle.AddComponent(new ParticleEffect { Count = 24, Speed = 3f, Lifetime = 1.1f, Size = 0.15f, Color = Rgb(120, 230, 255) });
         return root;

@@ -95,6 +95,7 @@ internal static class GameWindow
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
         var screens = new UiRenderer(font);
+        var transitions = new ScreenTransitions();
         var input = new DesktopInput();
         var demo = options.Autoplay ? new AutopilotPlayer() : null;
         var reports = scene.Services.Analytics as RecordingAnalytics;
@@ -135,6 +136,7 @@ internal static class GameWindow
             renderer.Draw(scene, width, height);
             FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
             screens.Draw(scene, width, height);
+            transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());
             if (developerLabel is not null)
             {
                 font.Draw(developerLabel, new Vector2(20f, 16f), 22f, new Color(255, 255, 255, 220));

@@ -50,6 +50,9 @@ internal sealed class CameraRig
     public void Toggle(int width, int height) =>
         View = EffectiveView(width, height) == CameraView.Close ? CameraView.Overview : CameraView.Close;
 
+    /// <summary>The blocks of the level on show, a new object for every level built; null without one.</summary>
+    public SceneObject? Maze => HasMaze ? _blocks : null;
+
     /// <summary>Whether a level is on show, so that there is a maze to frame.</summary>
     public bool HasMaze { get; private set; }
 
