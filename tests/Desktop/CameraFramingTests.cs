@@ -4,7 +4,7 @@ using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Tests.Desktop;
 
@@ -12,7 +12,7 @@ namespace TetherMaze.Tests.Desktop;
 [Collection("Scene")]
 public sealed class CameraFramingTests : IDisposable
 {
-    private readonly EngineScene _scene = new();
+    private readonly Scene _scene = new();
     private readonly InterpolatedPoses _poses = new();
     private readonly Camera _camera;
     private readonly TetherMaze.Engine.Core.SceneObject _environment;

@@ -6,6 +6,8 @@ using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Builders;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
@@ -38,7 +40,8 @@ public sealed class CoinDrawingTests : IDisposable
     {
         var money = _scene.Instantiate(_scene.Templates.Load(TemplateKeys.Money));
         money.Transform.Position = new Vector3(0f, 0.5f, 0f);
-        var coin = money.GetComponentInChildren<MoneyController>()!;
+        int taken = 0;
+        EventDispatcher.Instance.Listen(Constants.EventKeys.ADD_COIN, (int value) => taken += value);
         var meshes = money.GetComponentsInChildren<MeshRenderer>().Select(renderer => renderer.Mesh).ToHashSet();
         var player = _scene.CreateObject("Player");
         player.Tag = "Player";
@@ -56,13 +59,13 @@ public sealed class CoinDrawingTests : IDisposable
         Assert.Contains(batches.Batches, batch => meshes.Contains(batch.Key.Mesh));
 
         // The player walks in a little each frame; from the frame the coin fires, none of it is drawn.
-        for (var frame = 0; frame < 120 && !coin.HasTriggered; frame++)
+        for (var frame = 0; frame < 120 && taken == 0; frame++)
         {
             player.Transform.Position -= new Vector3(0.05f, 0f, 0f);
             _scene.RunFrame(1f / 60f);
         }
 
-        Assert.True(coin.HasTriggered);
+        Assert.Equal(1, taken);
         var popUp = money.GetComponentInChildren<FloatingText>()!;
         for (var frame = 0; frame < 30; frame++)
         {

@@ -10,13 +10,12 @@ public sealed class PopClipTests : IDisposable
     private readonly Scene _scene = new() { RethrowErrors = true };
     private readonly SceneObject _banner;
     private readonly Animator _animator;
-    private readonly PopClip _clip;
 
     public PopClipTests()
     {
         _banner = _scene.CreateObject("Banner");
         _animator = _banner.AddComponent(new Animator(["Show"]));
-        _clip = _banner.AddComponent(new PopClip { HoldSeconds = 1.2f });
+        _banner.AddComponent(new PopClip { HoldSeconds = 1.2f });
         Run(2);
     }
 
@@ -27,14 +26,13 @@ public sealed class PopClipTests : IDisposable
     {
         _animator.SetTrigger("Show");
         Run(20);
-        Assert.True(_clip.IsShowing);
+        Assert.NotEqual(Vector3.Zero, _banner.Transform.LocalScale);
 
         _banner.SetActive(false);
         Run(10);
         _banner.SetActive(true);
         Run(1);
 
-        Assert.False(_clip.IsShowing);
         Assert.Equal(Vector3.Zero, _banner.Transform.LocalScale);
     }
 
@@ -47,14 +45,14 @@ public sealed class PopClipTests : IDisposable
         Run(5);
         _banner.SetActive(true);
         Run(1);
-        Assert.False(_clip.IsShowing);
+        Assert.Equal(Vector3.Zero, _banner.Transform.LocalScale);
 
         _banner.SetActive(false);
         Run(5);
         _banner.SetActive(true);
         _animator.SetTrigger("Show");
         Run(1);
-        Assert.True(_clip.IsShowing);
+        Assert.NotEqual(Vector3.Zero, _banner.Transform.LocalScale);
     }
 
     private void Run(int frames)

@@ -3,7 +3,7 @@ using Raylib_cs;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts.Controllers;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -25,7 +25,7 @@ internal static class BlobShadows
 
     private const float MaxHeight = 2.5f;
 
-    public static void Draw(EngineScene scene, InterpolatedPoses poses, Matrix4x4 worldToMaze, Vector3 lightDirection)
+    public static void Draw(Scene scene, InterpolatedPoses poses, Matrix4x4 worldToMaze, Vector3 lightDirection)
     {
         Matrix4x4.Invert(worldToMaze, out var mazeToWorld);
 

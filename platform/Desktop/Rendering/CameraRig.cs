@@ -3,7 +3,6 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
 using EngineCamera = TetherMaze.Engine.Rendering.Camera;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -77,7 +76,7 @@ internal sealed class CameraRig
     }
 
     /// <summary>Brings the eye up to date for this drawn frame, <paramref name="frameSeconds"/> after the last.</summary>
-    public void Update(EngineScene scene, EngineCamera camera, InterpolatedPoses poses, int width, int height, float frameSeconds)
+    public void Update(Scene scene, EngineCamera camera, InterpolatedPoses poses, int width, int height, float frameSeconds)
     {
         var environment = scene.Find(MainSceneFactory.EnvironmentName);
         HasMaze = environment is not null && FindMaze(environment);
@@ -136,7 +135,7 @@ internal sealed class CameraRig
         return MazeFraming.Fit(corners, Overview, fieldOfView, aspect, new MazeFraming.Margins(top, 0.04f, 0.04f));
     }
 
-    private (Vector3 Position, Quaternion Rotation) CloseTarget(EngineScene scene, Matrix4x4 frame, float fieldOfView, float aspect, InterpolatedPoses poses)
+    private (Vector3 Position, Quaternion Rotation) CloseTarget(Scene scene, Matrix4x4 frame, float fieldOfView, float aspect, InterpolatedPoses poses)
     {
         Matrix4x4.Invert(frame, out var toFrame);
         var player = scene.Find(PlayerFactory.PlayerName);
@@ -206,7 +205,7 @@ internal sealed class CameraRig
         }
 
         max.Y = MathF.Max(max.Y, HeadRoom);
-        _mazeBounds = Bounds.FromMinMax(min, max);
+        _mazeBounds = new Bounds((min + max) * 0.5f, max - min);
         _blocks = blocks;
         _eased = false;
         return true;

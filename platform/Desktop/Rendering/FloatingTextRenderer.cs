@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Engine.Effects;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -13,7 +13,7 @@ internal static class FloatingTextRenderer
 {
     private const float FontSize = 34f;
 
-    public static void Draw(EngineScene scene, UiFont font, Matrix4x4 viewProjection, int width, int height)
+    public static void Draw(Scene scene, UiFont font, Matrix4x4 viewProjection, int width, int height)
     {
         float scale = height / 720f;
         foreach (var component in scene.Components)

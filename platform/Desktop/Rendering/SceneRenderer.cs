@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using EngineCamera = TetherMaze.Engine.Rendering.Camera;
 using EngineLight = TetherMaze.Engine.Rendering.DirectionalLight;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -42,7 +42,7 @@ internal sealed class SceneRenderer : IDisposable
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
     /// <summary>Draws between BeginDrawing and EndDrawing; 2D drawing may follow.</summary>
-    public void Draw(EngineScene scene, int width, int height)
+    public void Draw(Scene scene, int width, int height)
     {
         var camera = EngineCamera.FindMain(scene);
         if (camera is null || width <= 0 || height <= 0)
@@ -68,7 +68,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawWorld(EngineScene scene, Matrix4x4 view, Matrix4x4 projection, Vector3 eye)
+    private void DrawWorld(Scene scene, Matrix4x4 view, Matrix4x4 projection, Vector3 eye)
     {
         Begin3D(view, projection);
         Rlgl.SetCullFace(CameraMatrices.MirrorsWinding(view) ? CullFront : CullBack);
@@ -95,7 +95,7 @@ internal sealed class SceneRenderer : IDisposable
     /// The close view's map: the whole maze, tilted as it is, drawn again from the overview's angle into its own
     /// corner of the window, with a ring where the character is so that it can be found at that size.
     /// </summary>
-    private void DrawMap(EngineScene scene, EngineCamera camera, int width, int height)
+    private void DrawMap(Scene scene, EngineCamera camera, int width, int height)
     {
         var (x, y, w, h) = CameraRig.MapArea(width, height);
         if (w < 16 || h < 16)
@@ -169,7 +169,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void SetLighting(EngineScene scene, Vector3 eye)
+    private void SetLighting(Scene scene, Vector3 eye)
     {
         var light = scene.FindObjectOfType<EngineLight>();
         if (light is null)
@@ -183,7 +183,7 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetLighting(light.Transform.Forward, color, ambient, eye);
     }
 
-    private static Vector3 LightDirection(EngineScene scene) =>
+    private static Vector3 LightDirection(Scene scene) =>
         scene.FindObjectOfType<EngineLight>()?.Transform.Forward ?? DefaultLightDirection;
 
     private unsafe void DrawBatch(RenderBatches.Batch batch)

@@ -1,7 +1,6 @@
 using Raylib_cs;
 using TetherMaze.Engine.Core;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -22,7 +21,7 @@ internal sealed class ScreenTransitions
     private float _sinceLose = float.PositiveInfinity;
     private float _sinceWin = float.PositiveInfinity;
 
-    public void Draw(EngineScene scene, CameraRig camera, int width, int height, float frameSeconds)
+    public void Draw(Scene scene, CameraRig camera, int width, int height, float frameSeconds)
     {
         float dt = Math.Clamp(frameSeconds, 0f, 0.1f);
         _sinceLevel += dt;
@@ -63,7 +62,7 @@ internal sealed class ScreenTransitions
     /// <summary>Up quickly, then down.</summary>
     private static float Pulse(float t) => t < 0.25f ? t / 0.25f : 1f - ((t - 0.25f) / 0.75f);
 
-    private static bool IsShown(EngineScene scene, string screen) =>
+    private static bool IsShown(Scene scene, string screen) =>
         scene.Find($"{ScreensFactory.UiName}/{screen}") is { ActiveInHierarchy: true };
 
     private static void Veil(int width, int height, Color color, float alpha) =>
