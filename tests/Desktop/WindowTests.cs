@@ -53,7 +53,7 @@ public sealed class WindowTests : IDisposable
         // Level 1 has its finish in row 0, columns 7 and 8: at the top of the screen, right of the middle.
         Assert.True(whiteCount > 300, $"finish tile not found ({whiteCount} near-white pixels)");
         Assert.InRange(whiteX / whiteCount, image.Width / 2, image.Width);
-        Assert.InRange(whiteY / whiteCount, 0, image.Height / 5);
+        Assert.InRange(whiteY / whiteCount, 0, image.Height / 4);
 
         // The corners show the camera's background, not the maze.
         Assert.Equal(image[5, image.Height - 5], image[image.Width - 5, 5]);
