@@ -27,6 +27,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RenderBatches _batches = new();
     private readonly InterpolatedPoses _poses = new();
     private Material _material;
+    private TitleBackdrop? _title;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
     public SceneRenderer()
@@ -56,6 +57,11 @@ internal sealed class SceneRenderer : IDisposable
         _poses.Update(scene);
         _batches.Collect(scene, _poses);
         Camera.Update(scene, camera, _poses, width, height, Raylib.GetFrameTime());
+        if (!Camera.HasMaze)
+        {
+            _title ??= new TitleBackdrop();
+            _title.Draw(scene, width, height, Raylib.GetFrameTime());
+        }
 
         var view = CameraMatrices.View(Camera.Position, Camera.Rotation);
         var projection = CameraMatrices.Projection(camera.FieldOfView, (float)width / height, camera.NearPlane, camera.FarPlane);
@@ -130,6 +136,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _title?.Dispose();
         _meshes.Dispose();
 
         // The default material's maps belong to raylib; only the array is ours to free, the shader is the LitShader's.
