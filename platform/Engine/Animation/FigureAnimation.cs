@@ -45,7 +45,7 @@ public sealed class FigureAnimation : Behaviour
     public float FullRunSpeed { get; set; } = 2.5f;
 
     /// <summary>How far below the ground a held figure counts as down a pit.</summary>
-    public float PitDepth { get; set; } = 0.12f;
+    public float PitDepth { get; set; } = 0.04f;
 
     public float SinkSeconds { get; set; } = 0.5f;
 
