@@ -35,9 +35,10 @@ public static class TemplateCatalog
 
     /// <summary>
     /// How far the coin is tipped up from lying flat, in degrees (90 would stand it on its edge). Low enough that
-    /// the face's tilt and the camera's pitch add to well over 90, so that no turn of the spin shows its edge.
+    /// the face's tilt and the camera's pitch add to well over 90, even with the maze tipped 25 degrees toward the
+    /// camera, so that no turn of the spin shows its edge.
     /// </summary>
-    public const float CoinLean = 30f;
+    public const float CoinLean = 15f;
 
     /// <summary>The spike trap's root is flat (the builder sets its vertical scale to this); its spikes undo it.</summary>
     public const float SpikeRootScale = 0.01f;

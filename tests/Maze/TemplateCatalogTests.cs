@@ -126,16 +126,23 @@ public class TemplateCatalogTests
     }
 
     /// <summary>
-    /// Spinning about the vertical, the coin turns a good part of a face toward an eye looking down at the
-    /// overview's or the close view's angle all the way round, and never dips into the floor.
+    /// Spinning about the maze's vertical, the coin turns a part of a face toward an eye looking down at the
+    /// overview's or the close view's angle all the way round, whichever way the maze is tipped, and never dips
+    /// into the floor.
     /// </summary>
     [Theory]
-    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.OverviewPitch)]
-    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.ClosePitch)]
-    public void TheSpinningCoinAlwaysShowsTheCameraAFace(float cameraPitch)
+    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.OverviewPitch, 0f, 0.4f)]
+    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.ClosePitch, 0f, 0.4f)]
+    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.OverviewPitch, -25f, 0.05f)]
+    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.OverviewPitch, 25f, 0.05f)]
+    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.ClosePitch, -25f, 0.05f)]
+    public void TheSpinningCoinAlwaysShowsTheCameraAFace(float cameraPitch, float mazeTilt, float leastFacing)
     {
+        var maze = _scene.CreateObject("Maze");
+        maze.Transform.Rotation = Rotation.FromEuler(mazeTilt, 0f, mazeTilt);
         var money = _scene.Instantiate(_scene.Templates.Load(TemplateKeys.Money));
-        money.Transform.Position = new Vector3(0.5f, 0.5f, 0.5f);
+        money.Transform.SetParent(maze.Transform, keepWorldPose: false);
+        money.Transform.LocalPosition = new Vector3(0.5f, 0.5f, 0.5f);
         var coin = money.Transform.Find("Coin")!;
         var renderer = coin.SceneObject.GetComponent<MeshRenderer>()!;
 
@@ -145,10 +152,10 @@ public class TemplateCatalogTests
         var toEye = new Vector3(0f, MathF.Sin(pitch), -MathF.Cos(pitch));
         for (var degrees = 0f; degrees < 360f; degrees += 5f)
         {
-            money.Transform.Rotation = Rotation.FromEuler(0f, degrees, 0f);
+            money.Transform.LocalRotation = Rotation.FromEuler(0f, degrees, 0f);
             float facing = MathF.Abs(Vector3.Dot(coin.Up, toEye));
-            Assert.True(facing > 0.15f, $"turned {degrees} degrees, the coin shows only {facing:0.00} of its face");
-            Assert.True(renderer.Bounds.Min.Y > 0f, "the coin dips into the floor");
+            Assert.True(facing > leastFacing, $"turned {degrees} degrees, the coin shows only {facing:0.00} of its face");
+            Assert.True(mazeTilt != 0f || renderer.Bounds.Min.Y > 0f, "the coin dips into the floor");
         }
     }
 

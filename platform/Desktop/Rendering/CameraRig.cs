@@ -23,6 +23,9 @@ internal sealed class CameraRig
     /// <summary>Eye to character in the close view, in a landscape window.</summary>
     public const float CloseDistance = 12.5f;
 
+    /// <summary>How far past the character, toward the far end, the close view looks.</summary>
+    private const float LookAhead = 2.2f;
+
     /// <summary>Seconds for the eased pose to close most of its distance to the target.</summary>
     private const float EaseRate = 9f;
 
@@ -142,14 +145,15 @@ internal sealed class CameraRig
         var local = player is null ? _mazeBounds.Center : Vector3.Transform(poses.WorldMatrix(player.Transform).Translation, toFrame);
 
         // The eye keeps nearer the maze's middle than the character across it, so that both side walls stay in
-        // sight, and stops short of the ends so that the view never runs off them.
+        // sight, looks a little ahead (up the screen) so that the character stands below the screens' big middle
+        // words, and stops short of the ends so that the view never runs off them.
         var min = _mazeBounds.Min;
         var max = _mazeBounds.Max;
         float reach = MathF.Max(0f, (max.Z - min.Z) * 0.5f - 3.5f);
         var focus = new Vector3(
             _mazeBounds.Center.X + ((local.X - _mazeBounds.Center.X) * 0.45f),
             0f,
-            Math.Clamp(local.Z, _mazeBounds.Center.Z - reach, _mazeBounds.Center.Z + reach));
+            Math.Clamp(local.Z + LookAhead, _mazeBounds.Center.Z - reach, _mazeBounds.Center.Z + reach));
         var world = Vector3.Transform(focus, frame);
 
         // In a narrow window the eye backs off until the corridor's width fits across.
