@@ -59,6 +59,17 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(image[5, image.Height - 5], image[image.Width - 5, 5]);
     }
 
+    /// <summary>The icon is drawn in code and handed to the window manager as the window's 64 x 64 icon.</summary>
+    [Fact]
+    public void TheWindowCarriesItsIcon()
+    {
+        var askIcon = XInput.Driver(_folder, "exec", "--sync", "sh", "-c", "xprop -id WINDOW _NET_WM_ICON | head -n 1");
+        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), askIcon, ["--frames", "60", "--data-dir", DataDir()]);
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
+        Assert.Contains("Icon (64 x 64)", run.Output);
+    }
+
     [Fact]
     public void ScreenshotThatCannotBeWrittenFailsWithAMessage()
     {
