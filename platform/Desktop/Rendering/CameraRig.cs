@@ -26,7 +26,7 @@ internal sealed class CameraRig
     /// <summary>How far past the character, toward the far end, the close view looks.</summary>
     private const float LookAhead = 2.2f;
 
-    /// <summary>Seconds for the eased pose to close most of its distance to the target.</summary>
+    /// <summary>How fast the eased pose closes on its target, per second: the gap shrinks e-fold every 1/9 s.</summary>
     private const float EaseRate = 9f;
 
     /// <summary>Height of the labels' row at the top of the screens, in the 720-high reference layout.</summary>
