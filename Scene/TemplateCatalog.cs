@@ -30,7 +30,7 @@ public static class TemplateCatalog
     private static readonly Mesh AnchorPlinth = Mesh.Cylinder("AnchorPlinth", 0.5f, 0.12f, 32);
     private static readonly Mesh AnchorPost = Mesh.Cylinder("AnchorPost", 0.16f, 0.9f, 20);
     private static readonly Mesh AnchorCap = Mesh.Sphere("AnchorCap", 0.21f, 20);
-    private static readonly Mesh Coin = Mesh.Coin("Coin", 0.3f, 0.08f, 0.2f, 0.1f, 32);
+    private static readonly Mesh Coin = Mesh.Coin("Coin", 0.3f, 0.06f, 0.22f, 0.12f, 32);
     private static readonly Mesh ChainRing = Mesh.Torus("ChainRing", 0.0024f, 0.0013f, 6);
 
     /// <summary>
