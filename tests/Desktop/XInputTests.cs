@@ -55,11 +55,13 @@ public sealed class XInputTests : IDisposable
     public void A_held_arrow_key_tilts_the_maze_in_the_developer_view()
     {
         var flatShot = Path.Combine(_folder, "flat.png");
-        var flatRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), ["--show-level", "1", "--frames", "120", "--screenshot", flatShot, "--data-dir", DataDir("flat")]);
+        // Both in the overview (C), which keeps the whole maze in the window.
+        var overview = XInput.Driver(_folder, "key", "--window", "WINDOW", "c");
+        var flatRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), overview, ["--show-level", "1", "--frames", "120", "--screenshot", flatShot, "--data-dir", DataDir("flat")]);
         AssertCleanEnd(flatRun);
 
         var tiltedShot = Path.Combine(_folder, "tilted.png");
-        var hold = XInput.Driver(_folder, "keydown", "--window", "WINDOW", "Up");
+        var hold = XInput.Driver(_folder, "key", "--window", "WINDOW", "c", "keydown", "--window", "WINDOW", "Up");
         var tiltedRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), hold, ["--show-level", "1", "--frames", "120", "--screenshot", tiltedShot, "--data-dir", DataDir("tilted")]);
         AssertCleanEnd(tiltedRun);
 
