@@ -50,11 +50,11 @@ public sealed class CameraFramingTests : IDisposable
         Tilt(tiltX, tiltZ);
         rig.Update(_scene, _camera, _poses, width, height, 1f / 60f);
         Assert.True(rig.HasMaze);
-        AssertInside(rig.MazeCorners, ViewProjection(rig.Position, (float)width / height), "overview");
+        AssertInside(rig.MazeCorners, ViewProjection(rig.Position, rig.Rotation, (float)width / height), "overview");
 
         var map = CameraRig.MapArea(width, height);
         float mapAspect = (float)map.Width / map.Height;
-        AssertInside(rig.MazeCorners, ViewProjection(rig.MapPosition(_camera.FieldOfView, mapAspect), mapAspect), "map");
+        AssertInside(rig.MazeCorners, ViewProjection(rig.MapPosition(_camera.FieldOfView, mapAspect), CameraRig.Overview, mapAspect), "map");
         Assert.InRange(map.X, 0, width - map.Width);
         Assert.InRange(map.Y + map.Height, 0, height);
     }
@@ -75,7 +75,7 @@ public sealed class CameraFramingTests : IDisposable
             float t = 1f - MathF.Pow(keptPerFrame, frame + 1);
             Tilt(tiltX * t, tiltZ * t);
             rig.Update(_scene, _camera, _poses, 1280, 720, 1f / 60f);
-            AssertInside(rig.MazeCorners, ViewProjection(rig.Position, 1280f / 720f), $"frame {frame}");
+            AssertInside(rig.MazeCorners, ViewProjection(rig.Position, rig.Rotation, 1280f / 720f), $"frame {frame}");
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class CameraFramingTests : IDisposable
     {
         var rig = new CameraRig { View = CameraView.Overview };
         rig.Update(_scene, _camera, _poses, 1280, 720, 1f / 60f);
-        var viewProjection = ViewProjection(rig.Position, 1280f / 720f);
+        var viewProjection = ViewProjection(rig.Position, rig.Rotation, 1280f / 720f);
         float left = float.MaxValue, right = float.MinValue;
         foreach (var corner in rig.MazeCorners)
         {
@@ -177,11 +177,11 @@ public sealed class CameraFramingTests : IDisposable
     {
         var rig = new CameraRig { View = CameraView.Overview };
         rig.Update(_scene, _camera, _poses, 1280, 720, 1f / 60f);
-        return ViewProjection(rig.Position, 1280f / 720f);
+        return ViewProjection(rig.Position, rig.Rotation, 1280f / 720f);
     }
 
-    private Matrix4x4 ViewProjection(Vector3 eye, float aspect) =>
-        CameraMatrices.View(eye, CameraRig.Overview) * CameraMatrices.Projection(_camera.FieldOfView, aspect, _camera.NearPlane, _camera.FarPlane);
+    private Matrix4x4 ViewProjection(Vector3 eye, Quaternion rotation, float aspect) =>
+        CameraMatrices.View(eye, rotation) * CameraMatrices.Projection(_camera.FieldOfView, aspect, _camera.NearPlane, _camera.FarPlane);
 
     private static void AssertInside(ReadOnlySpan<Vector3> corners, Matrix4x4 viewProjection, string where)
     {

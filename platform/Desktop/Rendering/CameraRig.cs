@@ -23,6 +23,9 @@ internal sealed class CameraRig
     /// <summary>Eye to character in the close view, in a landscape window.</summary>
     public const float CloseDistance = 12.5f;
 
+    /// <summary>Share of the maze's tilt toward or away from the eye that the overview's pitch follows.</summary>
+    private const float PitchFollowsTilt = 0.5f;
+
     /// <summary>How far past the character, toward the far end, the close view looks.</summary>
     private const float LookAhead = 2.2f;
 
@@ -41,6 +44,7 @@ internal sealed class CameraRig
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
     private bool _eased;
+    private CameraView _easedView;
 
     /// <summary>The view asked for; null lets the window's shape choose (close when landscape, overview when portrait).</summary>
     public CameraView? View { get; set; }
@@ -97,27 +101,31 @@ internal sealed class CameraRig
         WorldToMaze = worldToMaze;
         LoadCorners(frame);
         float aspect = (float)width / height;
-        (var position, var rotation) = EffectiveView(width, height) == CameraView.Close
+        var view = EffectiveView(width, height);
+        (var position, var rotation) = view == CameraView.Close
             ? CloseTarget(scene, frame, camera.FieldOfView, aspect, poses)
-            : (OverviewPosition(_corners, camera.FieldOfView, aspect, height), Overview);
+            : OverviewTarget(frame, camera.FieldOfView, aspect, height);
 
-        if (!_eased || rotation != _rotation)
+        if (!_eased || view != _easedView)
         {
             // A new level or a change of view starts from its target; only then is there anything to ease from.
             _position = position;
             _rotation = rotation;
+            _easedView = view;
             _eased = true;
             return;
         }
 
         float k = 1f - MathF.Exp(-EaseRate * Math.Clamp(frameSeconds, 0f, 0.25f));
-        var eased = Vector3.Lerp(_position, position, k);
-        if (rotation == Overview && !AllInView(eased, rotation, camera.FieldOfView, aspect))
+        var easedPosition = Vector3.Lerp(_position, position, k);
+        var easedRotation = Quaternion.Normalize(Quaternion.Slerp(_rotation, rotation, k));
+        if (view == CameraView.Overview && !AllInView(easedPosition, easedRotation, camera.FieldOfView, aspect))
         {
-            eased = position;
+            (easedPosition, easedRotation) = (position, rotation);
         }
 
-        _position = eased;
+        _position = easedPosition;
+        _rotation = easedRotation;
     }
 
     /// <summary>The overview's eye for the map: the whole maze fitted into a view of that shape.</summary>
@@ -129,13 +137,18 @@ internal sealed class CameraRig
 
     /// <summary>
     /// Fits the maze below the labels' row at the top (level, chain warning, coins), so that nothing drawn over
-    /// the view ever covers it, with small margins on the other sides.
+    /// the view ever covers it, with small margins on the other sides. The eye pitches with half of the maze's
+    /// tilt toward or away from it: the tilt still shows, but the maze never turns so flat to the eye, nor so
+    /// steep, that its corridors stop reading.
     /// </summary>
-    private static Vector3 OverviewPosition(ReadOnlySpan<Vector3> corners, float fieldOfView, float aspect, int height)
+    private (Vector3 Position, Quaternion Rotation) OverviewTarget(Matrix4x4 frame, float fieldOfView, float aspect, int height)
     {
+        var up = Vector3.TransformNormal(Vector3.UnitY, frame);
+        float tipped = MathF.Atan2(up.Z, up.Y) * 180f / MathF.PI;
+        var rotation = Engine.Mathematics.Rotation.FromEuler(OverviewPitch + (PitchFollowsTilt * tipped), 0f, 0f);
         float band = LabelRow * height / 720f;
         float top = Math.Clamp(2f * band / height, 0.04f, 0.5f);
-        return MazeFraming.Fit(corners, Overview, fieldOfView, aspect, new MazeFraming.Margins(top, 0.04f, 0.04f));
+        return (MazeFraming.Fit(_corners, rotation, fieldOfView, aspect, new MazeFraming.Margins(top, 0.04f, 0.04f)), rotation);
     }
 
     private (Vector3 Position, Quaternion Rotation) CloseTarget(Scene scene, Matrix4x4 frame, float fieldOfView, float aspect, InterpolatedPoses poses)
