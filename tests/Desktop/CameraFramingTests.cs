@@ -13,7 +13,7 @@ namespace TetherMaze.Tests.Desktop;
 public sealed class CameraFramingTests : IDisposable
 {
     private readonly Scene _scene = new();
-    private readonly InterpolatedPoses _poses = new();
+    private readonly GameFramePoses _poses = new();
     private readonly Camera _camera;
     private readonly TetherMaze.Engine.Core.SceneObject _environment;
 
@@ -48,7 +48,7 @@ public sealed class CameraFramingTests : IDisposable
     {
         var rig = new CameraRig { View = CameraView.Overview };
         Tilt(tiltX, tiltZ);
-        rig.Update(_scene, _camera, _poses, width, height, 1f / 60f);
+        rig.Update(_scene, _camera, _poses, 1f, width, height, 1f / 60f);
         Assert.True(rig.HasMaze);
         AssertInside(rig.MazeCorners, ViewProjection(rig.Position, rig.Rotation, (float)width / height), "overview");
 
@@ -68,13 +68,13 @@ public sealed class CameraFramingTests : IDisposable
     public void EasingNeverLetsTheMazeOutOfTheOverview(float keptPerFrame, float tiltX, float tiltZ)
     {
         var rig = new CameraRig { View = CameraView.Overview };
-        rig.Update(_scene, _camera, _poses, 1280, 720, 1f / 60f);
+        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         for (var frame = 0; frame < 30; frame++)
         {
             // The game turns the maze a fifth of the way toward the stick each frame; a level's reset levels it at once.
             float t = 1f - MathF.Pow(keptPerFrame, frame + 1);
             Tilt(tiltX * t, tiltZ * t);
-            rig.Update(_scene, _camera, _poses, 1280, 720, 1f / 60f);
+            rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
             AssertInside(rig.MazeCorners, ViewProjection(rig.Position, rig.Rotation, 1280f / 720f), $"frame {frame}");
         }
     }
@@ -83,7 +83,7 @@ public sealed class CameraFramingTests : IDisposable
     public void AtRestTheOverviewUsesMoreThanTwoFifthsOfALandscapeWindow()
     {
         var rig = new CameraRig { View = CameraView.Overview };
-        rig.Update(_scene, _camera, _poses, 1280, 720, 1f / 60f);
+        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         var viewProjection = ViewProjection(rig.Position, rig.Rotation, 1280f / 720f);
         float left = float.MaxValue, right = float.MinValue;
         foreach (var corner in rig.MazeCorners)
@@ -139,7 +139,7 @@ public sealed class CameraFramingTests : IDisposable
     public void CullingKeepsTheFacesThatLookAtTheCamera(CameraView mode)
     {
         var rig = new CameraRig { View = mode };
-        rig.Update(_scene, _camera, _poses, 1280, 720, 1f / 60f);
+        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         var view = CameraMatrices.View(rig.Position, rig.Rotation);
         var viewProjection = view * CameraMatrices.Projection(_camera.FieldOfView, 1280f / 720f, _camera.NearPlane, _camera.FarPlane);
         var geometry = MeshGeometry.Generate(Mesh.Box("tile", new Vector3(1f, 0.2f, 1f)));
@@ -170,13 +170,13 @@ public sealed class CameraFramingTests : IDisposable
     private void Tilt(float x, float z)
     {
         _environment.Transform.Rotation = Rotation.FromEuler(x, 0f, z);
-        _poses.Update(_scene);
+        _poses.Capture(_scene);
     }
 
     private Matrix4x4 RestingOverview()
     {
         var rig = new CameraRig { View = CameraView.Overview };
-        rig.Update(_scene, _camera, _poses, 1280, 720, 1f / 60f);
+        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         return ViewProjection(rig.Position, rig.Rotation, 1280f / 720f);
     }
 

@@ -25,7 +25,7 @@ internal static class BlobShadows
 
     private const float MaxHeight = 2.5f;
 
-    public static void Draw(Scene scene, InterpolatedPoses poses, Matrix4x4 worldToMaze, Vector3 lightDirection)
+    public static void Draw(Scene scene, GameFramePoses poses, float between, Matrix4x4 worldToMaze, Vector3 lightDirection)
     {
         Matrix4x4.Invert(worldToMaze, out var mazeToWorld);
 
@@ -40,14 +40,14 @@ internal static class BlobShadows
 
         if (scene.Find(PlayerFactory.PlayerName) is { ActiveInHierarchy: true } player)
         {
-            Blob(poses.WorldMatrix(player.Transform).Translation, 0.34f, 0.6f, worldToMaze, mazeToWorld, slide);
+            Blob(poses.WorldMatrix(player.Transform, between).Translation, 0.34f, 0.6f, worldToMaze, mazeToWorld, slide);
         }
 
         foreach (var coin in scene.FindObjectsOfType<MoneyController>())
         {
             if (coin.GetComponent<MeshRenderer>() is { IsVisible: true } renderer)
             {
-                Blob(renderer.Transform.Position - new Vector3(0f, 0.3f, 0f), 0.24f, 0.45f, worldToMaze, mazeToWorld, slide);
+                Blob(poses.WorldMatrix(renderer.Transform, between).Translation - new Vector3(0f, 0.3f, 0f), 0.24f, 0.45f, worldToMaze, mazeToWorld, slide);
             }
         }
 

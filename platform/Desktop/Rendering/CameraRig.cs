@@ -40,6 +40,8 @@ internal sealed class CameraRig
 
     private readonly Vector3[] _corners = new Vector3[8];
     private SceneObject? _blocks;
+    private Transform? _reference;
+    private Matrix4x4 _referenceToFrame = Matrix4x4.Identity;
     private Bounds _mazeBounds;
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
@@ -83,7 +85,7 @@ internal sealed class CameraRig
     }
 
     /// <summary>Brings the eye up to date for this drawn frame, <paramref name="frameSeconds"/> after the last.</summary>
-    public void Update(Scene scene, EngineCamera camera, InterpolatedPoses poses, int width, int height, float frameSeconds)
+    public void Update(Scene scene, EngineCamera camera, GameFramePoses poses, float between, int width, int height, float frameSeconds)
     {
         var environment = scene.Find(MainSceneFactory.EnvironmentName);
         HasMaze = environment is not null && FindMaze(environment);
@@ -96,14 +98,14 @@ internal sealed class CameraRig
             return;
         }
 
-        var frame = poses.WorldMatrix(environment!.Transform);
+        var frame = DrawnFrame(environment!, poses, between);
         Matrix4x4.Invert(frame, out var worldToMaze);
         WorldToMaze = worldToMaze;
         LoadCorners(frame);
         float aspect = (float)width / height;
         var view = EffectiveView(width, height);
         (var position, var rotation) = view == CameraView.Close
-            ? CloseTarget(scene, frame, camera.FieldOfView, aspect, poses)
+            ? CloseTarget(scene, frame, camera.FieldOfView, aspect, poses, between)
             : OverviewTarget(frame, camera.FieldOfView, aspect, height);
 
         if (!_eased || view != _easedView)
@@ -151,11 +153,11 @@ internal sealed class CameraRig
         return (MazeFraming.Fit(_corners, rotation, fieldOfView, aspect, new MazeFraming.Margins(top, 0.04f, 0.04f)), rotation);
     }
 
-    private (Vector3 Position, Quaternion Rotation) CloseTarget(Scene scene, Matrix4x4 frame, float fieldOfView, float aspect, InterpolatedPoses poses)
+    private (Vector3 Position, Quaternion Rotation) CloseTarget(Scene scene, Matrix4x4 frame, float fieldOfView, float aspect, GameFramePoses poses, float between)
     {
         Matrix4x4.Invert(frame, out var toFrame);
         var player = scene.Find(PlayerFactory.PlayerName);
-        var local = player is null ? _mazeBounds.Center : Vector3.Transform(poses.WorldMatrix(player.Transform).Translation, toFrame);
+        var local = player is null ? _mazeBounds.Center : Vector3.Transform(poses.WorldMatrix(player.Transform, between).Translation, toFrame);
 
         // The eye keeps nearer the maze's middle than the character across it, so that both side walls stay in
         // sight, looks a little ahead (up the screen) so that the character stands below the screens' big middle
@@ -209,8 +211,15 @@ internal sealed class CameraRig
         Matrix4x4.Invert(environment.Transform.WorldMatrix, out var toFrame);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        _reference = null;
         foreach (var renderer in blocks.GetComponentsInChildren<MeshRenderer>())
         {
+            if (_reference is null)
+            {
+                _reference = renderer.Transform;
+                Matrix4x4.Invert(renderer.Transform.WorldMatrix * toFrame, out _referenceToFrame);
+            }
+
             var bounds = renderer.Mesh.LocalBounds.Transformed(renderer.Transform.WorldMatrix * toFrame);
             min = Vector3.Min(min, bounds.Min);
             max = Vector3.Max(max, bounds.Max);
@@ -227,6 +236,13 @@ internal sealed class CameraRig
         _eased = false;
         return true;
     }
+
+    /// <summary>
+    /// The maze's frame where it is drawn, between game frames like everything else: read off one of its blocks,
+    /// which never move in it, since only drawn objects' poses are kept between frames.
+    /// </summary>
+    private Matrix4x4 DrawnFrame(SceneObject environment, GameFramePoses poses, float between) =>
+        _reference is { } reference ? _referenceToFrame * poses.WorldMatrix(reference, between) : environment.Transform.WorldMatrix;
 
     private void LoadCorners(Matrix4x4 frame)
     {

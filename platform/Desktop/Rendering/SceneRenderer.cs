@@ -11,7 +11,8 @@ namespace TetherMaze.Desktop.Rendering;
 /// <summary>
 /// Draws every visible mesh renderer of the scene, and the sparks of the playing particle effects, from its main
 /// camera: one instanced draw per batch of equal mesh and material values, all with the <see cref="LitShader"/>.
-/// Simulated bodies are drawn between their last two physics states (<see cref="InterpolatedPoses"/>). World
+/// Every object is drawn between its last two game frames, bodies also between their physics steps
+/// (<see cref="GameFramePoses"/>). World
 /// matrices go to the GPU as they are; only the view carries the change of handedness (see <see cref="CameraMatrices"/>).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -25,9 +26,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly GpuMeshCache _meshes = new();
     private readonly RenderBatches _batches = new();
-    private readonly InterpolatedPoses _poses = new();
+    private readonly GameFramePoses _poses = new();
     private Material _material;
     private TitleBackdrop? _title;
+    private float _between = 1f;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
     public SceneRenderer()
@@ -42,8 +44,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The main view's view times projection as last drawn, for what is drawn flat over it.</summary>
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
-    /// <summary>Draws between BeginDrawing and EndDrawing; 2D drawing may follow.</summary>
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>Records the poses after a game frame, to draw between them; call it after every game frame.</summary>
+    public void CaptureGameFrame(Scene scene) => _poses.Capture(scene);
+
+    /// <summary>
+    /// Draws between BeginDrawing and EndDrawing; 2D drawing may follow. <paramref name="between"/> is how far the
+    /// drawing stands from the game frame before last to the last one (the pacer's interpolation).
+    /// </summary>
+    public void Draw(Scene scene, int width, int height, float between = 1f)
     {
         var camera = EngineCamera.FindMain(scene);
         if (camera is null || width <= 0 || height <= 0)
@@ -54,9 +62,9 @@ internal sealed class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(ToColor(camera.Background));
         DrawBackdrop(camera.Background, width, height);
-        _poses.Update(scene);
-        _batches.Collect(scene, _poses);
-        Camera.Update(scene, camera, _poses, width, height, Raylib.GetFrameTime());
+        _batches.Collect(scene, _poses, between);
+        _between = between;
+        Camera.Update(scene, camera, _poses, between, width, height, Raylib.GetFrameTime());
         if (!Camera.HasMaze)
         {
             _title ??= new TitleBackdrop();
@@ -88,7 +96,7 @@ internal sealed class SceneRenderer : IDisposable
 
         if (Camera.WorldToMaze is { } worldToMaze)
         {
-            BlobShadows.Draw(scene, _poses, worldToMaze, LightDirection(scene));
+            BlobShadows.Draw(scene, _poses, _between, worldToMaze, LightDirection(scene));
         }
 
         SparkRenderer.Draw(scene);
@@ -128,7 +136,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawRectangleLinesEx(frame, 2f, new Color(255, 255, 255, 150));
         if (scene.Find(SceneData.PlayerFactory.PlayerName) is { } player)
         {
-            var at = CameraMatrices.ToScreen(_poses.WorldMatrix(player.Transform).Translation, view * projection, w, h);
+            var at = CameraMatrices.ToScreen(_poses.WorldMatrix(player.Transform, _between).Translation, view * projection, w, h);
             var centre = new Vector2(x + at.X, y + at.Y);
             Raylib.DrawRing(centre, 5f, 8f, 0f, 360f, 24, new Color(255, 255, 255, 230));
         }
