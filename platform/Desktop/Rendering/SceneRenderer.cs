@@ -30,6 +30,8 @@ internal sealed class SceneRenderer : IDisposable
     private Material _material;
     private TitleBackdrop? _title;
     private float _between = 1f;
+    private RenderTexture2D _map;
+    private long _mapFrames;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
     public SceneRenderer()
@@ -122,15 +124,26 @@ internal sealed class SceneRenderer : IDisposable
         var view = CameraMatrices.View(eye, CameraRig.Overview);
         var projection = CameraMatrices.Projection(camera.FieldOfView, aspect, camera.NearPlane, camera.FarPlane);
 
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode(x, y, w, h);
-        var ground = camera.Background;
-        Rlgl.ClearColor((byte)(ground.R * 180f), (byte)(ground.G * 180f), (byte)(ground.B * 180f), 255);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.Viewport(x, height - y - h, w, h);
-        DrawWorld(scene, view, projection, eye);
-        Rlgl.Viewport(0, 0, width, height);
-        Raylib.EndScissorMode();
+        // Drawn into its own texture every other frame: a second pass over every mesh is dear on a software
+        // renderer, and at the map's size the maze's tilt reads as smooth at half the rate.
+        if (_map.Texture.Width != w || _map.Texture.Height != h)
+        {
+            UnloadMap();
+            _map = Raylib.LoadRenderTexture(w, h);
+            _mapFrames = 0;
+        }
+
+        if (_mapFrames++ % 2 == 0)
+        {
+            var ground = camera.Background;
+            Raylib.BeginTextureMode(_map);
+            Raylib.ClearBackground(new Color((byte)(ground.R * 180f), (byte)(ground.G * 180f), (byte)(ground.B * 180f), (byte)255));
+            DrawWorld(scene, view, projection, eye);
+            Raylib.EndTextureMode();
+        }
+
+        // A render texture is stored bottom up.
+        Raylib.DrawTexturePro(_map.Texture, new Rectangle(0f, 0f, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Color.White);
 
         var frame = new Rectangle(x - 2, y - 2, w + 4, h + 4);
         Raylib.DrawRectangleLinesEx(frame, 2f, new Color(255, 255, 255, 150));
@@ -144,6 +157,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        UnloadMap();
         _title?.Dispose();
         _meshes.Dispose();
 
@@ -154,6 +168,15 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _shader.Dispose();
+    }
+
+    private void UnloadMap()
+    {
+        if (_map.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_map);
+            _map = default;
+        }
     }
 
     /// <summary>A soft glow in the middle of the camera's background, behind the maze and the title's character; the corners keep the plain colour.</summary>
