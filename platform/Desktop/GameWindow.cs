@@ -81,6 +81,7 @@ internal static class GameWindow
             return ExitCodes.NoDisplay;
         }
 
+        WindowIcon.Apply();
         try
         {
             var bench = options.Bench ? new FrameBench(scene) : null;
@@ -121,6 +122,7 @@ internal static class GameWindow
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
         var screens = new UiRenderer(font);
+        var transitions = new ScreenTransitions();
         var input = new DesktopInput();
         var demo = options.Autoplay ? new AutopilotPlayer() : null;
         var reports = scene.Services.Analytics as RecordingAnalytics;
@@ -140,6 +142,11 @@ internal static class GameWindow
             float frameTime = options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
             bench?.BeginSimulation();
             input.Update(scene.Input);
+            if (input.ViewToggled)
+            {
+                renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             if (demo is not null)
             {
                 // A person touching any control takes over from the demo for good.
@@ -175,7 +182,9 @@ internal static class GameWindow
             bench?.BeginRender();
             Raylib.BeginDrawing();
             renderer.Draw(scene, width, height, pacer.Interpolation);
+            FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
             screens.Draw(scene, width, height);
+            transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());
             if (developerLabel is not null)
             {
                 font.Draw(developerLabel, new Vector2(20f, 16f), 22f, new Color(255, 255, 255, 220));

@@ -50,6 +50,10 @@ internal sealed class MeshGeometry
             case MeshShape.Torus:
                 geometry.AddTorus(mesh.Radius, mesh.TubeRadius, segments);
                 break;
+            case MeshShape.Coin:
+                geometry.AddCylinder(mesh.Radius, mesh.RimHeight, segments);
+                geometry.AddCylinder(mesh.TubeRadius, mesh.Size.Y, segments);
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(mesh), mesh.Shape, "Unknown mesh shape.");
         }

@@ -119,9 +119,9 @@ internal sealed class PostProcess : IDisposable
     /// <summary>
     /// Back to the screen: the image over the backdrop of <paramref name="background"/>. <paramref name="content"/>
     /// (screen pixels, top left first) must hold everything drawn into the image: it is smoothed there, and only
-    /// the backdrop is drawn around it.
+    /// the backdrop is drawn around it. <paramref name="smooth"/> false leaves out the smoothing for this frame.
     /// </summary>
-    public void End(ColorF background, Rectangle content)
+    public void End(ColorF background, Rectangle content, bool smooth = true)
     {
         Raylib.EndTextureMode();
         var texture = _target.Texture;
@@ -138,7 +138,7 @@ internal sealed class PostProcess : IDisposable
         Rlgl.DisableColorBlend();
 
         var area = Clip(content, width, height);
-        (AntiAliasing ? _smooth : _plain).Draw(texture, area, colour, glow);
+        (AntiAliasing && smooth ? _smooth : _plain).Draw(texture, area, colour, glow);
 
         // The backdrop around it: the bands above and below, then left and right of the content.
         _backdrop.Draw(texture, new Rectangle(0, 0, width, area.Y), colour, glow);
