@@ -18,16 +18,27 @@ internal sealed class LitShader : IDisposable
         in mat4 instanceTransform;
 
         uniform mat4 mvp;
+        uniform mat4 mazeFrame;
 
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 fragLocal;
+        out vec3 fragLocalNormal;
 
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            // Inverse transpose, so that squashed blocks keep upright normals on their sides.
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+
+            // The inverse transpose, so that squashed blocks keep upright normals on their sides, up to a factor
+            // the fragment's normalize takes out: the cofactors, with the determinant's sign for mirrored ones.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = cofactors * vertexNormal * sign(dot(m[0], cofactors[0]));
+
+            // The maze's frame is affine, so its position and normal interpolate as the world's do.
+            fragLocal = (mazeFrame * world).xyz;
+            fragLocalNormal = mat3(mazeFrame) * fragNormal;
             gl_Position = mvp * world;
         }
         """;
@@ -36,17 +47,18 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 fragLocal;
+        in vec3 fragLocalNormal;
 
         uniform vec4 mainColor;
         uniform vec3 emissionColor;
-        uniform vec3 lightDirection;
+        uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
 
-        // World to the maze's own frame (floor top at y = 0, cell borders on whole x and z), and how much of the
-        // floor's pattern and the walls' dark feet to show: 0 where no maze is built.
-        uniform mat4 mazeFrame;
+        // How much of the floor's pattern and the walls' dark feet to show: 0 where no maze is built. The maze's
+        // frame (floor top at y = 0, cell borders on whole x and z) comes from the vertices.
         uniform float groundStrength;
 
         out vec4 finalColor;
@@ -57,25 +69,30 @@ internal sealed class LitShader : IDisposable
         void main()
         {
             vec3 n = normalize(fragNormal);
-            vec3 toLight = normalize(-lightDirection);
+            float facing = dot(n, toLight);
 
             // Wrapped diffuse keeps the shadowed sides from going flat black.
-            float diffuse = max((dot(n, toLight) + 0.3) / 1.3, 0.0);
+            float diffuse = max((facing + 0.3) / 1.3, 0.0);
 
             // Brighter from the sky than from below: faces read by their orientation even out of the light.
             float sky = n.y * 0.5 + 0.5;
             vec3 ambient = ambientColor * mix(0.45, 1.0, sky);
 
+            // The 48th power by squaring: a software renderer's pow is an exp2 and a log2 per pixel.
             vec3 toEye = normalize(viewPosition - fragPosition);
-            vec3 halfway = normalize(toLight + toEye);
-            float specular = pow(max(dot(n, halfway), 0.0), 48.0) * 0.22 * step(0.0, dot(n, toLight));
+            float h = max(dot(n, normalize(toLight + toEye)), 0.0);
+            float h2 = h * h;
+            float h4 = h2 * h2;
+            float h16 = h4 * h4;
+            h16 *= h16;
+            float specular = h16 * h16 * h16 * 0.22 * step(0.0, facing);
 
-            vec3 local = (mazeFrame * vec4(fragPosition, 1.0)).xyz;
-            vec3 localNormal = normalize(mat3(mazeFrame) * n);
+            vec3 local = fragLocal;
+            float localUp = fragLocalNormal.y * inversesqrt(dot(fragLocalNormal, fragLocalNormal));
 
             // Floor tops: a faint groove along every cell border and alternate cells a shade apart, so that the
             // floor reads as tiles and its tilt shows in the lines' perspective.
-            float floorTop = step(0.9, localNormal.y) * (1.0 - smoothstep(0.02, 0.06, abs(local.y)));
+            float floorTop = step(0.9, localUp) * (1.0 - smoothstep(0.02, 0.06, abs(local.y)));
             vec2 cell = local.xz;
             vec2 toBorder = abs(cell - floor(cell + 0.5));
             float groove = 1.0 - smoothstep(0.015, 0.045, min(toBorder.x, toBorder.y));
@@ -83,7 +100,7 @@ internal sealed class LitShader : IDisposable
             float tile = 1.0 - groundStrength * floorTop * (0.22 * groove + 0.05 * checker);
 
             // Sides of walls and posts darken toward the floor, as where light cannot reach under them.
-            float side = 1.0 - abs(localNormal.y);
+            float side = 1.0 - abs(localUp);
             float foot = 1.0 - groundStrength * side * 0.45 * (1.0 - smoothstep(0.0, 0.35, local.y)) * step(-0.05, local.y);
 
             vec3 color = mainColor.rgb * (ambient + lightColor * diffuse) + lightColor * specular + emissionColor * emissionStrength;
@@ -93,7 +110,7 @@ internal sealed class LitShader : IDisposable
 
     private readonly int _mainColor;
     private readonly int _emissionColor;
-    private readonly int _lightDirection;
+    private readonly int _toLight;
     private readonly int _lightColor;
     private readonly int _ambientColor;
     private readonly int _viewPosition;
@@ -116,7 +133,7 @@ internal sealed class LitShader : IDisposable
 
         _mainColor = Raylib.GetShaderLocation(Shader, "mainColor");
         _emissionColor = Raylib.GetShaderLocation(Shader, "emissionColor");
-        _lightDirection = Raylib.GetShaderLocation(Shader, "lightDirection");
+        _toLight = Raylib.GetShaderLocation(Shader, "toLight");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
         _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
@@ -129,7 +146,8 @@ internal sealed class LitShader : IDisposable
     /// <summary>Per frame: the light and the eye, all in the engine's world frame.</summary>
     public void SetLighting(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, Vector3 viewPosition)
     {
-        Raylib.SetShaderValue(Shader, _lightDirection, Vector3.Normalize(lightDirection), ShaderUniformDataType.Vec3);
+        // Normalised here once rather than in every pixel.
+        Raylib.SetShaderValue(Shader, _toLight, -Vector3.Normalize(lightDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
