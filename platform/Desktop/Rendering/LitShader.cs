@@ -5,14 +5,42 @@ using TetherMaze.Engine.Mathematics;
 namespace TetherMaze.Desktop.Rendering;
 
 /// <summary>
-/// The one shader the scene is drawn with: the material's main colour lit by a directional light and a
-/// hemisphere ambient, with its "_EmissionColor" added on top. Instanced: each instance's world matrix arrives
-/// as a vertex attribute, and raylib supplies view times projection as "mvp".
+/// The shader the scene is drawn with: the material's main colour lit by a directional light and a hemisphere
+/// ambient, with its "_EmissionColor" added on top. Instanced: each instance's world matrix arrives as a vertex
+/// attribute, and raylib supplies view times projection as "mvp".
+/// <para>
+/// Built in two forms from one source. Meshes of flat faces (boxes: the floor and the walls, most of the
+/// picture) have one normal a face, so everything that depends on the normal alone is worked out per vertex and
+/// handed on unchanged: the same picture for a share of the per-pixel work. Curved meshes light every pixel.
+/// </para>
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const string VertexSource = """
-        #version 330
+    private const string Uniforms = """
+        uniform vec4 mainColor;
+        uniform vec3 emissionColor;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+
+        // The levels' emission colours are bright; added in full they flatten every face into one tone.
+        const float emissionStrength = 0.3;
+
+        // The colour from the diffuse light, the ambient and the emission, for a unit normal.
+        vec3 litColor(vec3 n)
+        {
+            // Wrapped diffuse keeps the shadowed sides from going flat black.
+            float diffuse = max((dot(n, toLight) + 0.3) / 1.3, 0.0);
+
+            // Brighter from the sky than from below: faces read by their orientation even out of the light.
+            float sky = n.y * 0.5 + 0.5;
+            vec3 ambient = ambientColor * mix(0.45, 1.0, sky);
+            return mainColor.rgb * (ambient + lightColor * diffuse) + emissionColor * emissionStrength;
+        }
+
+        """;
+
+    private const string VertexSource = Uniforms + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
@@ -21,9 +49,15 @@ internal sealed class LitShader : IDisposable
         uniform mat4 mazeFrame;
 
         out vec3 fragPosition;
-        out vec3 fragNormal;
         out vec3 fragLocal;
+        #ifdef FLAT_FACES
+        flat out vec3 faceNormal;
+        flat out vec3 faceColor;
+        flat out float faceUp;
+        #else
+        out vec3 fragNormal;
         out vec3 fragLocalNormal;
+        #endif
 
         void main()
         {
@@ -31,30 +65,37 @@ internal sealed class LitShader : IDisposable
             fragPosition = world.xyz;
 
             // The inverse transpose, so that squashed blocks keep upright normals on their sides, up to a factor
-            // the fragment's normalize takes out: the cofactors, with the determinant's sign for mirrored ones.
+            // that normalising takes out: the cofactors, with the determinant's sign for mirrored ones.
             mat3 m = mat3(instanceTransform);
             mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = cofactors * vertexNormal * sign(dot(m[0], cofactors[0]));
+            vec3 normal = cofactors * vertexNormal * sign(dot(m[0], cofactors[0]));
 
             // The maze's frame is affine, so its position and normal interpolate as the world's do.
             fragLocal = (mazeFrame * world).xyz;
-            fragLocalNormal = mat3(mazeFrame) * fragNormal;
+        #ifdef FLAT_FACES
+            faceNormal = normalize(normal);
+            faceColor = litColor(faceNormal);
+            faceUp = normalize(mat3(mazeFrame) * faceNormal).y;
+        #else
+            fragNormal = normal;
+            fragLocalNormal = mat3(mazeFrame) * normal;
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
+    private const string FragmentSource = Uniforms + """
         in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec3 fragLocal;
+        #ifdef FLAT_FACES
+        flat in vec3 faceNormal;
+        flat in vec3 faceColor;
+        flat in float faceUp;
+        #else
+        in vec3 fragNormal;
         in vec3 fragLocalNormal;
+        #endif
 
-        uniform vec4 mainColor;
-        uniform vec3 emissionColor;
-        uniform vec3 toLight;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec3 viewPosition;
 
         // How much of the floor's pattern and the walls' dark feet to show: 0 where no maze is built. The maze's
@@ -63,20 +104,17 @@ internal sealed class LitShader : IDisposable
 
         out vec4 finalColor;
 
-        // The levels' emission colours are bright; added in full they flatten every face into one tone.
-        const float emissionStrength = 0.3;
-
         void main()
         {
+        #ifdef FLAT_FACES
+            vec3 n = faceNormal;
+            vec3 color = faceColor;
+            float localUp = faceUp;
+        #else
             vec3 n = normalize(fragNormal);
-            float facing = dot(n, toLight);
-
-            // Wrapped diffuse keeps the shadowed sides from going flat black.
-            float diffuse = max((facing + 0.3) / 1.3, 0.0);
-
-            // Brighter from the sky than from below: faces read by their orientation even out of the light.
-            float sky = n.y * 0.5 + 0.5;
-            vec3 ambient = ambientColor * mix(0.45, 1.0, sky);
+            vec3 color = litColor(n);
+            float localUp = fragLocalNormal.y * inversesqrt(dot(fragLocalNormal, fragLocalNormal));
+        #endif
 
             // The 48th power by squaring: a software renderer's pow is an exp2 and a log2 per pixel.
             vec3 toEye = normalize(viewPosition - fragPosition);
@@ -85,13 +123,11 @@ internal sealed class LitShader : IDisposable
             float h4 = h2 * h2;
             float h16 = h4 * h4;
             h16 *= h16;
-            float specular = h16 * h16 * h16 * 0.22 * step(0.0, facing);
-
-            vec3 local = fragLocal;
-            float localUp = fragLocalNormal.y * inversesqrt(dot(fragLocalNormal, fragLocalNormal));
+            float specular = h16 * h16 * h16 * 0.22 * step(0.0, dot(n, toLight));
 
             // Floor tops: a faint groove along every cell border and alternate cells a shade apart, so that the
             // floor reads as tiles and its tilt shows in the lines' perspective.
+            vec3 local = fragLocal;
             float floorTop = step(0.9, localUp) * (1.0 - smoothstep(0.02, 0.06, abs(local.y)));
             vec2 cell = local.xz;
             vec2 toBorder = abs(cell - floor(cell + 0.5));
@@ -103,8 +139,7 @@ internal sealed class LitShader : IDisposable
             float side = 1.0 - abs(localUp);
             float foot = 1.0 - groundStrength * side * 0.45 * (1.0 - smoothstep(0.0, 0.35, local.y)) * step(-0.05, local.y);
 
-            vec3 color = mainColor.rgb * (ambient + lightColor * diffuse) + lightColor * specular + emissionColor * emissionStrength;
-            finalColor = vec4(color * tile * foot, 1.0);
+            finalColor = vec4((color + lightColor * specular) * tile * foot, 1.0);
         }
         """;
 
@@ -117,9 +152,11 @@ internal sealed class LitShader : IDisposable
     private readonly int _mazeFrame;
     private readonly int _groundStrength;
 
-    public LitShader()
+    /// <param name="flatFaces">For meshes whose every face is flat: the normal's part worked out per vertex.</param>
+    public LitShader(bool flatFaces)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        string header = flatFaces ? "#version 330\n#define FLAT_FACES\n" : "#version 330\n";
+        Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The lit shader did not compile; OpenGL 3.3 is needed.");

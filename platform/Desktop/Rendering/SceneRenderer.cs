@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
+using MeshShape = TetherMaze.Engine.Rendering.MeshShape;
 using EngineCamera = TetherMaze.Engine.Rendering.Camera;
 using EngineLight = TetherMaze.Engine.Rendering.DirectionalLight;
 
@@ -10,7 +11,8 @@ namespace TetherMaze.Desktop.Rendering;
 
 /// <summary>
 /// Draws every visible mesh renderer of the scene, and the sparks of the playing particle effects, from its main
-/// camera: one instanced draw per batch of equal mesh and material values, all with the <see cref="LitShader"/>.
+/// camera: one instanced draw per batch of equal mesh and material values, all with the <see cref="LitShader"/>
+/// (its flat-faced form for boxes).
 /// Every object is drawn between its last two game frames, bodies also between their physics steps
 /// (<see cref="GameFramePoses"/>). World
 /// matrices go to the GPU as they are; only the view carries the change of handedness (see <see cref="CameraMatrices"/>).
@@ -31,13 +33,15 @@ internal sealed class SceneRenderer : IDisposable
 
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
 
-    private readonly LitShader _shader = new();
+    private readonly LitShader _shader = new(flatFaces: false);
+    private readonly LitShader _boxShader = new(flatFaces: true);
     private readonly GpuMeshCache _meshes = new();
     private readonly RenderBatches _batches = new();
     private readonly GameFramePoses _poses = new();
     private readonly PostProcess _post = new();
     private readonly bool _intoTarget;
     private Material _material;
+    private Material _boxMaterial;
     private TitleBackdrop? _title;
     private float _between = 1f;
     private RenderTexture2D _map;
@@ -54,6 +58,8 @@ internal sealed class SceneRenderer : IDisposable
         _intoTarget = intoTarget;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        _boxMaterial = Raylib.LoadMaterialDefault();
+        _boxMaterial.Shader = _boxShader.Shader;
     }
 
     /// <summary>Smooth the 3D view's edges (FXAA); the settings' anti-aliasing switch.</summary>
@@ -142,8 +148,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         Begin3D(view, projection);
         Rlgl.SetCullFace(CameraMatrices.MirrorsWinding(view) ? CullFront : CullBack);
-        SetLighting(scene, eye);
+        SetLighting(scene, eye, _shader);
+        SetLighting(scene, eye, _boxShader);
         _shader.SetMazeFrame(Camera.WorldToMaze);
+        _boxShader.SetMazeFrame(Camera.WorldToMaze);
 
         // The meshes are opaque: without blending each pixel is only written, never read back.
         Rlgl.DisableColorBlend();
@@ -238,9 +246,11 @@ internal sealed class SceneRenderer : IDisposable
         unsafe
         {
             Raylib.MemFree(_material.Maps);
+            Raylib.MemFree(_boxMaterial.Maps);
         }
 
         _shader.Dispose();
+        _boxShader.Dispose();
     }
 
     private void UnloadMap()
@@ -280,18 +290,18 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void SetLighting(Scene scene, Vector3 eye)
+    private static void SetLighting(Scene scene, Vector3 eye, LitShader shader)
     {
         var light = scene.FindObjectOfType<EngineLight>();
         if (light is null)
         {
-            _shader.SetLighting(DefaultLightDirection, Vector3.One, new Vector3(0.4f), eye);
+            shader.SetLighting(DefaultLightDirection, Vector3.One, new Vector3(0.4f), eye);
             return;
         }
 
         var color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
         var ambient = new Vector3(light.Ambient.R, light.Ambient.G, light.Ambient.B);
-        _shader.SetLighting(light.Transform.Forward, color, ambient, eye);
+        shader.SetLighting(light.Transform.Forward, color, ambient, eye);
     }
 
     private static Vector3 LightDirection(Scene scene) =>
@@ -317,10 +327,11 @@ internal sealed class SceneRenderer : IDisposable
             covered.Add(m.Translation, radius * scale);
         }
 
-        _shader.SetMaterial(batch.Key.Color, batch.Key.Emission);
+        bool box = batch.Key.Mesh.Shape == MeshShape.Box;
+        (box ? _boxShader : _shader).SetMaterial(batch.Key.Color, batch.Key.Emission);
         fixed (Matrix4x4* first = _scratch)
         {
-            Raylib.DrawMeshInstanced(mesh, _material, first, transforms.Length);
+            Raylib.DrawMeshInstanced(mesh, box ? _boxMaterial : _material, first, transforms.Length);
         }
     }
 
