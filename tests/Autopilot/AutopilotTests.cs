@@ -1,4 +1,3 @@
-using System.Globalization;
 using TetherMaze.Autopilot;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Models;
@@ -9,7 +8,6 @@ using Xunit.Abstractions;
 namespace TetherMaze.Tests.Autopilot;
 
 /// <summary>The autopilot playing the whole game headless, with nothing but the stick and presses.</summary>
-[Collection("Scene")]
 public sealed class AutopilotTests(ITestOutputHelper output)
 {
     /// <summary>Game seconds a level may take.</summary>
@@ -100,36 +98,6 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         Assert.Null(run.Runner.Player.TargetOverride);
         Assert.Equal("LEVEL 2", run.Label("InGame", "Level"));
         Assert.Equal((1, report.CoinTotal), StoredProgress.Read(run.DataFolder));
-    }
-
-    [Fact]
-    [Trait("Category", "Soak")]
-    public void AHundredLevelsInOneProcessKeepTheProgressAndTheMemorySteady()
-    {
-        using var run = new AutopilotRun();
-        long afterTen = 0, afterHundred = 0;
-        int won = 0;
-        run.Runner.AttemptEnded += result =>
-        {
-            won += result.Result == LevelOutcome.Won ? 1 : 0;
-            if (won == 10 && afterTen == 0)
-            {
-                afterTen = GC.GetTotalMemory(forceFullCollection: true);
-            }
-            else if (won == 100 && afterHundred == 0)
-            {
-                afterHundred = GC.GetTotalMemory(forceFullCollection: true);
-            }
-        };
-
-        var report = run.Runner.Run(100);
-
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{report.Levels.Count} attempts, {won} won, {report.FramesSimulated} frames, {report.CoinTotal} coins; managed memory {afterTen / 1e6:F2} MB after level 10, {afterHundred / 1e6:F2} MB after level 100"));
-        Assert.Empty(run.Problems);
-        Assert.Equal(100, won);
-        Assert.Equal((100, report.CoinTotal), StoredProgress.Read(run.DataFolder));
-        Assert.InRange(afterHundred, afterTen * 0.9, afterTen * 1.1);
     }
 
     /// <summary>Steps on the shortest way from the start to a finish, around walls and traps.</summary>

@@ -5,14 +5,12 @@ using TetherMaze.Scripts.Dispatchers;
 
 namespace TetherMaze.Tests.Flow;
 
-[Collection("Scene")]
 public sealed class EventDispatcherTests : IDisposable
 {
+    private readonly IDisposable _hub = EventDispatcher.OpenScope();
     private readonly List<string> _calls = [];
 
-    public EventDispatcherTests() => EventDispatcher.Reset();
-
-    public void Dispose() => EventDispatcher.Reset();
+    public void Dispose() => _hub.Dispose();
 
     private static EventDispatcher Hub => EventDispatcher.Instance;
 

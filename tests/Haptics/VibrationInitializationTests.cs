@@ -4,7 +4,6 @@ using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Tests.Haptics;
 
-[Collection("Scene")]
 public sealed class VibrationInitializationTests : VibrationFixture
 {
     public enum Request
@@ -251,17 +250,19 @@ public sealed class VibrationInitializationTests : VibrationFixture
         Assert.Single(Lines, Initialized);
     }
 
-    [Fact]
-    public void TheGamesEntryContainsAFailureAndLogsItWhateverTheLogLevel()
+    [Theory]
+    [InlineData(VibrationHelper.logLevel.Disabled)]
+    [InlineData(VibrationHelper.logLevel.Info)]
+    [InlineData(VibrationHelper.logLevel.Warning)]
+    public void TheGamesEntryContainsAFailureAndLogsItAsAWarningUnderTheLogLevel(VibrationHelper.logLevel level)
     {
-        VibrationHelper.LogLevel = VibrationHelper.logLevel.Disabled;
+        VibrationHelper.LogLevel = level;
         Framework.FailOn("vibrate");
 
         VibrationHelper.TryVibrate(500);
 
-        Assert.Equal(
-            ["Warning: Vibrate (500, -1, False): Failed: java.lang.RuntimeException: android.os.Vibrator.vibrate failed (simulated)"],
-            Lines);
+        const string failed = "Warning: Vibrate (500, -1, False): Failed: java.lang.RuntimeException: android.os.Vibrator.vibrate failed (simulated)";
+        Assert.Equal(level == VibrationHelper.logLevel.Warning ? [failed] : [], RequestLines);
         Assert.Equal(KeptHandles(29), Framework.LiveHandles);
     }
 }

@@ -4,6 +4,7 @@ using System.Text;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Scripts.Builders;
+using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Models.Enums;
 using TetherMaze.Tests.Flow;
@@ -27,6 +28,7 @@ public sealed class LevelBuildTests
     public void Every_level_is_built_as_its_grid_and_the_same_again_after_a_reset(int index)
     {
         var level = GameLevels.LEVELS[index];
+        using var hub = EventDispatcher.OpenScope();
         using var scene = MazeTemplates.NewScene();
         var container = MazeTemplates.NewContainer(scene);
         var host = TaskHost.In(scene);
