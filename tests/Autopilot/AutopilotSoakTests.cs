@@ -10,6 +10,7 @@ namespace TetherMaze.Tests.Autopilot;
 /// A hundred levels played in one process, the longest test of the suite: a class of its own, so that it runs
 /// beside the others rather than before or after them.
 /// </summary>
+[LongRunning]
 public sealed class AutopilotSoakTests(ITestOutputHelper output)
 {
     private const int Levels = 100;

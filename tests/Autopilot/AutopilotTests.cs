@@ -7,11 +7,16 @@ using Xunit.Abstractions;
 
 namespace TetherMaze.Tests.Autopilot;
 
-/// <summary>The autopilot playing the whole game headless, with nothing but the stick and presses.</summary>
+/// <summary>
+/// The autopilot playing the whole game headless, with nothing but the stick and presses. The long runs have
+/// classes of their own (<see cref="AutopilotTenLevelsTests"/>, <see cref="AutopilotKeysOnlyTests"/>,
+/// <see cref="AutopilotSoakTests"/>), so that they run beside these rather than after them.
+/// </summary>
+[LongRunning]
 public sealed class AutopilotTests(ITestOutputHelper output)
 {
     /// <summary>Game seconds a level may take.</summary>
-    private const double LevelTimeLimit = 90d;
+    internal const double LevelTimeLimit = 90d;
 
     public static TheoryData<int> MazeIndices => new(Enumerable.Range(0, GameLevels.LEVELS.Count));
 
@@ -36,41 +41,6 @@ public sealed class AutopilotTests(ITestOutputHelper output)
             Assert.True(result.MaxStretch > 1.25f, $"the way is longer than the chain, yet it stretched to {result.MaxStretch} only");
         }
 
-        Assert.Empty(run.Problems);
-    }
-
-    [Fact]
-    public void TenLevelsInARowComeBackToTheFirstMazeAndStoreTheProgress()
-    {
-        using var run = new AutopilotRun();
-
-        var report = run.Runner.Run(10);
-
-        Assert.All(report.Levels, l => Assert.Equal(LevelOutcome.Won, l.Result));
-        Assert.Equal(Enumerable.Range(1, 10), report.Levels.Select(l => l.Level));
-        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 0], report.Levels.Select(l => l.Config));
-        Assert.Equal("LEVEL 11", run.Label("InGame", "Level"));
-        Assert.Equal((10, report.CoinTotal), StoredProgress.Read(run.DataFolder));
-        Assert.Equal(report.Levels.Sum(l => l.Coins), report.CoinTotal);
-        Assert.Empty(run.Problems);
-    }
-
-    [Fact]
-    public void WithTheArrowKeysAloneTheNineLevelsAreWonInARowWithoutALoss()
-    {
-        using var run = new AutopilotRun();
-        run.Runner.Player.KeysOnly = true;
-        run.Runner.AttemptTimeLimit = LevelTimeLimit;
-
-        var report = run.Runner.Run(GameLevels.LEVELS.Count);
-
-        foreach (var result in report.Levels)
-        {
-            output.WriteLine(result.Describe());
-        }
-
-        Assert.Equal(Enumerable.Range(0, GameLevels.LEVELS.Count), report.Levels.Select(l => l.Config));
-        Assert.All(report.Levels, l => Assert.Equal(LevelOutcome.Won, l.Result));
         Assert.Empty(run.Problems);
     }
 

@@ -5,6 +5,7 @@ namespace TetherMaze.Tests.Desktop;
 /// pick the same display number.
 /// </summary>
 [CollectionDefinition(Name)]
+[LongRunning]
 public sealed class XvfbCollection
 {
     public const string Name = "Xvfb";
