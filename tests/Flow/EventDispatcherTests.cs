@@ -209,9 +209,49 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void The_hub_is_one_object_for_the_run()
+    public void An_owner_named_at_registration_decides_over_what_the_delegate_holds()
     {
-        Assert.Same(EventDispatcher.Instance, EventDispatcher.Instance);
+        using var scene = new Scene { RethrowErrors = true };
+        var probe = scene.CreateObject("Trap").AddComponent(new PlainProbe(_calls));
+        var calls = _calls;
+        Hub.Listen("level-failed", () => calls.Add("owned by the trap"), owner: probe);
+        Hub.Listen("level-failed", probe.Note, owner: null);
+
+        scene.Destroy(probe.SceneObject);
+        Hub.Notify("level-failed");
+
+        Assert.Equal(["the trap's, owned by nothing"], _calls);
+    }
+
+    [Fact]
+    public async Task The_hub_is_one_object_for_the_run_and_a_scope_has_one_of_its_own()
+    {
+        var hub = Hub;
+        Assert.Same(hub, EventDispatcher.Instance);
+        Assert.Same(hub, await Task.Run(() => EventDispatcher.Instance));
+
+        using (EventDispatcher.OpenScope())
+        {
+            Assert.NotSame(hub, EventDispatcher.Instance);
+            Hub.Listen("level-start", () => _calls.Add("inner"), owner: null);
+        }
+
+        Assert.Same(hub, EventDispatcher.Instance);
+        Hub.Notify("level-start");
+        Assert.Empty(_calls);
+
+        // Outside every scope, as the game runs, every flow sees the one hub of the run.
+        static Task<EventDispatcher> RunHub()
+        {
+            using (ExecutionContext.SuppressFlow())
+            {
+                return Task.Run(() => EventDispatcher.Instance);
+            }
+        }
+
+        var run = await RunHub();
+        Assert.Same(run, await RunHub());
+        Assert.NotSame(hub, run);
     }
 
     [Theory]
@@ -265,5 +305,7 @@ public sealed class EventDispatcherTests : IDisposable
     private sealed class PlainProbe(List<string> calls) : Behaviour
     {
         public void Register() => Hub.Listen("level-failed", () => calls.Add("plain"));
+
+        public void Note() => calls.Add("the trap's, owned by nothing");
     }
 }

@@ -250,6 +250,27 @@ public sealed class VibrationInitializationTests : VibrationFixture
         Assert.Single(Lines, Initialized);
     }
 
+    [Fact]
+    public void AScopeStartsAsTheProgramDoesAndGivesTheOuterStateBack()
+    {
+        Framework.EffectClick = 7;
+        VibrationHelper.Vibrate(50);
+
+        using (VibrationHelper.OpenScope())
+        {
+            Assert.Equal(VibrationHelper.logLevel.Disabled, VibrationHelper.LogLevel);
+            Assert.IsType<DesktopPlatformServices>(VibrationHelper.Platform);
+            Assert.Equal(1, VibrationHelper.GetApiLevel());
+            Assert.Equal(0, VibrationHelper.PredefinedEffect.EFFECT_CLICK);
+            VibrationHelper.Vibrate(50);
+        }
+
+        Assert.Equal(29, VibrationHelper.GetApiLevel());
+        Assert.Equal(7, VibrationHelper.PredefinedEffect.EFFECT_CLICK);
+        Assert.Equal(["OneShot(50, 255)"], Framework.Vibrations);
+        Assert.Equal([Initialized, "Info: Vibrate (50, 255, False): Effect called"], Lines);
+    }
+
     [Theory]
     [InlineData(VibrationHelper.logLevel.Disabled)]
     [InlineData(VibrationHelper.logLevel.Info)]
