@@ -8,7 +8,6 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop;
 
@@ -48,7 +47,7 @@ internal static class GameWindow
             return ExitCodes.Failure;
         }
 
-        using var scene = new EngineScene(services);
+        using var scene = new Scene(services);
         TemplateCatalog.RegisterAll(scene.Templates);
         MainSceneFactory.Build(scene);
 
@@ -89,7 +88,7 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(EngineScene scene, LaunchOptions options, string? developerLabel)
+    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();

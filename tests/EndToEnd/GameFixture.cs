@@ -9,7 +9,6 @@ using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.EndToEnd;
 
@@ -40,7 +39,7 @@ internal sealed class GameFixture : IDisposable
         }
 
         Analytics = new RecordingAnalytics();
-        Scene = new EngineScene(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock() });
+        Scene = new Scene(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock() });
         TemplateCatalog.RegisterAll(Scene.Templates);
         Main = MainSceneFactory.Build(Scene);
     }
@@ -53,7 +52,7 @@ internal sealed class GameFixture : IDisposable
 
     public RecordingAnalytics Analytics { get; }
 
-    public EngineScene Scene { get; }
+    public Scene Scene { get; }
 
     public MainScene Main { get; }
 
