@@ -6,7 +6,7 @@ namespace TetherMaze.Tests.Desktop;
 /// The game driven through real X events (xdotool) in a real window on a virtual X screen: what a player does
 /// with the mouse and the keyboard reaches the game, and the frame shows the result.
 /// </summary>
-[Collection(XvfbCollection.Name)]
+[LongRunning]
 public sealed class XInputTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-xinput-").FullName;
