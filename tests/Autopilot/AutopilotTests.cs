@@ -10,7 +10,8 @@ namespace TetherMaze.Tests.Autopilot;
 /// <summary>
 /// The autopilot playing the whole game headless, with nothing but the stick and presses. The long runs have
 /// classes of their own (<see cref="AutopilotTenLevelsTests"/>, <see cref="AutopilotKeysOnlyTests"/>,
-/// <see cref="AutopilotSoakTests"/>), so that they run beside these rather than after them.
+/// <see cref="AutopilotDisplayRateTests"/>, <see cref="AutopilotSoakTests"/>), so that they run beside these
+/// rather than after them.
 /// </summary>
 [LongRunning]
 public sealed class AutopilotTests(ITestOutputHelper output)
