@@ -6,6 +6,7 @@ using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts.Helpers;
@@ -32,6 +33,7 @@ internal static class GameWindow
         var clock = new SystemClock();
         SceneServices services;
         DataFolderLock? folderLock = null;
+        ReplayRecorder? recorder = null;
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
@@ -44,7 +46,8 @@ internal static class GameWindow
 
             var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
             var reports = new AnalyticsFile(folder, clock, log);
-            services = new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Append) };
+            services = new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Append), Records = new JsonFileRecordStore(folder, log) };
+            recorder = options.ShowLevel is null ? GameReplays.Attach(services, folder, preferences, log) : null;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -54,6 +57,7 @@ internal static class GameWindow
         }
 
         using var heldLock = folderLock;
+        using var replays = recorder;
         using var scene = new Scene(services);
         TemplateCatalog.RegisterAll(scene.Templates);
         MainSceneFactory.Build(scene);
