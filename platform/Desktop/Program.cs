@@ -11,5 +11,6 @@ return GameCommandLine.Run(args, options => options switch
     { Headless: true, ReplayPath: { } replay } => ReplayCheck.Run(replay),
     { Headless: true, RecordReplaysFolder: { } folder } => ReplayRecording.Run(folder),
     { Headless: true } => HeadlessPlay.Run(options),
+    { ReplayPath: { } replay } => ReplayWindow.Run(options, replay),
     _ => GameWindow.Run(options),
 });
