@@ -24,10 +24,6 @@ internal static class DesktopProcess
     public static Result RunGameUnderXvfb(string xvfbRun, IEnumerable<string> args) =>
         Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", Dotnet, GameAssembly, .. args], null);
 
-    /// <summary>Runs the game under a virtual X screen started with more server arguments, in a changed environment.</summary>
-    public static Result RunGameUnderXvfb(string xvfbRun, string serverArguments, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment) =>
-        Run(xvfbRun, ["-a", "-s", $"-screen 0 1280x720x24 {serverArguments}".TrimEnd(), Dotnet, GameAssembly, .. args], environment);
-
     /// <summary>
     /// Runs the game under a virtual X screen, started by <paramref name="driver"/> (a command that runs the program
     /// after it and sends it X input, see <see cref="XInput"/>).

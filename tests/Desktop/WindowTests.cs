@@ -89,11 +89,10 @@ public sealed class WindowTests : IDisposable
     [InlineData("", "2.1", "cannot make an OpenGL 3.3 core context")]
     public void ADisplayWithoutOpenGl33SaysSoInOneLineAndExits3(string serverArguments, string? glVersion, string expected)
     {
-        var run = DesktopProcess.RunGameUnderXvfb(
-            XvfbRun(),
-            serverArguments,
+        using var screen = new XvfbServer(serverArguments);
+        var run = DesktopProcess.RunGame(
             ["--frames", "5", "--data-dir", DataDir()],
-            new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = glVersion });
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["MESA_GL_VERSION_OVERRIDE"] = glVersion });
 
         Assert.True(run.ExitCode == ExitCodes.NoDisplay, run.ToString());
         Assert.Contains(expected, OneLine(run.Error));
