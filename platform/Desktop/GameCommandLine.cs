@@ -72,6 +72,10 @@ internal static class GameCommandLine
             CustomParser = FrameSeconds,
         };
 
+        var bench = new Option<bool>("--bench")
+        {
+            Description = "Measure what each frame costs and print the figures as one JSON line at the end.",
+        };
         var waitForLock = new Option<double?>("--wait-for-lock")
         {
             Description = "When another game holds the data folder, wait up to SECONDS for it (headless; without it the run exits at once).",
@@ -101,6 +105,7 @@ internal static class GameCommandLine
             levels,
             report,
             frameTime,
+            bench,
             waitForLock,
             replay,
             recordReplays,
@@ -118,6 +123,7 @@ internal static class GameCommandLine
             FrameTime = parsed.GetValue(frameTime),
             ReplayPath = parsed.GetValue(replay),
             RecordReplaysFolder = parsed.GetValue(recordReplays),
+            Bench = parsed.GetValue(bench),
             LockWait = parsed.GetValue(waitForLock) is { } seconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero,
         }));
 

@@ -27,6 +27,9 @@ internal sealed record LaunchOptions(int? ShowLevel, int? Frames, string? Screen
     /// <summary>Where the autopilot's winning run of every maze is written as maze-N.replay.</summary>
     public string? RecordReplaysFolder { get; init; }
 
+    /// <summary>Measure each frame's cost and print the figures at the end (<see cref="FrameBench"/>).</summary>
+    public bool Bench { get; init; }
+
     /// <summary>How long a headless run waits for another game to leave the data folder.</summary>
     public TimeSpan LockWait { get; init; }
 }
