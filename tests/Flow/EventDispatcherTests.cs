@@ -60,7 +60,7 @@ public sealed class EventDispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ChannelPairs))]
-    public void A_name_lives_separately_in_each_channel(Channel listened, Channel notified)
+    public void ANameLivesSeparatelyInEachChannel(Channel listened, Channel notified)
     {
         ListenOn(listened, "level-start", "a");
         NotifyOn(notified, "level-start");
@@ -80,7 +80,7 @@ public sealed class EventDispatcherTests : IDisposable
     [InlineData(Channel.Text)]
     [InlineData(Channel.Integer)]
     [InlineData(Channel.Vector)]
-    public void An_event_nobody_listens_to_is_dropped_and_not_kept_for_later_listeners(Channel channel)
+    public void AnEventNobodyListensToIsDroppedAndNotKeptForLaterListeners(Channel channel)
     {
         NotifyOn(channel, "add-coin");
         ListenOn(channel, "add-coin", "late");
@@ -92,7 +92,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_run_in_order_of_registration_and_twice_when_registered_twice()
+    public void ListenersRunInOrderOfRegistrationAndTwiceWhenRegisteredTwice()
     {
         Action twice = () => _calls.Add("twice");
         Hub.Listen("level-success", () => _calls.Add("first"));
@@ -107,7 +107,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void An_event_raised_by_a_listener_is_delivered_before_the_next_listener_runs()
+    public void AnEventRaisedByAListenerIsDeliveredBeforeTheNextListenerRuns()
     {
         Hub.Listen(Constants.EventKeys.LEVEL_NEXT, () => _calls.Add("next"));
         Hub.Listen("win-press", () =>
@@ -125,7 +125,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_listener_ends_the_delivery_and_reaches_the_caller()
+    public void AFailingListenerEndsTheDeliveryAndReachesTheCaller()
     {
         Hub.Listen("add-coin", (int v) => _calls.Add("before"));
         Hub.Listen("add-coin", (int v) => throw new InvalidOperationException("listener failed"));
@@ -138,7 +138,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_bound_to_a_destroyed_component_are_skipped_and_the_rest_still_run()
+    public void ListenersBoundToADestroyedComponentAreSkippedAndTheRestStillRun()
     {
         using var scene = new Scene { RethrowErrors = true };
         var oldTile = scene.CreateObject("Finish").AddComponent(new Probe(_calls, "old"));
@@ -163,7 +163,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_lambda_bound_directly_to_its_component_is_skipped_once_destroyed()
+    public void ALambdaBoundDirectlyToItsComponentIsSkippedOnceDestroyed()
     {
         using var scene = new Scene { RethrowErrors = true };
         var probe = scene.CreateObject("Trap").AddComponent(new PlainProbe(_calls));
@@ -177,7 +177,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_levels_listeners_do_not_keep_it_alive_once_the_next_level_listens()
+    public void ADestroyedLevelsListenersDoNotKeepItAliveOnceTheNextLevelListens()
     {
         using var scene = new Scene { RethrowErrors = true };
         var oldLevel = RegisterAndDestroy(scene);
@@ -209,7 +209,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void An_owner_named_at_registration_decides_over_what_the_delegate_holds()
+    public void AnOwnerNamedAtRegistrationDecidesOverWhatTheDelegateHolds()
     {
         using var scene = new Scene { RethrowErrors = true };
         var probe = scene.CreateObject("Trap").AddComponent(new PlainProbe(_calls));
@@ -224,7 +224,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public async Task The_hub_is_one_object_for_the_run_and_a_scope_has_one_of_its_own()
+    public async Task TheHubIsOneObjectForTheRunAndAScopeHasOneOfItsOwn()
     {
         var hub = Hub;
         Assert.Same(hub, EventDispatcher.Instance);
@@ -265,7 +265,7 @@ public sealed class EventDispatcherTests : IDisposable
     [InlineData(Constants.PlayerKeys.MOVE_PLAYER, "move-player")]
     [InlineData(Constants.PlayerKeys.CURRENT_LEVEL, "current-level")]
     [InlineData(Constants.PlayerKeys.PLAYER_COINS, "player-coins")]
-    public void Event_names_and_preference_keys_have_their_fixed_texts(string constant, string text)
+    public void EventNamesAndPreferenceKeysHaveTheirFixedTexts(string constant, string text)
     {
         Assert.Equal(text, constant);
     }

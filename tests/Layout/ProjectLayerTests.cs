@@ -37,7 +37,7 @@ public sealed class ProjectLayerTests
 
     [Theory]
     [MemberData(nameof(ProjectFiles))]
-    public void A_project_references_only_what_its_layer_may_use(string projectFile)
+    public void AProjectReferencesOnlyWhatItsLayerMayUse(string projectFile)
     {
         var path = Path.Combine(RepositoryRoot(), projectFile);
 
@@ -45,7 +45,7 @@ public sealed class ProjectLayerTests
     }
 
     [Fact]
-    public void Every_project_has_its_place_in_the_layers()
+    public void EveryProjectHasItsPlaceInTheLayers()
     {
         var projects = FindProjects().Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
 
@@ -58,7 +58,7 @@ public sealed class ProjectLayerTests
     [InlineData(Autopilot, "../platform/Desktop/TetherMaze.Desktop.csproj", null, "TetherMaze.Autopilot references TetherMaze.Desktop")]
     [InlineData(Scripts, null, "Raylib-cs", "TetherMaze.Scripts references the package Raylib-cs")]
     [InlineData(Desktop, null, "Jitter2", "TetherMaze.Desktop references the package Jitter2")]
-    public void A_reference_upward_or_a_package_of_another_layer_is_caught(string project, string? reference, string? package, string expected)
+    public void AReferenceUpwardOrAPackageOfAnotherLayerIsCaught(string project, string? reference, string? package, string expected)
     {
         var file = new XDocument(new XElement("Project", new XElement("ItemGroup",
             reference is null ? null : new XElement("ProjectReference", new XAttribute("Include", reference)),

@@ -25,7 +25,7 @@ public sealed class LevelBuildTests
 
     [Theory]
     [MemberData(nameof(GameLevelsTests.AllLevels), MemberType = typeof(GameLevelsTests))]
-    public void Every_level_is_built_as_its_grid_and_the_same_again_after_a_reset(int index)
+    public void EveryLevelIsBuiltAsItsGridAndTheSameAgainAfterAReset(int index)
     {
         var level = GameLevels.LEVELS[index];
         using var hub = EventDispatcher.OpenScope();
