@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Autopilot;
+using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Core;
@@ -94,7 +95,7 @@ internal static class GameWindow
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
         var screens = new UiRenderer(font);
-        var input = new DesktopInput();
+        using var input = new DesktopInput();
         var demo = options.Autoplay ? new AutopilotPlayer() : null;
         var reports = scene.Services.Analytics as RecordingAnalytics;
 

@@ -60,9 +60,10 @@ public sealed class FloatingJoystickTests : IDisposable
         Assert.Equal(-1f, _stick.Horizontal);
         Assert.Equal(1f, _stick.Vertical);
 
-        // Released keys spring back: a tiny reading that levels the maze, not the 0 that would hold its tilt.
+        // Released keys spring back: a tiny reading that levels the maze, not the 0 that would hold its tilt. It
+        // points against the last deflection, the way back that the tilt allows even from its limit.
         _scene.Input.SetKeyAxis(new Vector2(-1, 0));
-        Assert.Equal(FloatingJoystick.LevelReading, _stick.Vertical);
+        Assert.Equal(-FloatingJoystick.LevelReading, _stick.Vertical);
         _scene.Input.SetKeyAxis(Vector2.Zero);
         Assert.Equal(FloatingJoystick.LevelReading, _stick.Horizontal);
 

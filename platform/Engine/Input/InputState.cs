@@ -64,6 +64,21 @@ public sealed class InputState
         PointerPosition = position;
     }
 
+    /// <summary>
+    /// A pointer press that began and ended before any frame saw it held (a touchpad tap): a press at
+    /// <paramref name="position"/> and nothing more. It steers nothing, so the control last used stays as it was.
+    /// </summary>
+    public void Tap(Vector2 position)
+    {
+        PressBegan = true;
+        AnyActivity = true;
+        if (!PointerDown)
+        {
+            PressOrigin = position;
+            PointerPosition = position;
+        }
+    }
+
     /// <summary>Space or Enter went down this frame.</summary>
     public void PressKey()
     {

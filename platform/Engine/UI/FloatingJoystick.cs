@@ -14,8 +14,11 @@ public sealed class FloatingJoystick : Component
     /// <summary>How far the drag must go for full deflection, in reference units before the object's scale.</summary>
     public float Radius { get; set; } = 40f;
 
-    /// <summary>What a released key reads: so small that the maze tilts back to (a hair off) level.</summary>
+    /// <summary>What a released key reads, in size: so small that the maze tilts back to (a hair off) level.</summary>
     public const float LevelReading = 0.001f;
+
+    /// <summary>The sign of the last reading that was not a released key's, per axis: which way the tilt went.</summary>
+    private Vector2 _lastDeflection;
 
     /// <summary>Readings below this length count as none (the widget's own dead zone).</summary>
     public float DeadZone { get; set; } = 0.05f;
@@ -73,15 +76,32 @@ public sealed class FloatingJoystick : Component
         else if (input.KeysLastUsed)
         {
             // Keys are digital and spring back: a held key tilts fully (a diagonal about both axes), a released
-            // one levels its axis. An exact 0 would leave the maze tilted where it is, as a let-go stick does.
+            // one levels its axis. An exact 0 would leave the maze tilted where it is, as a let-go stick does. The
+            // tilt refuses to go on past its limit in a reading's direction, so the released reading points back
+            // against the last deflection: from the limit itself it still brings the axis home.
             var keys = input.KeyAxis;
-            return new Vector2(keys.X != 0f ? keys.X : LevelReading, keys.Y != 0f ? keys.Y : LevelReading);
+            Remember(keys);
+            return new Vector2(
+                keys.X != 0f ? keys.X : -Sign(_lastDeflection.X) * LevelReading,
+                keys.Y != 0f ? keys.Y : -Sign(_lastDeflection.Y) * LevelReading);
         }
         else
         {
             reading = Vector2.Clamp(input.GamepadAxis, -Vector2.One, Vector2.One);
         }
 
-        return reading.Length() < DeadZone ? Vector2.Zero : reading;
+        reading = reading.Length() < DeadZone ? Vector2.Zero : reading;
+        Remember(reading);
+        return reading;
     }
+
+    private void Remember(Vector2 reading)
+    {
+        _lastDeflection = new Vector2(
+            reading.X != 0f ? MathF.Sign(reading.X) : _lastDeflection.X,
+            reading.Y != 0f ? MathF.Sign(reading.Y) : _lastDeflection.Y);
+    }
+
+    /// <summary>-1 or 1; an axis never deflected counts as deflected negatively, so that it rests a hair positive.</summary>
+    private static float Sign(float value) => value < 0f ? -1f : value > 0f ? 1f : -1f;
 }

@@ -2,25 +2,40 @@ using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Engine.Input;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Input;
 
 /// <summary>
 /// Fills the scene's input from the window before each frame: the left mouse button or a touch is the pointer,
 /// Space, Enter and a gamepad's A button are presses, and the arrow keys / WASD and the gamepad's left stick are
-/// the axes that the joystick reads when no pointer is held.
+/// the axes that the joystick reads when no pointer is held. A press counts once however short it is: keys come
+/// from the window's queue of presses, a mouse tap too quick for any frame to see it held from the server's own
+/// report (<see cref="RawPointerPresses"/>).
 /// </summary>
-internal sealed class DesktopInput
+internal sealed class DesktopInput : IDisposable
 {
     private const int Gamepad = 0;
 
     /// <summary>Sticks rest a little off centre; below this length the stick counts as untouched.</summary>
     private const float StickDeadZone = 0.15f;
 
+    private readonly RawPointerPresses? _serverPresses = RawPointerPresses.TryOpen();
+    private readonly TapMatcher _taps = new();
+    private readonly List<KeyboardKey> _keysPressed = [];
     private bool _focused = true;
+    private bool _wasDown;
+
+    /// <summary>Every key that went down since the last frame, in order, however briefly (Esc, P, M, F11 ...).</summary>
+    public IReadOnlyList<KeyboardKey> KeysPressed => _keysPressed;
+
+    /// <summary>The gamepad's Start button went down this frame.</summary>
+    public bool StartPressed { get; private set; }
 
     public void Update(InputState input)
     {
         input.BeginFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        _keysPressed.Clear();
+        StartPressed = false;
+        int reported = _serverPresses?.Read() ?? 0;
 
         // Keys released while another window has the focus never reach us: drop every held state instead.
         bool focused = Raylib.IsWindowFocused();
@@ -32,32 +47,54 @@ internal sealed class DesktopInput
             }
 
             _focused = false;
+            _wasDown = false;
+            _taps.Update(holdBegan: false, held: false, reported: 0);
             return;
         }
 
         _focused = true;
-        ReadPointer(input);
+        ReadPointer(input, reported);
         ReadKeys(input);
         ReadGamepad(input);
     }
 
-    private static void ReadPointer(InputState input)
+    public void Dispose() => _serverPresses?.Dispose();
+
+    private void ReadPointer(InputState input, int reported)
     {
+        bool down;
+        Vector2 position;
         if (Raylib.GetTouchPointCount() > 0)
         {
-            input.SetPointer(Raylib.GetTouchPosition(0), down: true);
-            return;
+            (down, position) = (true, Raylib.GetTouchPosition(0));
+        }
+        else
+        {
+            (down, position) = (Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
         }
 
-        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        // A press reported while the pointer is elsewhere belongs to another window.
+        if (!Raylib.IsCursorOnScreen())
+        {
+            reported = 0;
+        }
+
+        bool began = down && !_wasDown;
+        _wasDown = down;
+        input.SetPointer(position, down);
+        if (_taps.Update(began, down, reported))
+        {
+            input.Tap(position);
+        }
     }
 
-    private static void ReadKeys(InputState input)
+    private void ReadKeys(InputState input)
     {
         // The queue of keys pressed since the last frame also holds a tap too quick to be seen as held.
         bool pressed = false;
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            _keysPressed.Add((KeyboardKey)key);
             pressed |= (KeyboardKey)key is KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter;
         }
 
@@ -71,7 +108,7 @@ internal sealed class DesktopInput
         input.SetKeyAxis(new Vector2(x, y));
     }
 
-    private static void ReadGamepad(InputState input)
+    private void ReadGamepad(InputState input)
     {
         if (!Raylib.IsGamepadAvailable(Gamepad))
         {
@@ -83,6 +120,8 @@ internal sealed class DesktopInput
         {
             input.PressKey();
         }
+
+        StartPressed = Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.MiddleRight);
 
         // raylib's stick y grows downward; ours grows upward.
         var stick = new Vector2(
