@@ -16,6 +16,9 @@ public static class ScreensFactory
 {
     public const string UiName = "UI";
 
+    /// <summary>The width, in reference units, that every screen's layout fits in: narrower windows shrink it.</summary>
+    public const float NarrowestWidth = 720f;
+
     private static readonly ColorF Gold = Rgb(255, 206, 64);
     private static readonly ColorF Ink = Rgb(255, 255, 255);
     private static readonly ColorF Soft = new(1f, 1f, 1f, 0.85f);
@@ -24,7 +27,7 @@ public static class ScreensFactory
     public static SceneObject Build(EngineScene scene)
     {
         var ui = scene.CreateObject(UiName);
-        ui.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
+        ui.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, NarrowestWidth = NarrowestWidth });
         ui.AddComponent(UIRect.Stretch());
         ui.AddComponent(new UIManager());
 
@@ -45,6 +48,7 @@ public static class ScreensFactory
         Panel(hint, Shade, 0.5f);
         Icon(hint, "Hand", new Vector2(0.18f, 0.5f), new Vector2(40f, 40f), ImageShape.Hand, Soft);
         Label(screen, "HowTo", new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(900f, 40f), "Tilt the maze to roll to the finish. Mind the chain!", 28f, Soft);
+        Label(screen, "Controls", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(700f, 34f), "", 24f, Soft);
     }
 
     private static void BuildInGame(SceneObject screen)
@@ -52,6 +56,9 @@ public static class ScreensFactory
         screen.AddComponent(new InGameMenuController());
         Label(screen, "Level", Vector2.Zero, new Vector2(28f, 22f), new Vector2(320f, 56f), "LEVEL 1", 44f, Ink, TextAlignment.Left);
         CoinCounter(screen);
+        Label(screen, "Time", Vector2.Zero, new Vector2(28f, 80f), new Vector2(200f, 38f), "00:00.0", 32f, Soft, TextAlignment.Left);
+        Label(screen, "LevelCoins", new Vector2(1f, 0f), new Vector2(-28f, 84f), new Vector2(190f, 36f), "", 28f, Soft, TextAlignment.Right);
+        Label(screen, "ChainHint", new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(700f, 36f), "", 26f, Soft);
 
         var warning = Widget(screen, "Warning", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(640f, 64f)));
         warning.AddComponent(new Animator(["Show"]));
@@ -85,6 +92,7 @@ public static class ScreensFactory
         Panel(Label(screen, "Level", new Vector2(0.5f, 0.5f), new Vector2(0f, -152f), new Vector2(300f, 64f), "LEVEL 1", 48f, Ink), Shade, 0.5f);
         var complete = Label(screen, "Complete", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(860f, 130f), "LEVEL COMPLETE!", 76f, Gold);
         Panel(complete, new ColorF(0.01f, 0.08f, 0.04f, 0.72f), 0.4f);
+        Label(screen, "Result", new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(700f, 50f), "", 36f, Ink);
         var next = Label(screen, "TapToContinue", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 56f), "Tap for the next level", 40f, Soft);
         Panel(next, Shade, 0.5f);
     }

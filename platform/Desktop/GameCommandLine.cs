@@ -63,6 +63,12 @@ internal static class GameCommandLine
             CustomParser = FrameSeconds,
         };
 
+        var trace = new Option<string?>("--trace")
+        {
+            Description = "Write one JSON line per frame drawn in the window to FILE: pause, screen, level time, tilt, fingerprints of the bodies and the chain.",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("TetherMaze: tilt the maze and bring the chained runner to the finish.")
         {
             showLevel,
@@ -74,6 +80,7 @@ internal static class GameCommandLine
             levels,
             report,
             frameTime,
+            trace,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
             parsed.GetValue(showLevel),
@@ -86,6 +93,7 @@ internal static class GameCommandLine
             Levels = parsed.GetValue(levels),
             ReportPath = parsed.GetValue(report),
             FrameTime = parsed.GetValue(frameTime),
+            TracePath = parsed.GetValue(trace),
         }));
 
         var result = root.Parse(args);

@@ -4,6 +4,7 @@ using Raylib_cs;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
+using TetherMaze.Desktop.Settings;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
@@ -36,9 +37,11 @@ internal static class GameWindow
         var log = new ConsoleLog();
         var clock = new SystemClock();
         SceneServices services;
+        SettingsFile settingsFile;
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
+            settingsFile = new SettingsFile(folder, log);
             var preferences = new JsonFilePreferenceStore(folder, log);
             var reports = new AnalyticsFile(folder, clock, log);
             services = new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Append) };
@@ -60,8 +63,9 @@ internal static class GameWindow
             developerLabel = $"LEVEL {level.ToString(CultureInfo.InvariantCulture)} (developer view)";
         }
 
+        var settings = settingsFile.Load();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (settings.AntiAliasing ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -71,7 +75,7 @@ internal static class GameWindow
 
         try
         {
-            return Loop(scene, options, developerLabel);
+            return Loop(scene, options, developerLabel, settings, settingsFile);
         }
         finally
         {
@@ -90,7 +94,7 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(EngineScene scene, LaunchOptions options, string? developerLabel)
+    private static int Loop(EngineScene scene, LaunchOptions options, string? developerLabel, GameSettings settings, SettingsFile settingsFile)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
@@ -98,6 +102,12 @@ internal static class GameWindow
         using var input = new DesktopInput();
         var demo = options.Autoplay ? new AutopilotPlayer() : null;
         var reports = scene.Services.Analytics as RecordingAnalytics;
+
+        // Esc pauses rather than closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        using var session = new WindowSession(scene, settings, settingsFile, screens);
+        session.RestoreWindow();
+        using var trace = options.TracePath is { } tracePath ? new FrameTrace(tracePath) : null;
 
         // Also with a frame count: the game then plays at its real pace, and a person or a script can act in the window.
         Raylib.SetTargetFPS(60);
@@ -107,21 +117,28 @@ internal static class GameWindow
             bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
             float frameTime = options.Frames is null ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
             input.Update(scene.Input);
-            if (demo is not null)
+            session.BeforeFrames(input, demo is not null);
+            last |= session.QuitRequested;
+            if (!session.Paused)
             {
-                // A person touching any control takes over from the demo for good.
-                if (frame > 1 && scene.Input.AnyActivity)
+                if (demo is not null)
                 {
-                    demo = null;
-                    Console.WriteLine("The demo has ended: the controls are yours.");
+                    // A person touching any control takes over from the demo for good.
+                    if (frame > 1 && scene.Input.AnyActivity)
+                    {
+                        demo = null;
+                        session.DemoTakenOver();
+                        Console.WriteLine("The demo has ended: the controls are yours.");
+                    }
+                    else
+                    {
+                        demo.Update(scene);
+                    }
                 }
-                else
-                {
-                    demo.Update(scene);
-                }
-            }
 
-            scene.RunFrame(frameTime);
+                scene.RunFrame(frameTime);
+                session.AfterGameFrame();
+            }
             last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
 
             int width = Raylib.GetScreenWidth();
@@ -129,6 +146,8 @@ internal static class GameWindow
             Raylib.BeginDrawing();
             renderer.Draw(scene, width, height);
             screens.Draw(scene, width, height);
+            session.Draw(font, width, height);
+            trace?.Write(frame, scene, session, new Vector2(width, height));
             if (developerLabel is not null)
             {
                 font.Draw(developerLabel, new Vector2(20f, 16f), 22f, new Color(255, 255, 255, 220));

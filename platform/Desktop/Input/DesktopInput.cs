@@ -30,11 +30,19 @@ internal sealed class DesktopInput : IDisposable
     /// <summary>The gamepad's Start button went down this frame.</summary>
     public bool StartPressed { get; private set; }
 
+    /// <summary>The gamepad's A button went down this frame.</summary>
+    public bool GamepadAPressed { get; private set; }
+
+    /// <summary>A click or a touch began this frame, held or tapped.</summary>
+    public bool PointerPressed { get; private set; }
+
     public void Update(InputState input)
     {
         input.BeginFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         _keysPressed.Clear();
         StartPressed = false;
+        GamepadAPressed = false;
+        PointerPressed = false;
         int reported = _serverPresses?.Read() ?? 0;
 
         // Keys released while another window has the focus never reach us: drop every held state instead.
@@ -82,9 +90,11 @@ internal sealed class DesktopInput : IDisposable
         bool began = down && !_wasDown;
         _wasDown = down;
         input.SetPointer(position, down);
+        PointerPressed = began;
         if (_taps.Update(began, down, reported))
         {
             input.Tap(position);
+            PointerPressed = true;
         }
     }
 
@@ -119,6 +129,7 @@ internal sealed class DesktopInput : IDisposable
         if (Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.RightFaceDown))
         {
             input.PressKey();
+            GamepadAPressed = true;
         }
 
         StartPressed = Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.MiddleRight);

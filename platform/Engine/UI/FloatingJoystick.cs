@@ -11,8 +11,16 @@ namespace TetherMaze.Engine.UI;
 /// </summary>
 public sealed class FloatingJoystick : Component
 {
+    public const float DefaultRadius = 40f;
+
     /// <summary>How far the drag must go for full deflection, in reference units before the object's scale.</summary>
-    public float Radius { get; set; } = 40f;
+    public float Radius { get; set; } = DefaultRadius;
+
+    /// <summary>-1 on an axis turns every reading on it the other way (a player's inverted controls).</summary>
+    public Vector2 Flip { get; set; } = Vector2.One;
+
+    /// <summary>A let-go drag or stick springs back and levels the maze, as released keys do; off, it keeps the tilt.</summary>
+    public bool LevelOnRelease { get; set; }
 
     /// <summary>What a released key reads, in size: so small that the maze tilts back to (a hair off) level.</summary>
     public const float LevelReading = 0.001f;
@@ -67,7 +75,7 @@ public sealed class FloatingJoystick : Component
         {
             // A drag is held inside the stick's circle.
             var drag = input.PointerPosition - input.PressOrigin;
-            reading = new Vector2(drag.X, -drag.Y) / RadiusPixels(input.ScreenSize);
+            reading = new Vector2(drag.X, -drag.Y) * Flip / RadiusPixels(input.ScreenSize);
             if (reading.Length() > 1f)
             {
                 reading = Vector2.Normalize(reading);
@@ -79,7 +87,7 @@ public sealed class FloatingJoystick : Component
             // one levels its axis. An exact 0 would leave the maze tilted where it is, as a let-go stick does. The
             // tilt refuses to go on past its limit in a reading's direction, so the released reading points back
             // against the last deflection: from the limit itself it still brings the axis home.
-            var keys = input.KeyAxis;
+            var keys = input.KeyAxis * Flip;
             Remember(keys);
             return new Vector2(
                 keys.X != 0f ? keys.X : -Sign(_lastDeflection.X) * LevelReading,
@@ -87,7 +95,11 @@ public sealed class FloatingJoystick : Component
         }
         else
         {
-            reading = Vector2.Clamp(input.GamepadAxis, -Vector2.One, Vector2.One);
+            reading = Vector2.Clamp(input.GamepadAxis * Flip, -Vector2.One, Vector2.One);
+            if (LevelOnRelease && reading.Length() < DeadZone)
+            {
+                return new Vector2(-Sign(_lastDeflection.X) * LevelReading, -Sign(_lastDeflection.Y) * LevelReading);
+            }
         }
 
         reading = reading.Length() < DeadZone ? Vector2.Zero : reading;
