@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Autopilot;
+using TetherMaze.Desktop.Audio;
 using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Overlays;
 using TetherMaze.Desktop.Rendering;
@@ -27,6 +28,8 @@ internal sealed class WindowSession : IDisposable
     private readonly EngineScene _overlays = new();
     private readonly UiRenderer _ui;
     private readonly HelpTexts _help;
+    private readonly GameAudio _audio;
+    private readonly SoundEvents _sounds;
     private bool _pausedThisFrame;
     private bool _wasFocused;
     private WindowPlacement? _windowed;
@@ -40,6 +43,8 @@ internal sealed class WindowSession : IDisposable
         Record = new LevelRecord(scene);
         Menus = new PauseMenus(_overlays, settings, new PauseActions(Restart, CanRestart, () => QuitRequested = true, ToggleFullscreen, Save));
         _help = new HelpTexts(scene, Record);
+        _audio = GameAudio.Open(scene.Services.Log);
+        _sounds = new SoundEvents(scene, _audio);
         _wasFocused = Raylib.IsWindowFocused();
     }
 
@@ -121,6 +126,11 @@ internal sealed class WindowSession : IDisposable
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             bool choose = devices.KeysPressed.Any(k => k is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space) || devices.GamepadAPressed;
             Menus.Update(devices.KeysPressed, devices.PointerPressed, choose, input.PointerPosition, screen);
+            if (choose || devices.PointerPressed || devices.KeysPressed.Count > 0)
+            {
+                _audio.Play(SoundCue.UiTap);
+            }
+
             if (togglePause)
             {
                 Menus.Close();
@@ -134,6 +144,7 @@ internal sealed class WindowSession : IDisposable
         _pausedThisFrame = wasOpen || Menus.IsOpen;
         ApplyControls();
         _help.Update(demo);
+        _sounds.Update(_pausedThisFrame, Settings.EffectsGain, Settings.MusicGain);
     }
 
     /// <summary>After every game frame.</summary>
@@ -167,6 +178,7 @@ internal sealed class WindowSession : IDisposable
 
         Save();
         _overlays.Dispose();
+        _audio.Dispose();
     }
 
     private void Save() => _settingsFile.Save(Settings);
