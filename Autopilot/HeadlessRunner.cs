@@ -7,7 +7,6 @@ using TetherMaze.SceneData;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Levels;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Autopilot;
 
@@ -30,7 +29,7 @@ public sealed class HeadlessRunner : IDisposable
     public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null)
     {
         Player = player ?? new AutopilotPlayer();
-        Scene = new EngineScene(new SceneServices
+        Scene = new Scene(new SceneServices
         {
             Preferences = preferences,
             Analytics = analytics ?? new RecordingAnalytics(),
@@ -42,7 +41,7 @@ public sealed class HeadlessRunner : IDisposable
         _screens = Main.Ui.GetComponent<UIManager>()!;
     }
 
-    public EngineScene Scene { get; }
+    public Scene Scene { get; }
 
     public MainScene Main { get; }
 

@@ -5,7 +5,7 @@ using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Rope;
 using TetherMaze.Scripts.Controllers;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Desktop;
 
@@ -19,7 +19,7 @@ internal sealed class FrameTrace(string path) : IDisposable
     private readonly StreamWriter _writer = new(path, append: false) { AutoFlush = true };
     private readonly MemoryStream _buffer = new();
 
-    public void Write(long frame, EngineScene scene, WindowSession session, Vector2 window)
+    public void Write(long frame, Scene scene, WindowSession session, Vector2 window)
     {
         _buffer.SetLength(0);
         using (var json = new Utf8JsonWriter(_buffer))
@@ -53,7 +53,7 @@ internal sealed class FrameTrace(string path) : IDisposable
 
     public void Dispose() => _writer.Dispose();
 
-    private static Vector2 Tilt(EngineScene scene)
+    private static Vector2 Tilt(Scene scene)
     {
         if (scene.FindObjectOfType<GameController>(includeInactive: true) is not { } tilt)
         {
@@ -64,7 +64,7 @@ internal sealed class FrameTrace(string path) : IDisposable
         return new Vector2(euler.X > 180f ? euler.X - 360f : euler.X, euler.Z > 180f ? euler.Z - 360f : euler.Z);
     }
 
-    private static ulong BodyPrint(EngineScene scene)
+    private static ulong BodyPrint(Scene scene)
     {
         ulong hash = 14695981039346656037UL;
         foreach (var body in scene.FindObjectsOfType<RigidBody>(includeInactive: true))
@@ -78,14 +78,14 @@ internal sealed class FrameTrace(string path) : IDisposable
         return hash;
     }
 
-    private static ulong ChainPrint(EngineScene scene)
+    private static ulong ChainPrint(Scene scene)
     {
         ulong hash = 14695981039346656037UL;
         if (scene.FindObjectOfType<RopeActor>() is { IsInSolver: true } chain)
         {
             for (var i = 0; i < chain.ParticleCount; i++)
             {
-                hash = Mix(hash, chain.GetParticlePosition(i));
+                hash = Mix(hash, chain.GetParticleWorldPosition(i));
                 hash = Mix(hash, chain.GetParticleVelocity(i));
             }
         }

@@ -10,7 +10,6 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop;
 
@@ -52,7 +51,7 @@ internal static class GameWindow
             return ExitCodes.Failure;
         }
 
-        using var scene = new EngineScene(services);
+        using var scene = new Scene(services);
         TemplateCatalog.RegisterAll(scene.Templates);
         MainSceneFactory.Build(scene);
 
@@ -94,7 +93,7 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(EngineScene scene, LaunchOptions options, string? developerLabel, GameSettings settings, SettingsFile settingsFile)
+    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel, GameSettings settings, SettingsFile settingsFile)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();

@@ -11,7 +11,7 @@ using TetherMaze.Engine.UI;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Desktop;
 
@@ -23,9 +23,9 @@ namespace TetherMaze.Desktop;
 /// </summary>
 internal sealed class WindowSession : IDisposable
 {
-    private readonly EngineScene _scene;
+    private readonly Scene _scene;
     private readonly SettingsFile _settingsFile;
-    private readonly EngineScene _overlays = new();
+    private readonly Scene _overlays = new();
     private readonly UiRenderer _ui;
     private readonly HelpTexts _help;
     private readonly GameAudio _audio;
@@ -34,7 +34,7 @@ internal sealed class WindowSession : IDisposable
     private bool _wasFocused;
     private WindowPlacement? _windowed;
 
-    public WindowSession(EngineScene scene, GameSettings settings, SettingsFile settingsFile, UiRenderer ui)
+    public WindowSession(Scene scene, GameSettings settings, SettingsFile settingsFile, UiRenderer ui)
     {
         _scene = scene;
         Settings = settings;

@@ -1,10 +1,11 @@
+using System.Numerics;
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Desktop.Audio;
 
@@ -20,11 +21,11 @@ internal sealed class SoundEvents
     /// <summary>Speed, in units a second, at which the rolling sound is at its loudest.</summary>
     private const float FullRollSpeed = 4f;
 
-    private readonly EngineScene _scene;
+    private readonly Scene _scene;
     private readonly GameAudio _audio;
     private double _lastStrain = double.NegativeInfinity;
 
-    public SoundEvents(EngineScene scene, GameAudio audio)
+    public SoundEvents(Scene scene, GameAudio audio)
     {
         _scene = scene;
         _audio = audio;
@@ -59,6 +60,17 @@ internal sealed class SoundEvents
         _audio.Roll(loudness, 0.8f + Math.Clamp(speed / FullRollSpeed, 0f, 1f) * 0.5f);
     }
 
-    private bool FellIntoAHole() =>
-        _scene.FindObjectsOfType<TrapHoleController>(includeInactive: true).Any(hole => hole.HasTriggered);
+    /// <summary>Whether the trap nearest the character, when the level failed, is a hole rather than spikes.</summary>
+    private bool FellIntoAHole()
+    {
+        if (_scene.Find(PlayerFactory.PlayerName) is not { } player)
+        {
+            return false;
+        }
+
+        var at = player.Transform.Position;
+        float Nearest<T>() where T : Behaviour =>
+            _scene.FindObjectsOfType<T>().Select(t => Vector3.Distance(t.Transform.Position, at)).DefaultIfEmpty(float.MaxValue).Min();
+        return Nearest<TrapHoleController>() < Nearest<TrapPikeController>();
+    }
 }

@@ -5,7 +5,6 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.UI;
 using TetherMaze.Scripts;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Overlays;
 
@@ -14,7 +13,7 @@ namespace TetherMaze.Desktop.Overlays;
 /// level's clock and coins in the HUD and on the win screen, one line about the chain in the first level, and the
 /// demo's banner.
 /// </summary>
-internal sealed class HelpTexts(EngineScene scene, LevelRecord record)
+internal sealed class HelpTexts(Scene scene, LevelRecord record)
 {
     public const string DemoBanner = "DEMO  -  press any key, click or drag to take over";
     public const string TakenOverBanner = "You have the controls";
@@ -73,6 +72,6 @@ internal sealed class HelpTexts(EngineScene scene, LevelRecord record)
         }
     }
 
-    private static TextLabel? Label(EngineScene scene, string path) =>
+    private static TextLabel? Label(Scene scene, string path) =>
         scene.Find(ScreensFactory.UiName)?.Transform.FindPath(path)?.SceneObject.GetComponent<TextLabel>();
 }

@@ -3,7 +3,7 @@ using TetherMaze.Engine.Rope;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Dispatchers;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Desktop.Overlays;
 
@@ -14,11 +14,11 @@ namespace TetherMaze.Desktop.Overlays;
 /// </summary>
 internal sealed class LevelRecord
 {
-    private readonly EngineScene _scene;
+    private readonly Scene _scene;
     private bool _started;
     private bool _ended;
 
-    public LevelRecord(EngineScene scene)
+    public LevelRecord(Scene scene)
     {
         _scene = scene;
         var events = EventDispatcher.Instance;

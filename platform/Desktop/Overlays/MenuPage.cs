@@ -3,7 +3,6 @@ using Raylib_cs;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.UI;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Overlays;
 
@@ -30,7 +29,7 @@ internal sealed class MenuPage
     private readonly Action _back;
     private int _selected;
 
-    public MenuPage(EngineScene overlays, string name, string title, IReadOnlyList<MenuRow> rows, Action back, string? footer = null)
+    public MenuPage(Scene overlays, string name, string title, IReadOnlyList<MenuRow> rows, Action back, string? footer = null)
     {
         _rows = rows;
         _back = back;
@@ -157,7 +156,8 @@ internal sealed class MenuPage
     {
         for (var i = 0; i < _widgets.Count; i++)
         {
-            if (_widgets[i].Rect.Resolve(screen).Contains(pointer))
+            var area = _widgets[i].Rect.Resolve(screen);
+            if (pointer.X >= area.X && pointer.X <= area.X + area.Width && pointer.Y >= area.Y && pointer.Y <= area.Y + area.Height)
             {
                 return i;
             }

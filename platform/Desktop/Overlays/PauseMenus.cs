@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Desktop.Settings;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Desktop.Overlays;
 
@@ -15,7 +15,7 @@ internal sealed class PauseMenus
     private readonly MenuPage _pause;
     private readonly MenuPage _settings;
 
-    public PauseMenus(EngineScene overlays, GameSettings settings, PauseActions actions)
+    public PauseMenus(Scene overlays, GameSettings settings, PauseActions actions)
     {
         _pause = new MenuPage(overlays, "Pause", "PAUSED",
         [
