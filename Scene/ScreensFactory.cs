@@ -47,7 +47,7 @@ public static class ScreensFactory
         Panel(hint, Shade, 0.5f);
         Icon(hint, "Hand", new Vector2(0.18f, 0.5f), new Vector2(40f, 40f), ImageShape.Hand, Soft);
         Label(screen, "HowTo", new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(900f, 40f), "Tilt the maze to roll to the finish. Mind the chain!", 28f, Soft);
-        Label(screen, "Controls", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(700f, 34f), "", 24f, Soft);
+        Label(screen, "Controls", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1100f, 34f), "", 24f, Soft);
     }
 
     private static void BuildInGame(SceneObject screen)

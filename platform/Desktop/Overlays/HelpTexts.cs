@@ -22,7 +22,6 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
     private const double TakenOverSeconds = 3.0;
 
     private readonly TextLabel? _controls = Label(scene, "MainMenu/Controls");
-    private readonly TextLabel? _tapToPlay = Label(scene, "MainMenu/TapToPlay");
     private readonly TextLabel? _time = Label(scene, "InGame/Time");
     private readonly TextLabel? _levelCoins = Label(scene, "InGame/LevelCoins");
     private readonly TextLabel? _chainHint = Label(scene, "InGame/ChainHint");
@@ -35,9 +34,8 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
     {
         bool gamepad = Raylib.IsGamepadAvailable(0);
         SetText(_controls, gamepad
-            ? "Tilt: arrows / WASD, a drag or the left stick   Pause: Esc or Start   Mute: M"
-            : "Tilt: arrow keys / WASD or a drag   Pause: Esc   Mute: M   Fullscreen: F11");
-        SetText(_tapToPlay, gamepad ? "Click, Space, Enter or A to play" : "Click, tap, Space or Enter to play");
+            ? "Play: click, Space, Enter or A    Tilt: arrow keys / WASD, a drag or the left stick    Pause: Esc or Start    Mute: M"
+            : "Play: click, Space or Enter    Tilt: arrow keys / WASD or a drag    Pause: Esc    Mute: M    Fullscreen: F11");
         SetText(_time, LevelRecord.FormatTime(record.Seconds));
         SetText(_levelCoins, record.CoinsPlaced > 0 ? $"coins {record.CoinsText}" : "");
         SetText(_result, $"Time {LevelRecord.FormatTime(record.Seconds)}    Coins {record.CoinsText}");
@@ -56,9 +54,15 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
             return;
         }
 
-        float size = MathF.Max(16f, MathF.Min(width / 34f, height / 24f));
+        float size = MathF.Min(width / 34f, height / 24f);
         var measured = font.Measure(text, size);
-        var at = new Vector2((width - measured.X) * 0.5f, height * 0.2f);
+        if (measured.X > width * 0.92f)
+        {
+            size *= width * 0.92f / measured.X;
+            measured = font.Measure(text, size);
+        }
+
+        var at = new Vector2((width - measured.X) * 0.5f, height * 0.8f - measured.Y);
         var pad = new Vector2(size * 0.6f, size * 0.3f);
         Raylib.DrawRectangleRounded(new Rectangle(at - pad, measured + pad * 2f), 0.5f, 8, new Color(10, 14, 30, 190));
         font.Draw(text, at, size, new Color(255, 206, 64, 255));

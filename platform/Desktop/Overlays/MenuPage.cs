@@ -14,7 +14,7 @@ namespace TetherMaze.Desktop.Overlays;
 /// </summary>
 internal sealed class MenuPage
 {
-    private const float RowHeight = 58f;
+    private const float RowHeight = 48f;
     private const float CardWidth = 640f;
 
     private static readonly ColorF Backdrop = new(0.02f, 0.03f, 0.08f, 0.6f);
@@ -48,7 +48,7 @@ internal sealed class MenuPage
             var rect = UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 100f + i * RowHeight), new Vector2(CardWidth - 60f, RowHeight - 8f));
             var row = Widget(card, $"Row{i}", rect);
             var panel = row.AddComponent(new UIPanel { Color = RowIdle, Roundness = 0.4f });
-            var label = row.AddComponent(new TextLabel { Text = "", FontSize = 30f, Color = Ink });
+            var label = row.AddComponent(new TextLabel { Text = "", FontSize = 26f, Color = Ink });
             _widgets.Add((panel, label, rect));
         }
 
