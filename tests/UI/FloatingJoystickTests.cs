@@ -74,6 +74,50 @@ public sealed class FloatingJoystickTests : IDisposable
     }
 
     [Fact]
+    public void ALetGoDragShowsTheTiltItHoldsUntilAnotherControlSteers()
+    {
+        Frame(new Vector2(600, 400), down: true);
+        Frame(new Vector2(900, 400), down: true);
+        Assert.Null(_stick.HeldTilt); // shown as the live stick while held
+        _ = _stick.Horizontal;
+        Frame(new Vector2(900, 400), down: false);
+        Assert.Equal(0f, _stick.Horizontal);
+
+        // The knob stays where the drag left it, held inside the radius of 200 pixels.
+        Assert.Equal((new Vector2(600, 400), new Vector2(800, 400)), _stick.HeldTilt);
+
+        // Keys steer: the maze levels and the marker goes.
+        _scene.Input.SetKeyAxis(new Vector2(0, 1));
+        _ = _stick.Vertical;
+        Assert.Null(_stick.HeldTilt);
+    }
+
+    [Fact]
+    public void WithLevellingOnLetGoAReleasedDragPointsBackToLevel()
+    {
+        _stick.LevelOnRelease = true;
+        Frame(new Vector2(600, 400), down: true);
+        Frame(new Vector2(600, 200), down: true);
+        Assert.Equal(1f, _stick.Vertical);
+        Frame(new Vector2(600, 200), down: false);
+
+        Assert.Equal(-FloatingJoystick.LevelReading, _stick.Vertical);
+        Assert.Null(_stick.HeldTilt);
+    }
+
+    [Fact]
+    public void FlippedAxesTurnEveryReadingTheOtherWay()
+    {
+        _stick.Flip = new Vector2(-1, 1);
+        _scene.Input.SetKeyAxis(new Vector2(1, 1));
+        Assert.Equal((-1f, 1f), (_stick.Horizontal, _stick.Vertical));
+
+        Frame(new Vector2(600, 400), down: true);
+        Frame(new Vector2(700, 400), down: true);
+        Assert.Equal(-0.5f, _stick.Horizontal, 3);
+    }
+
+    [Fact]
     public void AnInactiveStickReadsNothing()
     {
         _scene.Input.SetKeyAxis(new Vector2(1, 0));

@@ -28,6 +28,11 @@ public sealed class FloatingJoystick : Component
     /// <summary>The sign of the last reading that was not a released key's, per axis: which way the tilt went.</summary>
     private Vector2 _lastDeflection;
 
+    private bool _dragging;
+    private bool _letGo;
+    private Vector2 _letGoOrigin;
+    private Vector2 _letGoDrag;
+
     /// <summary>Readings below this length count as none (the widget's own dead zone).</summary>
     public float DeadZone { get; set; } = 0.05f;
 
@@ -37,6 +42,13 @@ public sealed class FloatingJoystick : Component
 
     /// <summary>Shown while the pointer is held.</summary>
     public bool IsHeld => Scene?.Input.PointerDown == true && SceneObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// After a drag was let go with the stick off centre, while nothing else has steered since: where the stick was
+    /// let go and where its knob stood, in window pixels. The maze keeps that tilt, and a faint stick shows it.
+    /// </summary>
+    public (Vector2 Origin, Vector2 Knob)? HeldTilt =>
+        _letGo && !LevelOnRelease && !IsHeld && SceneObject.ActiveInHierarchy ? (_letGoOrigin, _letGoOrigin + _letGoDrag) : null;
 
     /// <summary>Where the base sits, in window pixels (the press origin).</summary>
     public Vector2 BasePosition => Scene?.Input.PressOrigin ?? Vector2.Zero;
@@ -75,11 +87,17 @@ public sealed class FloatingJoystick : Component
         {
             // A drag is held inside the stick's circle.
             var drag = input.PointerPosition - input.PressOrigin;
-            reading = new Vector2(drag.X, -drag.Y) * Flip / RadiusPixels(input.ScreenSize);
+            float radius = RadiusPixels(input.ScreenSize);
+            reading = new Vector2(drag.X, -drag.Y) * Flip / radius;
             if (reading.Length() > 1f)
             {
                 reading = Vector2.Normalize(reading);
             }
+
+            _dragging = true;
+            _letGo = false;
+            _letGoOrigin = input.PressOrigin;
+            _letGoDrag = drag.Length() > radius ? Vector2.Normalize(drag) * radius : drag;
         }
         else if (input.KeysLastUsed)
         {
@@ -88,6 +106,7 @@ public sealed class FloatingJoystick : Component
             // tilt refuses to go on past its limit in a reading's direction, so the released reading points back
             // against the last deflection: from the limit itself it still brings the axis home.
             var keys = input.KeyAxis * Flip;
+            EndDrag(steeredElsewhere: true);
             Remember(keys);
             return new Vector2(
                 keys.X != 0f ? keys.X : -Sign(_lastDeflection.X) * LevelReading,
@@ -96,6 +115,7 @@ public sealed class FloatingJoystick : Component
         else
         {
             reading = Vector2.Clamp(input.GamepadAxis * Flip, -Vector2.One, Vector2.One);
+            EndDrag(steeredElsewhere: reading.Length() >= DeadZone);
             if (LevelOnRelease && reading.Length() < DeadZone)
             {
                 return new Vector2(-Sign(_lastDeflection.X) * LevelReading, -Sign(_lastDeflection.Y) * LevelReading);
@@ -105,6 +125,21 @@ public sealed class FloatingJoystick : Component
         reading = reading.Length() < DeadZone ? Vector2.Zero : reading;
         Remember(reading);
         return reading;
+    }
+
+    /// <summary>A drag just let go keeps showing while its tilt holds; any other control steering ends that.</summary>
+    private void EndDrag(bool steeredElsewhere)
+    {
+        if (_dragging)
+        {
+            _dragging = false;
+            _letGo = _letGoDrag.Length() / MathF.Max(1f, RadiusPixels(Scene!.Input.ScreenSize)) >= DeadZone;
+        }
+
+        if (steeredElsewhere)
+        {
+            _letGo = false;
+        }
     }
 
     private void Remember(Vector2 reading)
