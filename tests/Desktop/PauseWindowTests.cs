@@ -101,11 +101,49 @@ public sealed class PauseWindowTests : IDisposable
         }
     }
 
-    private List<WindowTrace> Run(int frames, params string[] actions)
+    [Fact]
+    public void Restart_level_from_the_pause_menu_begins_the_level_again()
+    {
+        var trace = Run(700, "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "3",
+            "key", "Escape", "sleep", "0.5", "key", "Down", "Return", "sleep", "2");
+
+        var paused = trace.FindIndex(t => t.Overlay == "pause");
+        Assert.True(paused > 0, "Esc did not pause");
+        var before = trace[paused];
+        Assert.True(before.LevelTime > 1);
+        var after = trace.Skip(paused).SkipWhile(t => t.Paused).ToList();
+        Assert.NotEmpty(after);
+        Assert.Equal("InGame", after[^1].Screen);
+        Assert.InRange(after[0].LevelTime, 0, 0.1);
+        Assert.True(after[^1].LevelTime > 0.5, "the clock did not start again once the new chain was ready");
+
+        var started = File.ReadAllLines(Path.Combine(_folder, "data", "analytics.jsonl"))
+            .Select(line => JsonDocument.Parse(line).RootElement)
+            .Where(report => report.GetProperty("kind").GetString() == "game started")
+            .Select(report => report.GetProperty("level").GetString())
+            .ToList();
+        Assert.Equal(["1", "1"], started);
+    }
+
+    [Fact]
+    public void The_demo_says_so_and_says_when_a_player_takes_over()
+    {
+        var trace = Run(400, ["sleep", "2.5", "key", "Left", "sleep", "1"], "--autoplay");
+
+        Assert.StartsWith("DEMO", trace[10].Banner);
+        int takeover = trace.FindIndex(t => t.Banner is { } banner && !banner.StartsWith("DEMO", StringComparison.Ordinal));
+        Assert.True(takeover > 10, "nothing on screen said the controls are the player's");
+        Assert.Equal("You have the controls", trace[takeover].Banner);
+        Assert.All(trace.Skip(takeover), t => Assert.False(t.Banner?.StartsWith("DEMO", StringComparison.Ordinal) ?? false));
+    }
+
+    private List<WindowTrace> Run(int frames, params string[] actions) => Run(frames, actions, []);
+
+    private List<WindowTrace> Run(int frames, string[] actions, params string[] flags)
     {
         var tracePath = Path.Combine(_folder, "trace.jsonl");
         var driver = XInput.Driver(_folder, actions);
-        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Path.Combine(_folder, "data")]);
+        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Path.Combine(_folder, "data"), .. flags]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("drive-window:", run.Error);
         Assert.DoesNotContain("error:", run.Error);
