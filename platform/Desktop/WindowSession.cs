@@ -142,6 +142,12 @@ internal sealed class WindowSession : IDisposable
         }
 
         _pausedThisFrame = wasOpen || Menus.IsOpen;
+        if (_pausedThisFrame)
+        {
+            // What was pressed in a menu belongs to the menu: no game frame after it may take it for its own press.
+            input.BeginFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        }
+
         ApplyControls();
         _help.Update(demo);
         _sounds.Update(_pausedThisFrame, Settings.EffectsGain, Settings.MusicGain);
