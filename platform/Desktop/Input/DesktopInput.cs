@@ -20,11 +20,20 @@ internal sealed class DesktopInput : IDisposable
 
     private readonly RawPointerPresses? _serverPresses = RawPointerPresses.TryOpen();
     private readonly TapMatcher _taps = new();
+    private static readonly (GamepadButton Button, KeyboardKey Key)[] PadMenuKeys =
+    [
+        (GamepadButton.LeftFaceUp, KeyboardKey.Up),
+        (GamepadButton.LeftFaceDown, KeyboardKey.Down),
+        (GamepadButton.LeftFaceLeft, KeyboardKey.Left),
+        (GamepadButton.LeftFaceRight, KeyboardKey.Right),
+        (GamepadButton.RightFaceRight, KeyboardKey.Backspace),
+    ];
+
     private readonly List<KeyboardKey> _keysPressed = [];
     private bool _focused = true;
     private bool _wasDown;
 
-    /// <summary>Every key that went down since the last frame, in order, however briefly (Esc, P, M, F11 ...).</summary>
+    /// <summary>Every key that went down since the last frame, in order, however briefly (Esc, P, M, F11 ...), and the pad's menu buttons as the keys they stand for.</summary>
     public IReadOnlyList<KeyboardKey> KeysPressed => _keysPressed;
 
     /// <summary>The gamepad's Start button went down this frame.</summary>
@@ -106,6 +115,12 @@ internal sealed class DesktopInput : IDisposable
         {
             _keysPressed.Add((KeyboardKey)key);
             pressed |= (KeyboardKey)key is KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter;
+
+            // Any key tells that a person is there (taking over from the demo), except the window's own keys.
+            if ((KeyboardKey)key is not (KeyboardKey.Escape or KeyboardKey.P or KeyboardKey.M or KeyboardKey.F11))
+            {
+                input.MarkActivity();
+            }
         }
 
         if (pressed)
@@ -133,6 +148,15 @@ internal sealed class DesktopInput : IDisposable
         }
 
         StartPressed = Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.MiddleRight);
+
+        // In a menu the pad's cross moves the choice and B goes back, as the arrow keys and Backspace do.
+        foreach (var (button, key) in PadMenuKeys)
+        {
+            if (Raylib.IsGamepadButtonPressed(Gamepad, button))
+            {
+                _keysPressed.Add(key);
+            }
+        }
 
         // raylib's stick y grows downward; ours grows upward.
         var stick = new Vector2(

@@ -79,6 +79,9 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A control that steers nothing was touched (any other key): a person is there all the same.</summary>
+    public void MarkActivity() => AnyActivity = true;
+
     /// <summary>Space or Enter went down this frame.</summary>
     public void PressKey()
     {
