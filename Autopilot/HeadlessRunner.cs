@@ -26,7 +26,8 @@ public sealed class HeadlessRunner : IDisposable
     private readonly UIManager _screens;
     private Attempt? _attempt;
 
-    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null)
+    /// <param name="clock">The scene's clock; it moves with game time, and the caller may share it (the analytics file stamps its lines with it).</param>
+    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null, SimulatedClock? clock = null)
     {
         Player = player ?? new AutopilotPlayer();
         Scene = new Scene(new SceneServices
@@ -34,7 +35,7 @@ public sealed class HeadlessRunner : IDisposable
             Preferences = preferences,
             Analytics = analytics ?? new RecordingAnalytics(),
             Log = log ?? new RecordingLog(),
-            Clock = new SimulatedClock(),
+            Clock = clock ?? new SimulatedClock(),
         });
         TemplateCatalog.RegisterAll(Scene.Templates);
         Main = MainSceneFactory.Build(Scene);

@@ -10,6 +10,7 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
+using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Desktop;
 
@@ -37,20 +38,30 @@ internal static class GameWindow
         var clock = new SystemClock();
         SceneServices services;
         SettingsFile settingsFile;
+        DataFolderLock? folderLock = null;
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
+            folderLock = DataFolderLock.Take(folder, TimeSpan.Zero);
+            if (folderLock is null)
+            {
+                Console.Error.WriteLine(DataFolderLock.InUseMessage(folder));
+                return ExitCodes.DataFolderInUse;
+            }
+
             settingsFile = new SettingsFile(folder, log);
-            var preferences = new JsonFilePreferenceStore(folder, log);
+            var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
             var reports = new AnalyticsFile(folder, clock, log);
             services = new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Append) };
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            folderLock?.Dispose();
             Console.Error.WriteLine($"Cannot use the data folder: {failure.Message}");
             return ExitCodes.Failure;
         }
 
+        using var heldLock = folderLock;
         using var scene = new Scene(services);
         TemplateCatalog.RegisterAll(scene.Templates);
         MainSceneFactory.Build(scene);

@@ -1,21 +1,19 @@
 using System.Globalization;
 using System.Text.Json;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
 
 namespace TetherMaze.Desktop.Settings;
 
 /// <summary>
-/// "settings.json" in the data folder, beside the game's progress but never mixed with it. Written the way the
-/// preferences are: to a temporary file of this process, flushed to disk, then renamed over the old one, so a crash
-/// leaves the old file or the new one. A file that cannot be read is kept aside under a new name, one warning is
+/// "settings.json" in the data folder, beside the game's progress but never mixed with it. Read and written the way
+/// the preferences are (<see cref="SmallFile"/>): to a temporary file of this process, flushed to disk, then renamed
+/// over the old one, so a crash leaves the old file or the new one. A file that cannot be read is kept aside under a new name, one warning is
 /// logged, and the defaults are used.
 /// </summary>
 internal sealed class SettingsFile(string folder, ILog log)
 {
     public const string FileName = "settings.json";
-
-    /// <summary>Far more than the settings ever take: a larger file is not read at all.</summary>
-    private const long MaxBytes = 64 * 1024;
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
@@ -25,43 +23,43 @@ internal sealed class SettingsFile(string folder, ILog log)
 
     public GameSettings Load()
     {
+        string damage;
         try
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists)
+            // Bounded and never blocking, whatever is found in the file's place (a pipe, a folder, a huge file).
+            var content = SmallFile.Read(FilePath);
+            if (content.IsMissing)
             {
                 return new GameSettings();
             }
 
-            if ((info.Attributes & FileAttributes.Directory) != 0 || info.Length > MaxBytes)
+            damage = content.Damage ?? "";
+            if (content.Bytes is { } bytes)
             {
-                throw new InvalidDataException(info.Length > MaxBytes ? "the file is far too large" : "it is not a file");
+                return (JsonSerializer.Deserialize<GameSettings>(bytes, Options) ?? throw new JsonException("the file holds null")).Normalised();
             }
-
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var loaded = JsonSerializer.Deserialize<GameSettings>(stream, Options) ?? throw new JsonException("the file holds null");
-            return loaded.Normalised();
         }
-        catch (Exception failure) when (failure is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception failure) when (failure is JsonException or NotSupportedException or ArgumentException)
         {
-            log.Warning($"Settings file '{FilePath}' could not be read ({failure.Message}); it was kept as '{KeepAside()}' and the default settings are used.");
+            damage = failure.Message;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // Held by another program or unreadable for now: the file may be fine, so it stays where it is.
+            log.Warning($"Settings file '{FilePath}' could not be read ({failure.Message}); the default settings are used this time.");
             return new GameSettings();
         }
+
+        log.Warning($"Settings file '{FilePath}' could not be read ({damage}); it was kept as '{KeepAside()}' and the default settings are used.");
+        return new GameSettings();
     }
 
     public void Save(GameSettings settings)
     {
-        var temp = $"{FilePath}.{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}.tmp";
         try
         {
             Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, settings, Options);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            SmallFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, Options));
             _warnedWrite = false;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
@@ -72,15 +70,6 @@ internal sealed class SettingsFile(string folder, ILog log)
                 log.Warning($"Settings could not be written to '{FilePath}': {failure.Message}");
                 _warnedWrite = true;
             }
-
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the next save writes over it.
-            }
         }
     }
 
@@ -88,7 +77,7 @@ internal sealed class SettingsFile(string folder, ILog log)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = Path.Combine(folder, $"{FileName}.unreadable-{stamp}");
-        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+        for (var n = 1; Path.Exists(aside); n++)
         {
             aside = Path.Combine(folder, $"{FileName}.unreadable-{stamp}-{n}");
         }
