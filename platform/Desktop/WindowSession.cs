@@ -30,6 +30,7 @@ internal sealed class WindowSession : IDisposable
     private readonly HelpTexts _help;
     private readonly GameAudio _audio;
     private readonly SoundEvents _sounds;
+    private readonly FloatingJoystick? _stick;
     private bool _pausedThisFrame;
     private bool _wasFocused;
     private WindowPlacement? _windowed;
@@ -45,6 +46,7 @@ internal sealed class WindowSession : IDisposable
         _help = new HelpTexts(scene, Record);
         _audio = GameAudio.Open(scene.Services.Log);
         _sounds = new SoundEvents(scene, _audio);
+        _stick = scene.FindObjectOfType<FloatingJoystick>(includeInactive: true);
         _wasFocused = Raylib.IsWindowFocused();
     }
 
@@ -206,7 +208,7 @@ internal sealed class WindowSession : IDisposable
     /// <summary>The settings that shape the stick: inverted axes, the drag's reach, levelling on let-go.</summary>
     private void ApplyControls()
     {
-        if (_scene.FindObjectOfType<FloatingJoystick>(includeInactive: true) is { } stick)
+        if (_stick is { } stick)
         {
             stick.Radius = FloatingJoystick.DefaultRadius / Settings.DragSensitivity;
             stick.Flip = new Vector2(Settings.InvertHorizontal ? -1f : 1f, Settings.InvertVertical ? -1f : 1f);

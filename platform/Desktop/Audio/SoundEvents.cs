@@ -1,5 +1,4 @@
 using System.Numerics;
-using TetherMaze.Autopilot;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
@@ -23,12 +22,18 @@ internal sealed class SoundEvents
 
     private readonly Scene _scene;
     private readonly GameAudio _audio;
+    private readonly InGameMenuController? _inGame;
+    private readonly RigidBody? _character;
     private double _lastStrain = double.NegativeInfinity;
 
     public SoundEvents(Scene scene, GameAudio audio)
     {
         _scene = scene;
         _audio = audio;
+
+        // Both live as long as the scene: looked up once rather than every frame.
+        _inGame = scene.FindObjectOfType<InGameMenuController>(includeInactive: true);
+        _character = scene.Find(PlayerFactory.PlayerName)?.GetComponent<RigidBody>();
         var events = EventDispatcher.Instance;
         events.Listen(Constants.EventKeys.ADD_COIN, (int _) => _audio.Play(SoundCue.Coin));
         events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _audio.Play(SoundCue.Fanfare));
@@ -50,8 +55,7 @@ internal sealed class SoundEvents
         _audio.SetVolumes(effects, music);
         _audio.KeepMusic();
         float speed = 0f;
-        if (!paused && ScreenView.Shown(_scene) == GameScreen.InGame
-            && _scene.Find(PlayerFactory.PlayerName)?.GetComponent<RigidBody>() is { IsKinematic: false } body)
+        if (!paused && _inGame is { SceneObject.ActiveInHierarchy: true } && _character is { IsKinematic: false } body)
         {
             speed = body.Velocity.Length();
         }

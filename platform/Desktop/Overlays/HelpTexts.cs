@@ -27,18 +27,33 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
     private readonly TextLabel? _chainHint = Label(scene, "InGame/ChainHint");
     private readonly TextLabel? _result = Label(scene, "Win/Result");
     private double _takenOverUntil = double.NegativeInfinity;
+    private bool _gamepad;
+    private (long Tenths, int Taken, int Placed) _shown = (-1, -1, -1);
 
     public string? Banner { get; private set; }
 
     public void Update(bool demo)
     {
+        // Texts are made only when what they say changes: nothing is allocated in a frame like the last.
         bool gamepad = Raylib.IsGamepadAvailable(0);
-        SetText(_controls, gamepad
-            ? "Play: click, Space, Enter or A    Tilt: arrow keys / WASD, a drag or the left stick    Pause: Esc or Start    Mute: M"
-            : "Play: click, Space or Enter    Tilt: arrow keys / WASD or a drag    Pause: Esc    Mute: M    Fullscreen: F11");
-        SetText(_time, LevelRecord.FormatTime(record.Seconds));
-        SetText(_levelCoins, record.CoinsPlaced > 0 ? $"coins {record.CoinsText}" : "");
-        SetText(_result, $"Time {LevelRecord.FormatTime(record.Seconds)}    Coins {record.CoinsText}");
+        if (gamepad != _gamepad || _controls?.Text.Length == 0)
+        {
+            _gamepad = gamepad;
+            SetText(_controls, gamepad
+                ? "Play: click, Space, Enter or A    Tilt: arrow keys / WASD, a drag or the left stick    Pause: Esc or Start    Mute: M"
+                : "Play: click, Space or Enter    Tilt: arrow keys / WASD or a drag    Pause: Esc    Mute: M    Fullscreen: F11");
+        }
+
+        long tenths = (long)Math.Floor(record.Seconds * 10d + 1e-6);
+        var shown = (tenths, record.CoinsTaken, record.CoinsPlaced);
+        if (shown != _shown)
+        {
+            _shown = shown;
+            SetText(_time, LevelRecord.FormatTime(record.Seconds));
+            SetText(_levelCoins, record.CoinsPlaced > 0 ? $"coins {record.CoinsText}" : "");
+            SetText(_result, $"Time {LevelRecord.FormatTime(record.Seconds)}    Coins {record.CoinsText}");
+        }
+
         bool firstLevel = scene.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) == 0;
         SetText(_chainHint, firstLevel ? ChainHint : "");
 
