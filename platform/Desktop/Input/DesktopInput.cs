@@ -5,7 +5,7 @@ using TetherMaze.Engine.Input;
 namespace TetherMaze.Desktop.Input;
 
 /// <summary>
-/// Fills the scene's input from the window before each frame: the left mouse button or a touch is the pointer,
+/// Fills the scene's input from the window before each drawn frame: the left mouse button or a touch is the pointer,
 /// Space, Enter and a gamepad's A button are presses, and the arrow keys / WASD and the gamepad's left stick are
 /// the axes that the joystick reads when no pointer is held. A press counts once however short it is: keys come
 /// from the window's queue of presses, a mouse tap too quick for any frame to see it held from the server's own
@@ -47,7 +47,7 @@ internal sealed class DesktopInput : IDisposable
 
     public void Update(InputState input)
     {
-        input.BeginFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        input.BeginDrawnFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         _keysPressed.Clear();
         StartPressed = false;
         GamepadAPressed = false;
