@@ -14,10 +14,27 @@ namespace TetherMaze.Desktop;
 /// see: whether the game is paused and what overlay shows, the screen, the level's clock and coins, the tilt, the
 /// keys, the window, and fingerprints of every body and of the chain (equal fingerprints: nothing moved).
 /// </summary>
-internal sealed class FrameTrace(string path) : IDisposable
+internal sealed class FrameTrace : IDisposable
 {
-    private readonly StreamWriter _writer = new(path, append: false) { AutoFlush = true };
+    private readonly StreamWriter _writer;
     private readonly MemoryStream _buffer = new();
+
+    private FrameTrace(StreamWriter writer) => _writer = writer;
+
+    /// <summary>A trace writing to <paramref name="path"/>, or null with the reason when the file cannot be made.</summary>
+    public static FrameTrace? TryOpen(string path, out string? problem)
+    {
+        try
+        {
+            problem = null;
+            return new FrameTrace(new StreamWriter(path, append: false) { AutoFlush = true });
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"Cannot write the trace '{path}': {failure.Message}";
+            return null;
+        }
+    }
 
     public void Write(long frame, Scene scene, WindowSession session, Vector2 window)
     {

@@ -126,7 +126,7 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime) ?? LockConflict(result, waitForLock, headless)) is { } conflict)
+        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime) ?? LockConflict(result, waitForLock, headless) ?? TraceConflict(result, trace, headless)) is { } conflict)
         {
             error.WriteLine(conflict);
             error.WriteLine("Run with --help to see the options.");
@@ -207,6 +207,11 @@ internal static class GameCommandLine
     private static string? LockConflict(ParseResult result, Option<double?> waitForLock, Option<bool> headless) =>
         result.GetValue(waitForLock) is not null && !result.GetValue(headless)
             ? "--wait-for-lock is for --headless runs; a window says at once that the folder is in use."
+            : null;
+
+    private static string? TraceConflict(ParseResult result, Option<string?> trace, Option<bool> headless) =>
+        result.GetValue(trace) is { } file && (string.IsNullOrWhiteSpace(file) || result.GetValue(headless))
+            ? string.IsNullOrWhiteSpace(file) ? "--trace needs a file name." : "--trace follows the window's frames: it cannot go with --headless."
             : null;
 
     private static double? LockSeconds(ArgumentResult result)

@@ -126,7 +126,14 @@ internal static class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         using var session = new WindowSession(scene, settings, settingsFile, screens);
         session.RestoreWindow();
-        using var trace = options.TracePath is { } tracePath ? new FrameTrace(tracePath) : null;
+        FrameTrace? trace = null;
+        if (options.TracePath is { } tracePath && (trace = FrameTrace.TryOpen(tracePath, out var traceProblem)) is null)
+        {
+            Console.Error.WriteLine(traceProblem);
+            return ExitCodes.Failure;
+        }
+
+        using var traceFile = trace;
 
         // The window draws at the display's rate; the game itself moves in fixed frames of 1/60 s whatever that is.
         // A frame count keeps 60 drawn frames a second of 1/60 s each: the game then plays at its real pace, one
