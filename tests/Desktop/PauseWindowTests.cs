@@ -137,6 +137,26 @@ public sealed class PauseWindowTests : IDisposable
         Assert.All(trace.Skip(takeover), t => Assert.False(t.Banner?.StartsWith("DEMO", StringComparison.Ordinal) ?? false));
     }
 
+    [Fact]
+    public void Quit_from_the_pause_menu_keeps_the_progress_and_the_coins()
+    {
+        // The demo wins the first level (about 12 s of play) and goes on; then Esc and Quit, the fourth row.
+        var tracePath = Path.Combine(_folder, "trace.jsonl");
+        var driver = XInput.Driver(_folder, "sleep", "17", "key", "Escape", "sleep", "0.5", "key", "Down", "Down", "Down", "Return");
+        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--autoplay", "--frames", "5000", "--trace", tracePath, "--data-dir", Path.Combine(_folder, "data")]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var trace = WindowTrace.Read(tracePath);
+        Assert.True(trace.Count < 5000, "Quit did not end the game");
+        Assert.Equal("pause", trace[^1].Overlay);
+        Assert.Contains(trace, t => t.Screen == "Win");
+
+        using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, "data", "preferences.json")));
+        Assert.True(stored.RootElement.GetProperty("current-level").GetInt32() >= 1);
+        int coins = stored.RootElement.GetProperty("player-coins").GetInt32();
+        Assert.True(coins > 0, "no coin was kept");
+    }
+
     private List<WindowTrace> Run(int frames, params string[] actions) => Run(frames, actions, []);
 
     private List<WindowTrace> Run(int frames, string[] actions, params string[] flags)
