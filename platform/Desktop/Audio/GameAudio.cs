@@ -20,6 +20,12 @@ internal sealed unsafe partial class GameAudio : IDisposable
     /// <summary>Whether a device plays the sounds.</summary>
     public bool IsReady { get; }
 
+    /// <summary>Every sound asked for, heard or not (muted, or no device): what the game meant to sound.</summary>
+    public event Action<SoundCue>? Asked;
+
+    /// <summary>Sounds that nothing plays: for a game without a device, and for tests.</summary>
+    public static GameAudio Silent() => new(false);
+
     public static GameAudio Open(ILog log)
     {
         QuietAlsa();
@@ -31,7 +37,7 @@ internal sealed unsafe partial class GameAudio : IDisposable
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info(SilentMessage);
-            return new GameAudio(false);
+            return Silent();
         }
 
         var audio = new GameAudio(true);
@@ -54,6 +60,7 @@ internal sealed unsafe partial class GameAudio : IDisposable
 
     public void Play(SoundCue cue)
     {
+        Asked?.Invoke(cue);
         if (IsReady && _effects > 0f)
         {
             var sound = _sounds[cue];
