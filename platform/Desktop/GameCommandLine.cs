@@ -78,6 +78,11 @@ internal static class GameCommandLine
             HelpName = "FILE",
         };
 
+        var bench = new Option<bool>("--bench")
+        {
+            Description = "Measure what each frame costs and print the figures as one JSON line at the end.",
+        };
+
         var waitForLock = new Option<double?>("--wait-for-lock")
         {
             Description = "When another game holds the data folder, wait up to SECONDS for it (headless; without it the run exits at once).",
@@ -97,6 +102,7 @@ internal static class GameCommandLine
             report,
             frameTime,
             trace,
+            bench,
             waitForLock,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
@@ -111,6 +117,7 @@ internal static class GameCommandLine
             ReportPath = parsed.GetValue(report),
             FrameTime = parsed.GetValue(frameTime),
             TracePath = parsed.GetValue(trace),
+            Bench = parsed.GetValue(bench),
             LockWait = parsed.GetValue(waitForLock) is { } seconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero,
         }));
 

@@ -77,7 +77,8 @@ internal static class GameWindow
 
         var settings = settingsFile.Load();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (settings.AntiAliasing ? ConfigFlags.Msaa4xHint : 0));
+        // No multisampling: the scene renderer smooths its edges itself, at a fraction of the cost (see PostProcess).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -85,9 +86,17 @@ internal static class GameWindow
             return ExitCodes.NoDisplay;
         }
 
+        WindowIcon.Apply();
         try
         {
-            return Loop(scene, options, developerLabel, settings, settingsFile);
+            var bench = options.Bench ? new FrameBench(scene) : null;
+            int code = Loop(scene, options, developerLabel, bench, settings, settingsFile);
+            if (bench is not null && code == ExitCodes.Ok)
+            {
+                Console.WriteLine(bench.Line());
+            }
+
+            return code;
         }
         finally
         {
@@ -113,11 +122,12 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel, GameSettings settings, SettingsFile settingsFile)
+    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel, FrameBench? bench, GameSettings settings, SettingsFile settingsFile)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
         var screens = new UiRenderer(font);
+        var transitions = new ScreenTransitions();
         using var input = new DesktopInput();
         var demo = options.Autoplay ? new AutopilotPlayer() : null;
         var reports = scene.Services.Analytics as RecordingAnalytics;
@@ -137,18 +147,27 @@ internal static class GameWindow
 
         // The window draws at the display's rate; the game itself moves in fixed frames of 1/60 s whatever that is.
         // A frame count keeps 60 drawn frames a second of 1/60 s each: the game then plays at its real pace, one
-        // game frame per drawn frame, and a person or a script can act in the window.
-        Raylib.SetTargetFPS(options.Frames is null ? DisplayRate() : 60);
+        // game frame per drawn frame, and a person or a script can act in the window. A bench lifts the cap, so
+        // that no drawn frame includes a wait for it.
+        Raylib.SetTargetFPS(bench is not null ? 0 : options.Frames is null ? DisplayRate() : 60);
         var pacer = new FramePacer();
+        bench?.DrawEmptyFrames();
 
         for (long frame = 1; ; frame++)
         {
             bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
             // The first drawn frame runs one game frame, so nothing is drawn before the scene has had its first frame.
             float frameTime = options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
+            bench?.BeginSimulation();
             input.Update(scene.Input);
             session.BeforeFrames(input, demo is not null);
             last |= session.QuitRequested;
+            renderer.AntiAliasing = settings.AntiAliasing;
+            if (input.ViewToggled)
+            {
+                renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             if (!session.Paused && demo is not null)
             {
                 // A person touching any control takes over from the demo for good.
@@ -176,15 +195,21 @@ internal static class GameWindow
                 if (gameFrames <= 2)
                 {
                     // Only the last two game frames are drawn between.
+                    bench?.PauseSimulation();
                     renderer.CaptureGameFrame(scene);
+                    bench?.ResumeSimulation();
                 }
             }
 
+            bench?.EndSimulation();
             last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
 
+            bench?.BeginRender();
             Raylib.BeginDrawing();
             renderer.Draw(scene, width, height, pacer.Interpolation);
+            FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
             screens.Draw(scene, width, height);
+            transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());
             session.Draw(font, width, height);
             trace?.Write(frame, scene, session, new Vector2(width, height));
             if (developerLabel is not null)
@@ -205,6 +230,7 @@ internal static class GameWindow
             }
 
             Raylib.EndDrawing();
+            bench?.EndRender();
             if (last)
             {
                 return ExitCodes.Ok;

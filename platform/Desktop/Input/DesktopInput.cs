@@ -36,6 +36,9 @@ internal sealed class DesktopInput : IDisposable
     /// <summary>Every key that went down since the last frame, in order, however briefly (Esc, P, M, F11 ...), and the pad's menu buttons as the keys they stand for.</summary>
     public IReadOnlyList<KeyboardKey> KeysPressed => _keysPressed;
 
+    /// <summary>C was pressed since the last frame: switch between the overview and the close view.</summary>
+    public bool ViewToggled { get; private set; }
+
     /// <summary>The gamepad's Start button went down this frame.</summary>
     public bool StartPressed { get; private set; }
 
@@ -49,6 +52,7 @@ internal sealed class DesktopInput : IDisposable
     {
         input.BeginDrawnFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         _keysPressed.Clear();
+        ViewToggled = false;
         StartPressed = false;
         GamepadAPressed = false;
         PointerPressed = false;
@@ -115,9 +119,10 @@ internal sealed class DesktopInput : IDisposable
         {
             _keysPressed.Add((KeyboardKey)key);
             pressed |= (KeyboardKey)key is KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter;
+            ViewToggled |= (KeyboardKey)key == KeyboardKey.C;
 
             // Any key tells that a person is there (taking over from the demo), except the window's own keys.
-            if ((KeyboardKey)key is not (KeyboardKey.Escape or KeyboardKey.P or KeyboardKey.M or KeyboardKey.F11))
+            if ((KeyboardKey)key is not (KeyboardKey.Escape or KeyboardKey.P or KeyboardKey.M or KeyboardKey.F11 or KeyboardKey.C))
             {
                 input.MarkActivity();
             }

@@ -32,7 +32,7 @@ internal sealed class PauseMenus
             Volume("Music volume", () => settings.MusicVolume, v => settings.MusicVolume = v, actions.Changed),
             Toggle("Mute (M)", () => settings.Mute, v => settings.Mute = v, actions.Changed),
             Toggle("Fullscreen (F11)", () => settings.Fullscreen, _ => actions.ToggleFullscreen(), () => { }),
-            Toggle("Anti-aliasing (next start)", () => settings.AntiAliasing, v => settings.AntiAliasing = v, actions.Changed),
+            Toggle("Anti-aliasing", () => settings.AntiAliasing, v => settings.AntiAliasing = v, actions.Changed),
             Toggle("Invert left / right tilt", () => settings.InvertHorizontal, v => settings.InvertHorizontal = v, actions.Changed),
             Toggle("Invert up / down tilt", () => settings.InvertVertical, v => settings.InvertVertical = v, actions.Changed),
             new MenuRow(
