@@ -90,6 +90,17 @@ internal static class GameCommandLine
             CustomParser = LockSeconds,
         };
 
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play back the replay FILE. Headless, check that it ends as recorded (exit 1 when not); in the window, Space pauses and F (or holding it) plays 4x.",
+            HelpName = "FILE",
+        };
+        var recordReplays = new Option<string?>("--record-replays")
+        {
+            Description = "With --headless --autoplay: the autopilot plays each maze once from a fresh game and writes its winning run to DIR/maze-N.replay.",
+            HelpName = "DIR",
+        };
+
         var root = new RootCommand("TetherMaze: tilt the maze and bring the chained runner to the finish.")
         {
             showLevel,
@@ -104,6 +115,8 @@ internal static class GameCommandLine
             trace,
             bench,
             waitForLock,
+            replay,
+            recordReplays,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
             parsed.GetValue(showLevel),
@@ -117,6 +130,8 @@ internal static class GameCommandLine
             ReportPath = parsed.GetValue(report),
             FrameTime = parsed.GetValue(frameTime),
             TracePath = parsed.GetValue(trace),
+            ReplayPath = parsed.GetValue(replay),
+            RecordReplaysFolder = parsed.GetValue(recordReplays),
             Bench = parsed.GetValue(bench),
             LockWait = parsed.GetValue(waitForLock) is { } seconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero,
         }));
@@ -133,7 +148,7 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime) ?? LockConflict(result, waitForLock, headless) ?? TraceConflict(result, trace, headless)) is { } conflict)
+        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel) ?? TraceConflict(result, trace, headless)) is { } conflict)
         {
             error.WriteLine(conflict);
             error.WriteLine("Run with --help to see the options.");
@@ -152,7 +167,8 @@ internal static class GameCommandLine
         Option<int?> showLevel,
         Option<bool> headless,
         Option<bool> autoplay,
-        Option<float?> frameTime)
+        Option<float?> frameTime,
+        Option<string?> replayOption)
     {
         if (result.GetValue(screenshot) is { } shot && string.IsNullOrWhiteSpace(shot))
         {
@@ -170,7 +186,7 @@ internal static class GameCommandLine
         }
 
         bool isHeadless = result.GetValue(headless);
-        if (isHeadless && !result.GetValue(autoplay))
+        if (isHeadless && !result.GetValue(autoplay) && result.GetValue(replayOption) is null)
         {
             return "--headless needs --autoplay: without a window nobody else can play.";
         }
@@ -220,6 +236,26 @@ internal static class GameCommandLine
         result.GetValue(trace) is { } file && (string.IsNullOrWhiteSpace(file) || result.GetValue(headless))
             ? string.IsNullOrWhiteSpace(file) ? "--trace needs a file name." : "--trace follows the window's frames: it cannot go with --headless."
             : null;
+
+    private static string? ReplayConflict(ParseResult result, Option<string?> replay, Option<string?> recordReplays, Option<bool> headless, Option<bool> autoplay, Option<int?> showLevel)
+    {
+        if (result.GetValue(replay) is { } file)
+        {
+            return string.IsNullOrWhiteSpace(file) ? "--replay needs a file name."
+                : result.GetValue(autoplay) || result.GetValue(showLevel) is not null || result.GetValue(recordReplays) is not null
+                    ? "--replay plays the replay's own input: it cannot go with --autoplay, --show-level or --record-replays."
+                    : null;
+        }
+
+        if (result.GetValue(recordReplays) is { } folder)
+        {
+            return string.IsNullOrWhiteSpace(folder) ? "--record-replays needs a folder name."
+                : !result.GetValue(headless) ? "--record-replays is for --headless --autoplay runs."
+                : null;
+        }
+
+        return null;
+    }
 
     private static double? LockSeconds(ArgumentResult result)
     {

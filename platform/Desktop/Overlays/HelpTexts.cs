@@ -10,8 +10,7 @@ namespace TetherMaze.Desktop.Overlays;
 
 /// <summary>
 /// The words the window fills into the screens: the controls on the title (for the devices there are), the
-/// level's clock and coins in the HUD and on the win screen, one line about the chain in the first level, and the
-/// demo's banner.
+/// level's clock and coins in the HUD, one line about the chain in the first level, and the demo's banner.
 /// </summary>
 internal sealed class HelpTexts(Scene scene, LevelRecord record)
 {
@@ -25,7 +24,6 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
     private readonly TextLabel? _time = Label(scene, "InGame/Time");
     private readonly TextLabel? _levelCoins = Label(scene, "InGame/LevelCoins");
     private readonly TextLabel? _chainHint = Label(scene, "InGame/ChainHint");
-    private readonly TextLabel? _result = Label(scene, "Win/Result");
     private double _takenOverUntil = double.NegativeInfinity;
     private bool _gamepad;
     private (long Tenths, int Taken, int Placed) _shown = (-1, -1, -1);
@@ -51,7 +49,6 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
             _shown = shown;
             SetText(_time, LevelRecord.FormatTime(record.Seconds));
             SetText(_levelCoins, record.CoinsPlaced > 0 ? $"coins {record.CoinsText}" : "");
-            SetText(_result, $"Time {LevelRecord.FormatTime(record.Seconds)}    Coins {record.CoinsText}");
         }
 
         bool firstLevel = scene.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) == 0;
