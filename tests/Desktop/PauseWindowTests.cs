@@ -7,7 +7,6 @@ namespace TetherMaze.Tests.Desktop;
 /// pauses it with everything held still, the window's own keys and changes leave the game as it was, and released
 /// keys level the maze. What happened inside is read from the game's --trace file.
 /// </summary>
-[Collection(XvfbCollection.Name)]
 public sealed class PauseWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-pause-").FullName;
@@ -15,7 +14,7 @@ public sealed class PauseWindowTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void An_instant_click_starts_level_one_and_Esc_holds_everything_still_until_resumed()
+    public void AnInstantClickStartsLevelOneAndEscHoldsEverythingStillUntilResumed()
     {
         var trace = Run(900, "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "3", "key", "Escape", "sleep", "5", "key", "Escape");
 
@@ -47,7 +46,7 @@ public sealed class PauseWindowTests : IDisposable
     }
 
     [Fact]
-    public void Fullscreen_mute_a_resize_and_losing_the_focus_leave_the_game_as_it_was()
+    public void FullscreenMuteAResizeAndLosingTheFocusLeaveTheGameAsItWas()
     {
         var trace = Run(1100,
             "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "2",
@@ -77,7 +76,7 @@ public sealed class PauseWindowTests : IDisposable
     }
 
     [Fact]
-    public void Released_keys_level_the_maze_from_full_tilt_within_half_a_second()
+    public void ReleasedKeysLevelTheMazeFromFullTiltWithinHalfASecond()
     {
         string[] keys = ["Up", "Down", "Left", "Right"];
         var actions = new List<string> { "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "2" };
@@ -102,7 +101,7 @@ public sealed class PauseWindowTests : IDisposable
     }
 
     [Fact]
-    public void Restart_level_from_the_pause_menu_begins_the_level_again()
+    public void RestartLevelFromThePauseMenuBeginsTheLevelAgain()
     {
         var trace = Run(700, "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "3",
             "key", "Escape", "sleep", "0.5", "key", "Down", "Return", "sleep", "2");
@@ -126,7 +125,7 @@ public sealed class PauseWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_demo_says_so_and_says_when_a_player_takes_over()
+    public void TheDemoSaysSoAndSaysWhenAPlayerTakesOver()
     {
         var trace = Run(400, ["sleep", "2.5", "key", "Left", "sleep", "1"], "--autoplay");
 
@@ -138,7 +137,7 @@ public sealed class PauseWindowTests : IDisposable
     }
 
     [Fact]
-    public void Quit_from_the_pause_menu_keeps_the_progress_and_the_coins()
+    public void QuitFromThePauseMenuKeepsTheProgressAndTheCoins()
     {
         // The demo wins the first level (about 12 s of play) and goes on; then Esc and Quit, the fourth row.
         var tracePath = Path.Combine(_folder, "trace.jsonl");

@@ -3,7 +3,6 @@ using System.Text.Json;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>The settings file across real runs of the game: kept from one start to the next, and a damaged one set aside.</summary>
-[Collection(XvfbCollection.Name)]
 public sealed class SettingsWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-settings-").FullName;
@@ -13,7 +12,7 @@ public sealed class SettingsWindowTests : IDisposable
     private string Data => Path.Combine(_folder, "data");
 
     [Fact]
-    public void Settings_changed_in_the_menu_and_the_window_size_survive_a_restart()
+    public void SettingsChangedInTheMenuAndTheWindowSizeSurviveARestart()
     {
         // Pause, open Settings, lower the master volume a step, back, and Quit from the menu. On the title there is
         // no level to restart, so the choice skips that row: Settings is one step down, Quit two.
@@ -43,7 +42,7 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_settings_file_is_kept_aside_with_one_warning_and_the_progress_is_untouched()
+    public void ADamagedSettingsFileIsKeptAsideWithOneWarningAndTheProgressIsUntouched()
     {
         Directory.CreateDirectory(Data);
         var damaged = "{\"master-volume\": 0.3, \"mute\": tru";
