@@ -40,16 +40,18 @@ public sealed class LengthCursorTests
 
         foreach (var length in new[] { 20f, 30f, 10f, 20f })
         {
+            float change = MathF.Abs(length - rope.RestLength);
             long before = GC.GetAllocatedBytesForCurrentThread();
             cursor.ChangeLength(length);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(0, allocated);
             Assert.InRange(rope.RestLength, length - 1e-3f, length + 1e-3f);
 
-            rig.Run(4f);
+            // Paid out (or reeled in) at the rope's speed, then three seconds to settle.
+            rig.Run((change / rope.PayOutSpeed) + 3f);
             RopeRig.AssertFinite(rope, 3f * length);
             Assert.True(RopeRig.MaxSpeed(rope) < 5f, $"still flying at {RopeRig.MaxSpeed(rope)} after changing to {length}");
-            Assert.InRange(rope.CurrentLength / rope.RestLength, 0.95f, 1.1f);
+            Assert.True(rope.CurrentLength / rope.RestLength is >= 0.95f and <= 1.1f, $"ratio {rope.CurrentLength / rope.RestLength} after changing to {length}, {rope.ParticleCount} particles, max speed {RopeRig.MaxSpeed(rope)}");
             Assert.True(Vector3.Distance(rope.GetParticleWorldPosition(0), new Vector3(0f, 0.1f, 0f)) < 1e-4f, "the start stays pinned");
             for (var i = 0; i < rope.ParticleCount; i++)
             {
@@ -77,10 +79,12 @@ public sealed class LengthCursorTests
 
         cursor.ChangeLength(1000f);
 
+        // The rest length is the new one at once; the particles come out of the pool as it is paid out.
+        Assert.InRange(rope.RestLength, 10f + pool * 0.1f - 0.11f, 10f + pool * 0.1f + 0.11f);
+        rig.Run((pool * 0.1f / rope.PayOutSpeed) + 2f);
         Assert.Equal(0, rope.FreeParticles);
         Assert.Equal(particles + pool, rope.ParticleCount);
         Assert.InRange(rope.RestLength, 10f + pool * 0.1f - 0.11f, 10f + pool * 0.1f + 0.11f);
-        rig.Run(2f);
         RopeRig.AssertFinite(rope, 200f);
     }
 

@@ -58,7 +58,7 @@ public sealed class RopeActor : Behaviour
     public float StretchDamping { get; set; } = DefaultStretchDamping;
 
     /// <summary>How fast, in units per second, length added or removed by the length cursor is paid out or reeled in.</summary>
-    public float PayOutSpeed { get; set; } = 10f;
+    public float PayOutSpeed { get; set; } = 5f;
 
     public RopeSolver? Solver => _solver;
 
