@@ -146,9 +146,6 @@ internal sealed partial class RopeParticles
     /// <summary>Elements whose held length has not reached the rest length yet.</summary>
     public int PendingPayOut { get; private set; }
 
-    /// <summary>The element holding added length not yet paid out at the cursor, or -1.</summary>
-    public int GrowingElement => _growing;
-
     public float RestLength
     {
         get
@@ -225,7 +222,6 @@ internal sealed partial class RopeParticles
         {
             // Length still waiting at the cursor from an earlier change becomes an ordinary element first.
             StopGrowing();
-            e = Math.Min(e, ElementCount - 1);
             remaining = Rest[e] + (Math.Max(0f, newLength) - RestLength);
         }
 
@@ -277,10 +273,10 @@ internal sealed partial class RopeParticles
 
     /// <summary>
     /// Moves held lengths toward the rest lengths by at most <paramref name="budget"/> in all, nearest the start
-    /// first. Added length waits at the cursor in an element held at length 0 (<see cref="GrowingElement"/>), which
-    /// keeps the next particle there; once the element in front of it has been paid out in full, a new particle
-    /// takes the place at the cursor and the one before it is paid out by a spacing. The rope is thus pushed out
-    /// of the cursor at the pay-out speed, a particle at a time.
+    /// first. Added length waits at the cursor in an element held at length 0, which keeps the next particle there;
+    /// once the element in front of it has been paid out in full, a new particle takes the place at the cursor and
+    /// the one before it is paid out by a spacing. The rope is thus pushed out of the cursor at the pay-out speed, a
+    /// particle at a time.
     /// </summary>
     public void PayOut(float budget)
     {
