@@ -53,12 +53,6 @@ public sealed class AutopilotPlayer
     /// </summary>
     public bool KeysOnly { get; set; }
 
-    /// <summary>The screen seen in the last update.</summary>
-    public GameScreen Screen => _screen;
-
-    /// <summary>The way planned in the last update, from the character's cell to the goal.</summary>
-    public IReadOnlyList<(int Row, int Column)> Path => _path;
-
     /// <summary>The character's cell in the last update.</summary>
     public (int Row, int Column) Cell { get; private set; } = Nowhere;
 

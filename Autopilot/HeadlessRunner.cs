@@ -7,7 +7,6 @@ using TetherMaze.SceneData;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Levels;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Autopilot;
 
@@ -27,22 +26,23 @@ public sealed class HeadlessRunner : IDisposable
     private readonly UIManager _screens;
     private Attempt? _attempt;
 
-    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null)
+    /// <param name="clock">The scene's clock; it moves with game time, and the caller may share it (the analytics file stamps its lines with it).</param>
+    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null, SimulatedClock? clock = null)
     {
         Player = player ?? new AutopilotPlayer();
-        Scene = new EngineScene(new SceneServices
+        Scene = new Scene(new SceneServices
         {
             Preferences = preferences,
             Analytics = analytics ?? new RecordingAnalytics(),
             Log = log ?? new RecordingLog(),
-            Clock = new SimulatedClock(),
+            Clock = clock ?? new SimulatedClock(),
         });
         TemplateCatalog.RegisterAll(Scene.Templates);
         Main = MainSceneFactory.Build(Scene);
         _screens = Main.Ui.GetComponent<UIManager>()!;
     }
 
-    public EngineScene Scene { get; }
+    public Scene Scene { get; }
 
     public MainScene Main { get; }
 

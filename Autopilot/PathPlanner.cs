@@ -31,9 +31,6 @@ public sealed class PathPlanner
         }
     }
 
-    /// <summary>What a step onto the cell costs: one, plus the trap margin.</summary>
-    public float CostOf((int Row, int Column) cell) => _cellCost[cell.Row, cell.Column];
-
     /// <summary>
     /// The cells from <paramref name="from"/> (first) to the cheapest goal (last), or an empty list when no goal
     /// can be reached. A goal may be any cell, also a trap; every other cell of the way is open floor.

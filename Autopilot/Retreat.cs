@@ -27,9 +27,6 @@ public sealed class Retreat
     /// <summary>The cell being gone back to, if any.</summary>
     public (int Row, int Column)? Target { get; private set; }
 
-    /// <summary>How many times the character has gone back in this attempt.</summary>
-    public int Tries => _tries;
-
     public void Reset(double time)
     {
         _trail.Clear();

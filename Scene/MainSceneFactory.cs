@@ -5,7 +5,6 @@ using TetherMaze.Engine.Rendering;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.SceneData;
 
@@ -32,7 +31,7 @@ public static class MainSceneFactory
     /// <summary>The point looked at: a little toward the near edge, so that perspective leaves equal margins above and below.</summary>
     public static readonly Vector3 CameraTarget = new(0f, 0f, -1f);
 
-    public static MainScene Build(EngineScene scene)
+    public static MainScene Build(Scene scene)
     {
         using (scene.DeferCreation())
         {

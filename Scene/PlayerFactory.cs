@@ -5,7 +5,6 @@ using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Scripts.Controllers;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.SceneData;
 
@@ -32,7 +31,7 @@ public static class PlayerFactory
     private static readonly Mesh Eye = Mesh.Sphere("PlayerEye", 0.045f, 10);
     private static readonly Mesh Foot = Mesh.Sphere("PlayerFoot", 0.08f, 10);
 
-    public static SceneObject Build(EngineScene scene)
+    public static SceneObject Build(Scene scene)
     {
         var player = scene.CreateObject(PlayerName);
         player.Tag = PlayerTag;

@@ -4,7 +4,6 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.UI;
 using TetherMaze.Scripts;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.SceneData;
 
@@ -21,7 +20,7 @@ public static class ScreensFactory
     private static readonly ColorF Soft = new(1f, 1f, 1f, 0.85f);
     private static readonly ColorF Shade = new(0.02f, 0.03f, 0.08f, 0.55f);
 
-    public static SceneObject Build(EngineScene scene)
+    public static SceneObject Build(Scene scene)
     {
         var ui = scene.CreateObject(UiName);
         ui.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });

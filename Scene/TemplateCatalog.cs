@@ -6,6 +6,7 @@ using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Engine.Templates;
+using TetherMaze.Scripts.Builders;
 using TetherMaze.Scripts.Controllers;
 
 namespace TetherMaze.SceneData;

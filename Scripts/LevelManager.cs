@@ -2,6 +2,7 @@ using System.Numerics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Scripts.Builders;
 using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Models;
 
@@ -30,7 +31,8 @@ public sealed class LevelManager : Behaviour
     public void NextLevel()
     {
         var preferences = Scene!.Services.Preferences;
-        preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) + 1);
+        int passed = preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0);
+        preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, StoredCounts.Add(passed, 1, StoredCounts.MAX_LEVEL));
         ResetGame();
     }
 

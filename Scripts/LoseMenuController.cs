@@ -19,9 +19,6 @@ public sealed class LoseMenuController : MenuScreen
 
     private bool _isRetryEnabled;
 
-    /// <summary>Whether a press retries now.</summary>
-    public bool IsRetryEnabled => _isRetryEnabled;
-
     public override void Show(bool animate)
     {
         base.Show(animate);

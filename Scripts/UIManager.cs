@@ -1,6 +1,7 @@
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Scripts;
 
@@ -63,7 +64,7 @@ public sealed class UIManager : Behaviour
 
     private void AddCoins(int value)
     {
-        _coins += value;
+        _coins = StoredCounts.Add(_coins, value, StoredCounts.MAX_COINS);
         Scene!.Services.Preferences.SetInt(Constants.PlayerKeys.PLAYER_COINS, _coins);
         _inGameMenuController!.UpdateCoins(_coins);
         _mainMenuController!.UpdateCoins(_coins);

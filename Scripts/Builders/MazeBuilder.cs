@@ -18,15 +18,6 @@ namespace TetherMaze.Scripts.Builders;
 /// </summary>
 public sealed class MazeBuilder
 {
-    private const string WallKey = "Prefabs/Maze/Blocks/Wall";
-    private const string TrapPikeKey = "Prefabs/Maze/Blocks/TrapPike";
-    private const string TrapHoleKey = "Prefabs/Maze/Blocks/TrapHole";
-    private const string FinishKey = "Prefabs/Maze/Blocks/Finish";
-    private const string AnchorKey = "Prefabs/Maze/Blocks/Anchor";
-    private const string FloorKey = "Prefabs/Maze/Floor";
-    private const string MoneyKey = "Prefabs/Maze/Money";
-
-    private const string ChainLinkKey = "Prefabs/Maze/ChainLink0";
     private const string MoneyContainerName = "MoneyContainer";
     private const string RopeSolverName = "RopeSolver";
     private const string RopeName = "Rope";
@@ -67,13 +58,13 @@ public sealed class MazeBuilder
         var scene = SceneOf(parent);
         var templates = new Dictionary<BlockType, SceneObject>
         {
-            [BlockType.WALL] = scene.Templates.Load(WallKey),
-            [BlockType.TRAP_PIKE] = scene.Templates.Load(TrapPikeKey),
-            [BlockType.TRAP_HOLE] = scene.Templates.Load(TrapHoleKey),
-            [BlockType.FINISH] = scene.Templates.Load(FinishKey),
-            [BlockType.ANCHOR] = scene.Templates.Load(AnchorKey),
+            [BlockType.WALL] = scene.Templates.Load(TemplateKeys.Wall),
+            [BlockType.TRAP_PIKE] = scene.Templates.Load(TemplateKeys.TrapPike),
+            [BlockType.TRAP_HOLE] = scene.Templates.Load(TemplateKeys.TrapHole),
+            [BlockType.FINISH] = scene.Templates.Load(TemplateKeys.Finish),
+            [BlockType.ANCHOR] = scene.Templates.Load(TemplateKeys.Anchor),
         };
-        var floorTemplate = scene.Templates.Load(FloorKey);
+        var floorTemplate = scene.Templates.Load(TemplateKeys.Floor);
 
         // New objects start at the world origin and keep their world pose when parented, so both containers
         // coincide with the world frame at build time and local positions inside them are world positions.
@@ -179,7 +170,7 @@ public sealed class MazeBuilder
         chain.RandomLinks = true;
         chain.LinkScale = new Vector3(20f, 20f, 20f);
         chain.SectionTwist = 90f;
-        chain.LinkTemplates = [scene.Templates.Load(ChainLinkKey)];
+        chain.LinkTemplates = [scene.Templates.Load(TemplateKeys.ChainLink)];
         actor.Blueprint = blueprint.Copy();
         ropeObject.Transform.SetParent(solverObject.Transform);
         actor.BendCompliance = 0.01f;
@@ -276,7 +267,7 @@ public sealed class MazeBuilder
 
         var container = parent.Find(MoneyContainerName) ?? parent;
         var scene = SceneOf(parent);
-        var template = scene.Templates.Load(MoneyKey);
+        var template = scene.Templates.Load(TemplateKeys.Money);
         foreach (var (row, column) in moneys)
         {
             var money = scene.Instantiate(template);

@@ -13,9 +13,6 @@ public abstract class TriggerTile : Behaviour
 
     private bool _hasTriggered;
 
-    /// <summary>Whether the tile has fired.</summary>
-    public bool HasTriggered => _hasTriggered;
-
     /// <summary>The tile's own steps, run once, when the character first enters.</summary>
     protected abstract void OnPlayerEntered(Collider player);
 

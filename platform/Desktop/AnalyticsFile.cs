@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using TetherMaze.Engine.Analytics;
@@ -7,7 +8,8 @@ namespace TetherMaze.Desktop;
 
 /// <summary>
 /// Where the desktop keeps the analytics reports: one JSON object a line, appended to "analytics.jsonl" in the
-/// data folder. Reports are a side channel, so a file that cannot be written costs a warning, never the game.
+/// data folder, stamped with the scene's clock. Reports are a side channel, so a file that cannot be written costs
+/// a warning, never the game: one when writing starts to fail and one line when it works again.
 /// </summary>
 internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
 {
@@ -16,18 +18,43 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
     // A file for people and tools, never embedded in a web page: "+" in a time stays "+".
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    private readonly FailureStretch _writing = new(log);
+
     public string FilePath { get; } = Path.Combine(folder, FileName);
 
     public void Append(AnalyticsReport report)
     {
         try
         {
-            File.AppendAllText(FilePath, Line(report) + "\n");
+            AppendLine(Encoding.UTF8.GetBytes(Line(report) + "\n"));
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            log.Warning($"analytics report not written to {FilePath}: {failure.Message}");
+            _writing.Failed($"analytics reports not written to {FilePath} ({failure.Message}); the game goes on without them.");
+            return;
         }
+
+        _writing.Succeeded($"analytics reports are written to {FilePath} again.");
+    }
+
+    /// <summary>
+    /// Appends <paramref name="line"/> on a line of its own: a write cut short (a full disk, a crash) may have left
+    /// half a line at the end, which must not swallow the next record.
+    /// </summary>
+    private void AppendLine(byte[] line)
+    {
+        using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        if (stream.Length > 0)
+        {
+            stream.Seek(-1, SeekOrigin.End);
+            if (stream.ReadByte() != '\n')
+            {
+                stream.WriteByte((byte)'\n');
+            }
+        }
+
+        stream.Seek(0, SeekOrigin.End);
+        stream.Write(line);
     }
 
     private string Line(AnalyticsReport report)
@@ -52,7 +79,7 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
             json.WriteEndObject();
         }
 
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
     private static void WriteOrNull(Utf8JsonWriter json, string name, bool? value)

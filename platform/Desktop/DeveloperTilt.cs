@@ -11,7 +11,7 @@ namespace TetherMaze.Desktop;
 /// </summary>
 internal sealed class DeveloperTilt : Behaviour
 {
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var input = Scene!.Input;
         var axis = Vector2.Clamp(input.KeyAxis + input.GamepadAxis, -Vector2.One, Vector2.One);

@@ -1,9 +1,9 @@
 using System.Numerics;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop;
 
@@ -14,7 +14,7 @@ namespace TetherMaze.Desktop;
 /// </summary>
 internal static class DeveloperView
 {
-    public static void Prepare(EngineScene scene, int levelNumber)
+    public static void Prepare(Scene scene, int levelNumber)
     {
         var ui = scene.Find(ScreensFactory.UiName) ?? throw new InvalidOperationException("The main scene has no screens.");
         ui.SetActive(false);

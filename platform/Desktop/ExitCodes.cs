@@ -13,4 +13,7 @@ internal static class ExitCodes
 
     /// <summary>No graphical display to open a window on.</summary>
     public const int NoDisplay = 3;
+
+    /// <summary>Another game is running with the same data folder.</summary>
+    public const int DataFolderInUse = 4;
 }

@@ -9,6 +9,9 @@ internal static class GameCommandLine
 {
     public const int LevelCount = 9;
 
+    /// <summary>A day: longer than any run another game could be waited for.</summary>
+    public const double MaxLockWaitSeconds = 86400d;
+
     public static int Run(string[] args, Func<LaunchOptions, int> launch, TextWriter? output = null, TextWriter? error = null)
     {
         output ??= Console.Out;
@@ -63,6 +66,13 @@ internal static class GameCommandLine
             CustomParser = FrameSeconds,
         };
 
+        var waitForLock = new Option<double?>("--wait-for-lock")
+        {
+            Description = "When another game holds the data folder, wait up to SECONDS for it (headless; without it the run exits at once).",
+            HelpName = "SECONDS",
+            CustomParser = LockSeconds,
+        };
+
         var root = new RootCommand("TetherMaze: tilt the maze and bring the chained runner to the finish.")
         {
             showLevel,
@@ -74,6 +84,7 @@ internal static class GameCommandLine
             levels,
             report,
             frameTime,
+            waitForLock,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
             parsed.GetValue(showLevel),
@@ -86,6 +97,7 @@ internal static class GameCommandLine
             Levels = parsed.GetValue(levels),
             ReportPath = parsed.GetValue(report),
             FrameTime = parsed.GetValue(frameTime),
+            LockWait = parsed.GetValue(waitForLock) is { } seconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero,
         }));
 
         var result = root.Parse(args);
@@ -100,7 +112,7 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if (Conflict(result, screenshot, report, showLevel, headless, autoplay, frameTime) is { } conflict)
+        if ((Conflict(result, screenshot, report, showLevel, headless, autoplay, frameTime) ?? LockConflict(result, waitForLock, headless)) is { } conflict)
         {
             error.WriteLine(conflict);
             error.WriteLine("Run with --help to see the options.");
@@ -166,6 +178,23 @@ internal static class GameCommandLine
         if (value <= 0f || value > 0.25f)
         {
             result.AddError($"--frame-time must be above 0 and at most 0.25, not {token}.");
+            return null;
+        }
+
+        return value;
+    }
+
+    private static string? LockConflict(ParseResult result, Option<double?> waitForLock, Option<bool> headless) =>
+        result.GetValue(waitForLock) is not null && !result.GetValue(headless)
+            ? "--wait-for-lock is for --headless runs; a window says at once that the folder is in use."
+            : null;
+
+    private static double? LockSeconds(ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+        if (!double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value >= 0d && value <= MaxLockWaitSeconds))
+        {
+            result.AddError($"--wait-for-lock expects seconds from 0 to {MaxLockWaitSeconds.ToString(CultureInfo.InvariantCulture)}, not '{token}'.");
             return null;
         }
 

@@ -8,7 +8,7 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Desktop;
 
@@ -35,20 +35,30 @@ internal static class GameWindow
         var log = new ConsoleLog();
         var clock = new SystemClock();
         SceneServices services;
+        DataFolderLock? folderLock = null;
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
-            var preferences = new JsonFilePreferenceStore(folder, log);
+            folderLock = DataFolderLock.Take(folder, TimeSpan.Zero);
+            if (folderLock is null)
+            {
+                Console.Error.WriteLine(DataFolderLock.InUseMessage(folder));
+                return ExitCodes.DataFolderInUse;
+            }
+
+            var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
             var reports = new AnalyticsFile(folder, clock, log);
             services = new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Append) };
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            folderLock?.Dispose();
             Console.Error.WriteLine($"Cannot use the data folder: {failure.Message}");
             return ExitCodes.Failure;
         }
 
-        using var scene = new EngineScene(services);
+        using var heldLock = folderLock;
+        using var scene = new Scene(services);
         TemplateCatalog.RegisterAll(scene.Templates);
         MainSceneFactory.Build(scene);
 
@@ -89,7 +99,7 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(EngineScene scene, LaunchOptions options, string? developerLabel)
+    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();

@@ -3,6 +3,7 @@ using TetherMaze.Autopilot;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Desktop;
 
@@ -17,24 +18,37 @@ internal static class HeadlessPlay
     public static int Run(LaunchOptions options)
     {
         var log = new ConsoleLog();
+        DataFolderLock? folderLock = null;
         HeadlessRunner runner;
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
-            var preferences = new JsonFilePreferenceStore(folder, log);
-            var clock = new SimulatedClock();
+            folderLock = DataFolderLock.Take(folder, options.LockWait);
+            if (folderLock is null)
+            {
+                Console.Error.WriteLine(DataFolderLock.InUseMessage(folder));
+                return ExitCodes.DataFolderInUse;
+            }
+
+            var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
+
+            // The scene's own clock, started at the real time: the analytics lines then tell when the run was and
+            // how far into it each report came, in game time.
+            var clock = new SimulatedClock(DateTime.Now);
             var reports = new AnalyticsFile(folder, clock, log);
-            runner = new HeadlessRunner(preferences, analytics: new RecordingAnalytics(reports.Append), log: log)
+            runner = new HeadlessRunner(preferences, analytics: new RecordingAnalytics(reports.Append), log: log, clock: clock)
             {
                 FrameTime = options.FrameTime ?? LaunchOptions.FixedFrameTime,
             };
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            folderLock?.Dispose();
             Console.Error.WriteLine($"Cannot use the data folder: {failure.Message}");
             return ExitCodes.Failure;
         }
 
+        using (folderLock)
         using (runner)
         {
             runner.AttemptEnded += result => Console.WriteLine(result.Describe());

@@ -20,4 +20,7 @@ internal sealed record LaunchOptions(int? ShowLevel, int? Frames, string? Screen
 
     /// <summary>Game seconds a headless frame advances.</summary>
     public float? FrameTime { get; init; }
+
+    /// <summary>How long a headless run waits for another game to leave the data folder.</summary>
+    public TimeSpan LockWait { get; init; }
 }

@@ -1,15 +1,15 @@
+using TetherMaze.Engine.Core;
 using TetherMaze.Scripts.Builders;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop;
 
 /// <summary>The one place where the Desktop builds a level into the main scene (for --show-level).</summary>
 internal sealed class LevelShowcase
 {
-    public void BuildLevel(EngineScene scene, int levelNumber)
+    public void BuildLevel(Scene scene, int levelNumber)
     {
         var container = scene.Find($"{MainSceneFactory.EnvironmentName}/{MainSceneFactory.MazeContainerName}")
             ?? throw new InvalidOperationException("The main scene has no level container.");

@@ -46,17 +46,44 @@ public sealed class AnalyticsFileTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_written_costs_a_warning_and_the_report_is_still_recorded()
+    public void A_file_that_cannot_be_written_warns_once_and_says_when_it_works_again()
     {
         // A folder where the file should be: appending to it fails.
         var file = new AnalyticsFile(_folder, new SimulatedClock(Noon), _log);
         Directory.CreateDirectory(file.FilePath);
         var analytics = new RecordingAnalytics(file.Append);
 
+        analytics.GameStarted("3");
         analytics.GameFinished(true, 1f, "3");
+        Directory.Delete(file.FilePath);
+        analytics.GameStarted("4");
 
-        Assert.Single(analytics.Reports);
+        Assert.Equal(3, analytics.Reports.Count);
         var warning = Assert.Single(_log.Warnings);
         Assert.Contains(AnalyticsFile.FileName, warning);
+        Assert.Equal(2, _log.Lines.Count);
+        Assert.Equal(RecordingLog.Level.Info, _log.Lines[1].Level);
+        Assert.Contains("\"level\":\"4\"", Assert.Single(File.ReadAllLines(file.FilePath)));
+    }
+
+    [Theory]
+    [InlineData("{\"kind\":\"game started\",\"level\":\"7\",\"ti")]
+    [InlineData("{\"kind\":\"game started\",\"level\":\"7\"}\n{\"kind\":\"game fin")]
+    [InlineData("\n")]
+    public void A_report_starts_on_a_fresh_line_whatever_the_file_ends_with(string left)
+    {
+        var file = new AnalyticsFile(_folder, new SimulatedClock(Noon), _log);
+        File.WriteAllText(file.FilePath, left);
+
+        new RecordingAnalytics(file.Append).GameStarted("2");
+
+        // What was there stays, ended by a newline if it was not; then exactly one whole line.
+        var kept = left.EndsWith('\n') ? left : left + "\n";
+        var text = File.ReadAllText(file.FilePath);
+        Assert.StartsWith(kept, text, StringComparison.Ordinal);
+        var added = text[kept.Length..];
+        Assert.Equal(added.Length - 1, added.IndexOf('\n', StringComparison.Ordinal));
+        using var line = JsonDocument.Parse(added);
+        Assert.Equal("2", line.RootElement.GetProperty("level").GetString());
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using TetherMaze.Desktop.Rendering;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.Desktop;
 
@@ -17,7 +17,7 @@ public class CameraFramingTests
 
     public CameraFramingTests()
     {
-        using var scene = new EngineScene();
+        using var scene = new Scene();
         var camera = MainSceneFactory.Build(scene).Camera;
         _view = CameraMatrices.View(camera.Transform.Position, camera.Transform.Rotation);
         _viewProjection = _view * CameraMatrices.Projection(camera.FieldOfView, (float)Width / Height, camera.NearPlane, camera.FarPlane);

@@ -17,12 +17,12 @@ public class CommandLineTests
     public void TheAutopilotFlagsReachTheGame()
     {
         LaunchOptions? launched = null;
-        string[] args = ["--headless", "--autoplay", "--levels", "3", "--report", "r.json", "--frame-time", "0.02", "--data-dir", "d"];
+        string[] args = ["--headless", "--autoplay", "--levels", "3", "--report", "r.json", "--frame-time", "0.02", "--data-dir", "d", "--wait-for-lock", "2.5"];
 
         int code = GameCommandLine.Run(args, options => { launched = options; return ExitCodes.Ok; }, new StringWriter(), new StringWriter());
 
         Assert.Equal(ExitCodes.Ok, code);
-        Assert.Equal(new LaunchOptions(null, null, null, "d") { Headless = true, Autoplay = true, Levels = 3, ReportPath = "r.json", FrameTime = 0.02f }, launched);
+        Assert.Equal(new LaunchOptions(null, null, null, "d") { Headless = true, Autoplay = true, Levels = 3, ReportPath = "r.json", FrameTime = 0.02f, LockWait = TimeSpan.FromSeconds(2.5) }, launched);
     }
 
     [Theory]
@@ -60,6 +60,10 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--autoplay", "--frame-time", "fast" }, "--frame-time expects a number of seconds, not 'fast'.")]
     [InlineData(new[] { "--levels", "0" }, "--levels must be at least 1, not 0.")]
     [InlineData(new[] { "--report", "" }, "--report needs a file name.")]
+    [InlineData(new[] { "--wait-for-lock", "5" }, "--wait-for-lock is for --headless runs")]
+    [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "-1" }, "--wait-for-lock expects seconds from 0 to 86400, not '-1'.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "NaN" }, "--wait-for-lock expects seconds from 0 to 86400, not 'NaN'.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "1e9" }, "--wait-for-lock expects seconds from 0 to 86400, not '1e9'.")]
     public void BadFlagsStopWithAMessageAndExitCode2(string[] args, string message)
     {
         bool launched = false;

@@ -31,6 +31,9 @@ internal static class DesktopProcess
     public static Result RunGameUnderXvfb(string xvfbRun, IEnumerable<string> driver, IEnumerable<string> args) =>
         Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", .. driver, Dotnet, GameAssembly, .. args], null);
 
+    /// <summary>Starts the game with <paramref name="args"/> in the background, without a display.</summary>
+    public static RunningGame StartGame(IEnumerable<string> args) => new(Start(Dotnet, [GameAssembly, .. args], new Dictionary<string, string?> { ["DISPLAY"] = null }));
+
     /// <summary>The full path of a program on PATH, or null.</summary>
     public static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "")
@@ -39,6 +42,20 @@ internal static class DesktopProcess
             .FirstOrDefault(File.Exists);
 
     private static Result Run(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    {
+        using var process = Start(program, args, environment);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(HangLimit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not end within {HangLimit}.");
+        }
+
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+
+    private static Process Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -64,16 +81,96 @@ internal static class DesktopProcess
             }
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {program}.");
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {program}.");
         process.StandardInput.Close();
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(HangLimit))
+        return process;
+    }
+
+    /// <summary>A game running in the background; its output is collected line by line as it comes.</summary>
+    public sealed class RunningGame : IDisposable
+    {
+        private readonly Process _process;
+        private readonly List<string> _output = [];
+        private readonly List<(Func<string, bool> Match, TaskCompletionSource Seen)> _awaited = [];
+        private readonly Task<string> _error;
+        private readonly Task _reading;
+
+        internal RunningGame(Process process)
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} {string.Join(' ', args)} did not end within {HangLimit}.");
+            _process = process;
+            _error = process.StandardError.ReadToEndAsync();
+            _reading = Task.Run(async () =>
+            {
+                while (await process.StandardOutput.ReadLineAsync() is { } line)
+                {
+                    lock (_output)
+                    {
+                        _output.Add(line);
+                        _awaited.RemoveAll(a => a.Match(line) && a.Seen.TrySetResult());
+                    }
+                }
+
+                lock (_output)
+                {
+                    _awaited.ForEach(a => a.Seen.TrySetException(new InvalidOperationException("The game ended without printing the line awaited.")));
+                    _awaited.Clear();
+                }
+            });
         }
 
-        return new Result(process.ExitCode, output.Result, error.Result);
+        /// <summary>Completes when the game prints a line that <paramref name="match"/> accepts (at once if it has).</summary>
+        public Task Printed(Func<string, bool> match)
+        {
+            lock (_output)
+            {
+                if (_output.Any(match))
+                {
+                    return Task.CompletedTask;
+                }
+
+                var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                if (_reading.IsCompleted)
+                {
+                    seen.SetException(new InvalidOperationException("The game ended without printing the line awaited."));
+                }
+                else
+                {
+                    _awaited.Add((match, seen));
+                }
+
+                return seen.Task;
+            }
+        }
+
+        public async Task<Result> Ended()
+        {
+            using var limit = new CancellationTokenSource(HangLimit);
+            try
+            {
+                await _process.WaitForExitAsync(limit.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"The game did not end within {HangLimit}.");
+            }
+
+            await _reading;
+            string error = await _error;
+            lock (_output)
+            {
+                return new Result(_process.ExitCode, string.Join('\n', _output), error);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+            }
+
+            _process.Dispose();
+        }
     }
 }

@@ -35,5 +35,14 @@ public sealed class HeadlessRunTests : IDisposable
 
         // The real preferences file holds the progress and the coins the report counts.
         Assert.Equal((1, json.RootElement.GetProperty("coinTotal").GetInt32()), StoredProgress.Read(data));
+
+        // The analytics lines are stamped with the scene's clock: the level's game seconds lie between its start
+        // and its end (the run stops with the next level started).
+        var stamps = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"))
+            .Select(line => JsonDocument.Parse(line).RootElement)
+            .Select(line => (Kind: line.GetProperty("kind").GetString(), Time: DateTimeOffset.Parse(line.GetProperty("time").GetString()!, System.Globalization.CultureInfo.InvariantCulture)))
+            .ToArray();
+        Assert.Equal(["game started", "game finished", "game started"], stamps.Select(s => s.Kind));
+        Assert.Equal(last.GetProperty("seconds").GetDouble(), (stamps[1].Time - stamps[0].Time).TotalSeconds, tolerance: 1.5 / 60);
     }
 }

@@ -4,13 +4,13 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Scripts.Builders;
 
 namespace TetherMaze.Tests.Desktop;
 
 public class RenderBatchesTests
 {
-    private readonly EngineScene _scene = new();
+    private readonly Scene _scene = new();
     private readonly RenderBatches _batches = new();
 
     public RenderBatchesTests() => TemplateCatalog.RegisterAll(_scene.Templates);

@@ -10,7 +10,6 @@ using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.EndToEnd;
 
@@ -41,7 +40,7 @@ internal sealed class GameFixture : IDisposable
         }
 
         Analytics = new RecordingAnalytics();
-        Scene = new EngineScene(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock() });
+        Scene = new Scene(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock() });
         TemplateCatalog.RegisterAll(Scene.Templates);
         Main = MainSceneFactory.Build(Scene);
     }
@@ -54,7 +53,7 @@ internal sealed class GameFixture : IDisposable
 
     public RecordingAnalytics Analytics { get; }
 
-    public EngineScene Scene { get; }
+    public Scene Scene { get; }
 
     public MainScene Main { get; }
 

@@ -8,6 +8,7 @@ using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts;
+using TetherMaze.Scripts.Builders;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;

@@ -1,6 +1,6 @@
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Tests.Maze;
 
@@ -9,7 +9,7 @@ public class MainSceneFactoryTests
     [Fact]
     public void LevelContainerHangsUnderTheEnvironmentWithItsMoneyContainer()
     {
-        using var scene = new EngineScene();
+        using var scene = new Scene();
 
         var main = MainSceneFactory.Build(scene);
 
@@ -22,7 +22,7 @@ public class MainSceneFactoryTests
     [Fact]
     public void MainCameraAndOneLightAreFoundByKind()
     {
-        using var scene = new EngineScene();
+        using var scene = new Scene();
 
         var main = MainSceneFactory.Build(scene);
 

@@ -99,7 +99,7 @@ public sealed class MazeBuilderTests : IDisposable
     public void Blocks_are_scaled_to_one_cell_from_their_world_bounds(
         float meshX, float meshZ, float scaleX, float scaleZ, float blockSize, float expectedX, float expectedZ)
     {
-        _scene.Templates.Register(MazeTemplates.Wall,
+        _scene.Templates.Register(TemplateKeys.Wall,
             MazeTemplates.Box("wall", new Vector3(meshX, 1f, meshZ), new Vector3(scaleX, 5f, scaleZ)));
         var container = MazeTemplates.NewContainer(_scene);
         new MazeBuilder(Config(blockSize, blockSize, blockSize, [BlockType.WALL])).BuildBlock(container);
@@ -147,7 +147,7 @@ public sealed class MazeBuilderTests : IDisposable
         }
 
         // Copies are coloured, never the templates they came from.
-        var template = _scene.Templates.Load(MazeTemplates.Wall).GetComponent<MeshRenderer>()!.Material;
+        var template = _scene.Templates.Load(TemplateKeys.Wall).GetComponent<MeshRenderer>()!.Material;
         Assert.Equal(MazeTemplates.TemplateColor, template.Color);
     }
 
@@ -230,7 +230,7 @@ public sealed class MazeBuilderTests : IDisposable
         config.moneys = [];
         Assert.Throws<KeyNotFoundException>(() => new MazeBuilder(config).BuildMoney(container));
 
-        scene.Templates.Register(MazeTemplates.Money, MazeTemplates.Box("money", Vector3.One));
+        scene.Templates.Register(TemplateKeys.Money, MazeTemplates.Box("money", Vector3.One));
         new MazeBuilder(config).BuildMoney(container);
         Assert.Equal(["MoneyContainer"], container.Children.Select(c => c.SceneObject.Name));
         Assert.Equal(0, container.Find("MoneyContainer")!.ChildCount);

@@ -3,6 +3,7 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Rendering;
+using TetherMaze.Scripts.Builders;
 using TetherMaze.Scripts.Controllers;
 
 namespace TetherMaze.Tests.Maze;
@@ -10,19 +11,10 @@ namespace TetherMaze.Tests.Maze;
 /// <summary>Small stand-ins for the maze's templates: a box renderer of a chosen size and scale on the root.</summary>
 internal static class MazeTemplates
 {
-    public const string Wall = "Prefabs/Maze/Blocks/Wall";
-    public const string TrapPike = "Prefabs/Maze/Blocks/TrapPike";
-    public const string TrapHole = "Prefabs/Maze/Blocks/TrapHole";
-    public const string Finish = "Prefabs/Maze/Blocks/Finish";
-    public const string Anchor = "Prefabs/Maze/Blocks/Anchor";
-    public const string Floor = "Prefabs/Maze/Floor";
-    public const string Money = "Prefabs/Maze/Money";
-    public const string ChainLink = "Prefabs/Maze/ChainLink0";
-
     public static readonly ColorF TemplateColor = new(0.5f, 0.5f, 0.5f, 1f);
     public static readonly ColorF TemplateEmission = new(0.25f, 0.25f, 0.25f, 1f);
 
-    public static readonly string[] BlockKeys = [Wall, TrapPike, TrapHole, Finish, Anchor];
+    public static readonly string[] BlockKeys = [TemplateKeys.Wall, TemplateKeys.TrapPike, TemplateKeys.TrapHole, TemplateKeys.Finish, TemplateKeys.Anchor];
 
     public static SceneObject Box(string name, Vector3 meshSize, Vector3? scale = null)
     {
@@ -44,17 +36,17 @@ internal static class MazeTemplates
             scene.Templates.Register(key, Box(key, new Vector3(1f, 2f, 1f), new Vector3(1f, 3f, 1f)));
         }
 
-        scene.Templates.Register(Floor, Box(Floor, new Vector3(1f, 0.2f, 1f)));
+        scene.Templates.Register(TemplateKeys.Floor, Box(TemplateKeys.Floor, new Vector3(1f, 0.2f, 1f)));
 
         // What the chain's construction ties itself to: the anchor block's marker, a link to draw, and a character.
-        scene.Templates.Load(Anchor).AddComponent(new AnchorReference());
-        scene.Templates.Register(ChainLink, Box(ChainLink, new Vector3(0.005f, 0.002f, 0.005f)));
+        scene.Templates.Load(TemplateKeys.Anchor).AddComponent(new AnchorReference());
+        scene.Templates.Register(TemplateKeys.ChainLink, Box(TemplateKeys.ChainLink, new Vector3(0.005f, 0.002f, 0.005f)));
         var player = scene.CreateObject("Player");
         player.AddComponent(new RigidBody());
         player.AddComponent(new PlayerController());
         if (withMoney)
         {
-            scene.Templates.Register(Money, Box(Money, new Vector3(0.4f, 0.4f, 0.1f)));
+            scene.Templates.Register(TemplateKeys.Money, Box(TemplateKeys.Money, new Vector3(0.4f, 0.4f, 0.1f)));
         }
 
         return scene;

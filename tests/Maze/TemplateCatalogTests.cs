@@ -3,17 +3,18 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Engine.Templates;
 using TetherMaze.SceneData;
-using EngineScene = TetherMaze.Engine.Core.Scene;
+using TetherMaze.Scripts.Builders;
 
 namespace TetherMaze.Tests.Maze;
 
 /// <summary>What the maze builder relies on in the authored templates, checked by placing them the way it does.</summary>
 public class TemplateCatalogTests
 {
-    private readonly EngineScene _scene = new();
+    private readonly Scene _scene = new();
 
     public TemplateCatalogTests() => TemplateCatalog.RegisterAll(_scene.Templates);
 
+    // Written out rather than taken from TemplateKeys, so that a changed key fails here: these are the keys the game is known by.
     /// <summary>The blocks and the floor: the builder measures their root renderers.</summary>
     private static readonly string[] Measured =
     [

@@ -1,7 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Physics;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -16,7 +15,7 @@ internal sealed class InterpolatedPoses
 {
     private readonly Dictionary<Transform, Matrix4x4> _bodies = new(ReferenceEqualityComparer.Instance);
 
-    public void Update(EngineScene scene)
+    public void Update(Scene scene)
     {
         _bodies.Clear();
         if (scene.GetSimulation<PhysicsWorld>() is not { } physics)

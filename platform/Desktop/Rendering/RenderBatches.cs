@@ -1,7 +1,7 @@
 using System.Numerics;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -18,7 +18,7 @@ internal sealed class RenderBatches
     public IReadOnlyCollection<Batch> Batches => _batches.Values;
 
     /// <param name="poses">Where bodies are drawn between physics steps; without it, every object at its world matrix.</param>
-    public void Collect(EngineScene scene, InterpolatedPoses? poses = null)
+    public void Collect(Scene scene, InterpolatedPoses? poses = null)
     {
         foreach (var batch in _batches.Values)
         {

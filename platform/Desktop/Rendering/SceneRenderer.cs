@@ -1,10 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using EngineCamera = TetherMaze.Engine.Rendering.Camera;
 using EngineLight = TetherMaze.Engine.Rendering.DirectionalLight;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -36,7 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing; 2D drawing may follow.</summary>
-    public void Draw(EngineScene scene, int width, int height)
+    public void Draw(Scene scene, int width, int height)
     {
         var camera = EngineCamera.FindMain(scene);
         if (camera is null || width <= 0 || height <= 0)
@@ -110,7 +110,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void SetLighting(EngineScene scene, Vector3 eye)
+    private void SetLighting(Scene scene, Vector3 eye)
     {
         var light = scene.FindObjectOfType<EngineLight>();
         if (light is null)

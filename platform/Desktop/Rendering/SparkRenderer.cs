@@ -1,6 +1,6 @@
 using Raylib_cs;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Effects;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -11,7 +11,7 @@ namespace TetherMaze.Desktop.Rendering;
 /// </summary>
 internal static class SparkRenderer
 {
-    public static void Draw(EngineScene scene)
+    public static void Draw(Scene scene)
     {
         foreach (var component in scene.Components)
         {

@@ -3,7 +3,6 @@ using Raylib_cs;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.UI;
-using EngineScene = TetherMaze.Engine.Core.Scene;
 
 namespace TetherMaze.Desktop.Rendering;
 
@@ -18,7 +17,7 @@ internal sealed class UiRenderer(UiFont font)
 
     private static readonly Color Shadow = new(0, 0, 0, 90);
 
-    public void Draw(EngineScene scene, int width, int height)
+    public void Draw(Scene scene, int width, int height)
     {
         if (width <= 0 || height <= 0)
         {

@@ -15,8 +15,6 @@ public sealed class RecordingAnalytics(Action<AnalyticsReport>? sink = null) : I
     public void GameFinished(bool levelComplete, float score, string level, IReadOnlyDictionary<string, object>? properties = null) =>
         Record(new AnalyticsReport(AnalyticsReport.GameFinishedKind, level, levelComplete, score, properties));
 
-    public void Clear() => _reports.Clear();
-
     private void Record(AnalyticsReport report)
     {
         _reports.Add(report);

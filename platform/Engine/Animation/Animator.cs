@@ -29,8 +29,6 @@ public sealed class Animator : Component
     /// <summary>Raised when a trigger is set, for whatever plays the animation (a clip player, the renderer).</summary>
     public event Action<string>? TriggerSet;
 
-    public IReadOnlyCollection<string> Triggers => _triggerNames;
-
     public void SetTrigger(string name)
     {
         if (!_triggerNames.Contains(name))
@@ -42,9 +40,6 @@ public sealed class Animator : Component
         _triggerCounts[name] = TriggerCount(name) + 1;
         TriggerSet?.Invoke(name);
     }
-
-    /// <summary>Whether the trigger is set and not yet consumed.</summary>
-    public bool IsTriggerPending(string name) => _pendingTriggers.Contains(name);
 
     /// <summary>Takes the trigger, as a transition would; true when it was set.</summary>
     public bool ConsumeTrigger(string name) => _pendingTriggers.Remove(name);
@@ -61,8 +56,6 @@ public sealed class Animator : Component
     }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var value) ? value : 0f;
-
-    public bool HasParameter(string name) => _triggerNames.Contains(name) || _floats.ContainsKey(name);
 
     protected internal override Component CloneFor(SceneObject owner, CloneMap map)
     {

@@ -23,9 +23,6 @@ public sealed class PopClip : Behaviour
 
     public float ShrinkSeconds { get; set; } = 0.25f;
 
-    /// <summary>Whether the clip is showing the object now.</summary>
-    public bool IsShowing => _time >= 0f && _time < PopSeconds + HoldSeconds + ShrinkSeconds;
-
     protected internal override void OnCreated()
     {
         _animator = GetComponent<Animator>();

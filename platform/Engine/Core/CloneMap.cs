@@ -13,10 +13,6 @@ public sealed class CloneMap
 
     public void Add(object original, object copy) => _copies[original] = copy;
 
-    /// <summary>The copy of <paramref name="original"/> when it lies inside the copied hierarchy, else the original itself.</summary>
-    public T Resolve<T>(T original) where T : class =>
-        _copies.TryGetValue(original, out var copy) ? (T)copy : original;
-
     internal void ScheduleRemap(Component copy) => _toRemap.Add(copy);
 
     /// <summary>Redirects every field of the copies that holds an object, transform or component of the source hierarchy.</summary>

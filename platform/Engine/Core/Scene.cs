@@ -193,20 +193,6 @@ public sealed class Scene : IDisposable
         return found;
     }
 
-    /// <summary>The first live object with this tag.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var root in _roots)
-        {
-            if (FindWithTag(root, tag) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
     /// <summary>A root by name, or a descendant by slash path from the roots ("Environment/Maze").</summary>
     public SceneObject? Find(string path)
     {
@@ -402,24 +388,6 @@ public sealed class Scene : IDisposable
         {
             NotifyDestroyed(child.SceneObject);
         }
-    }
-
-    private static SceneObject? FindWithTag(SceneObject node, string tag)
-    {
-        if (!node.IsDestroyed && node.Tag == tag)
-        {
-            return node;
-        }
-
-        foreach (var child in node.Transform.Children)
-        {
-            if (FindWithTag(child.SceneObject, tag) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
     }
 
     private sealed class CreationScope(Scene scene) : IDisposable

@@ -11,8 +11,6 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 
     public Vector3 Max => Center + Extents;
 
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
-
     /// <summary>The axis-aligned box around this box after the transform.</summary>
     public Bounds Transformed(Matrix4x4 matrix)
     {

@@ -15,9 +15,6 @@ public sealed class FixedStepUpdater : Component, IFixedStepSimulation
 
     public int Order => UpdaterOrder;
 
-    /// <summary>The solvers stepped, in registration order.</summary>
-    public IReadOnlyList<RopeSolver> Solvers => _solvers;
-
     public void AddSolver(RopeSolver solver)
     {
         if (!_solvers.Contains(solver))
@@ -25,8 +22,6 @@ public sealed class FixedStepUpdater : Component, IFixedStepSimulation
             _solvers.Add(solver);
         }
     }
-
-    public void RemoveSolver(RopeSolver solver) => _solvers.Remove(solver);
 
     public void Step(float deltaTime)
     {

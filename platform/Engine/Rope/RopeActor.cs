@@ -1,6 +1,5 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
-using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Rope;
 
@@ -103,14 +102,9 @@ public sealed class RopeActor : Behaviour
     // Destroyed attachments stay here until the end of the frame; the step skips them and releases their pins.
     internal List<ParticleAttachment> AttachmentList => _attachments;
 
-    /// <summary>Position of the particle at <paramref name="index"/> along the rope, in the solver's frame (in the rope's own before it joins).</summary>
-    public Vector3 GetParticlePosition(int index) => Particles!.Position[Slot(index)];
-
     public Vector3 GetParticleVelocity(int index) => Particles!.Velocity[Slot(index)];
 
     public float GetParticleRadius(int index) => Particles!.Radius[Slot(index)];
-
-    public ColorF GetParticleColor(int index) => Particles!.Color[Slot(index)];
 
     /// <summary>
     /// World position of a particle, between its state at the start of the last step (0) and its present one (1),

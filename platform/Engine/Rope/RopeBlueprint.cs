@@ -75,20 +75,6 @@ public sealed class RopeBlueprint
     /// <summary>One per three consecutive particles, in order.</summary>
     public IReadOnlyList<BendConstraint> BendConstraints => _bends;
 
-    public float RestLength
-    {
-        get
-        {
-            float sum = 0f;
-            foreach (var constraint in _distances)
-            {
-                sum += constraint.RestLength;
-            }
-
-            return sum;
-        }
-    }
-
     /// <summary>
     /// The generation routine, to run as a timed task (<c>host.StartTask(blueprint.Generate())</c>). It works over
     /// a few frames and always finishes in a later frame than the one it started in.

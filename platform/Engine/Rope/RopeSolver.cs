@@ -96,9 +96,6 @@ public sealed class RopeSolver : Component
         }
     }
 
-    /// <summary>The ropes that have joined this solver, in joining order.</summary>
-    public IReadOnlyList<RopeActor> Actors => _actors;
-
     internal StaticBoxCache Boxes { get; } = new();
 
     public ConstraintParameters GetConstraintParameters(ConstraintKind kind) => _parameters[(int)kind];

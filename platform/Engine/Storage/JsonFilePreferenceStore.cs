@@ -1,29 +1,47 @@
+using System.Globalization;
 using System.Text.Json;
 using TetherMaze.Engine.Platform;
 
 namespace TetherMaze.Engine.Storage;
 
 /// <summary>
-/// Preferences in one JSON object of integers ("preferences.json"), written through on every change: the new
-/// content goes to a temporary file beside it, is flushed to disk, and replaces the old file in one rename, so a
-/// crash mid-write leaves either the old or the new file, never half of one. A file that cannot be read is kept
-/// aside under a new name, a warning is logged, and the store starts from defaults.
+/// Preferences in one JSON object of integers ("preferences.json"), written through on every change and replaced
+/// in one rename (<see cref="SmallFile.Replace"/>), so a crash mid-write leaves either the old or the new file,
+/// never half of one. A file that cannot be the store (not JSON, not a plain file, too large) is kept aside under
+/// a new name, a warning is logged, and the store starts from defaults; a file that merely cannot be read just now
+/// is tried again, and never taken for damage.
 /// </summary>
 public sealed class JsonFilePreferenceStore : IPreferenceStore
 {
     public const string FileName = "preferences.json";
 
+    // Reads that fail for a passing reason are tried this often, waiting twice as long each time (0.8 s in all).
+    private const int ReadAttempts = 6;
+    private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(25);
+
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     private readonly Dictionary<string, int> _values;
+    private readonly IReadOnlyDictionary<string, ValueRange> _ranges;
     private readonly ILog _log;
+    private readonly FailureStretch _saving;
 
-    public JsonFilePreferenceStore(string folder, ILog log)
+    /// <param name="folder">The data folder; made when missing.</param>
+    /// <param name="log">Where the warnings go.</param>
+    /// <param name="ranges">
+    /// Keys whose values must stay in a range: a value outside it, read or set, is brought to the nearest end with
+    /// a warning.
+    /// </param>
+    /// <exception cref="IOException">The folder cannot be made, or the file cannot be read for a reason other than damage.</exception>
+    public JsonFilePreferenceStore(string folder, ILog log, IReadOnlyDictionary<string, ValueRange>? ranges = null)
     {
         _log = log;
+        _saving = new FailureStretch(log);
+        _ranges = ranges ?? new Dictionary<string, ValueRange>();
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         Directory.CreateDirectory(folder);
+        SmallFile.DeleteStaleTemps(FilePath);
         _values = Load();
     }
 
@@ -37,44 +55,98 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     public void SetInt(string key, int value)
     {
-        _values[key] = value;
+        _values[key] = InRange(key, value, "was given");
         Save();
     }
 
     private Dictionary<string, int> Load()
     {
-        if (!File.Exists(FilePath))
+        var content = ReadPatiently();
+        if (content.IsMissing)
         {
             return new Dictionary<string, int>(StringComparer.Ordinal);
         }
 
-        try
+        var damage = content.Damage;
+        if (content.Bytes is { } bytes)
         {
-            var text = File.ReadAllText(FilePath);
-            var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(text)
-                ?? throw new JsonException("the file holds null");
-            return new Dictionary<string, int>(loaded, StringComparer.Ordinal);
+            try
+            {
+                var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes) ?? throw new JsonException("the file holds null");
+                var values = new Dictionary<string, int>(StringComparer.Ordinal);
+                foreach (var (key, value) in loaded)
+                {
+                    values[key] = InRange(key, value, "was stored");
+                }
+
+                return values;
+            }
+            catch (Exception failure) when (failure is JsonException or NotSupportedException or ArgumentException)
+            {
+                damage = failure.Message;
+            }
         }
-        catch (Exception failure) when (failure is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+
+        var keptAs = KeepAside();
+        _log.Warning($"Preferences file '{FilePath}' could not be read ({damage}); it was kept as '{keptAs}' and defaults are used.");
+        return new Dictionary<string, int>(StringComparer.Ordinal);
+    }
+
+    /// <summary>The file's content, tried again while it fails for a passing reason; the last such failure is thrown.</summary>
+    private SmallFileContent ReadPatiently()
+    {
+        var delay = FirstRetryDelay;
+        for (var attempt = 1; ; attempt++)
         {
-            var keptAs = KeepAside();
-            _log.Warning($"Preferences file '{FilePath}' could not be read ({failure.Message}); it was kept as '{keptAs}' and defaults are used.");
-            return new Dictionary<string, int>(StringComparer.Ordinal);
+            try
+            {
+                return SmallFile.Read(FilePath);
+            }
+            catch (IOException) when (attempt < ReadAttempts)
+            {
+                Thread.Sleep(delay);
+                delay *= 2;
+            }
+            catch (IOException failure)
+            {
+                throw new IOException($"Preferences file '{FilePath}' could not be read ({failure.Message}); it was left as it is.", failure);
+            }
         }
+    }
+
+    private int InRange(string key, int value, string how)
+    {
+        if (!_ranges.TryGetValue(key, out var range) || range.Contains(value))
+        {
+            return value;
+        }
+
+        int kept = range.Clamp(value);
+        _log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference '{key}' {how} as {value}, outside {range}; it is kept as {kept}."));
+        return kept;
     }
 
     private string KeepAside()
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = Path.Combine(Folder, $"{FileName}.unreadable-{stamp}");
-        for (var n = 1; File.Exists(aside); n++)
+        for (var n = 1; Path.Exists(aside); n++)
         {
             aside = Path.Combine(Folder, $"{FileName}.unreadable-{stamp}-{n}");
         }
 
         try
         {
-            File.Move(FilePath, aside);
+            // The entry itself moves: a link is kept aside as a link, a folder as a folder, a pipe as a pipe.
+            if (Directory.Exists(FilePath))
+            {
+                Directory.Move(FilePath, aside);
+            }
+            else
+            {
+                File.Move(FilePath, aside);
+            }
+
             return aside;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
@@ -83,24 +155,23 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>
+    /// Writes every value. A failure is reported once, when saving starts to fail, and once more when it works
+    /// again; meanwhile the values stay in memory and go out with the next save that succeeds.
+    /// </summary>
     private void Save()
     {
-        var temp = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, _values, WriteOptions);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            SmallFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, WriteOptions));
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            // The value stays in memory and goes out with the next successful write.
-            _log.Warning($"Preferences could not be written to '{FilePath}': {failure.Message}");
+            _saving.Failed($"Preferences could not be saved to '{FilePath}' ({failure.Message}); they are kept in memory and saved once that works again.");
+            return;
         }
+
+        _saving.Succeeded($"Preferences are saved to '{FilePath}' again.");
     }
 }

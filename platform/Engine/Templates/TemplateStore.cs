@@ -19,8 +19,6 @@ public sealed class TemplateStore
         _templates[key] = template;
     }
 
-    public bool Contains(string key) => _templates.ContainsKey(key);
-
     /// <summary>The template under <paramref name="key"/>; a missing key is an error that names it.</summary>
     public SceneObject Load(string key) =>
         _templates.TryGetValue(key, out var template)

@@ -1,6 +1,6 @@
-namespace TetherMaze.SceneData;
+namespace TetherMaze.Scripts.Builders;
 
-/// <summary>The resource keys under which the maze's templates are registered.</summary>
+/// <summary>The resource keys of the maze's templates: the builder instantiates them, the scene registers them.</summary>
 public static class TemplateKeys
 {
     public const string Wall = "Prefabs/Maze/Blocks/Wall";

@@ -1,0 +1,50 @@
+using TetherMaze.Desktop;
+using TetherMaze.Tests.Engine;
+
+namespace TetherMaze.Tests.Desktop;
+
+public sealed class DataFolderLockTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tethermaze-lock-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task AHeldFolderIsRefusedOrWaitedForUntilItIsLetGo()
+    {
+        var first = DataFolderLock.Take(_folder, TimeSpan.Zero);
+        Assert.NotNull(first);
+        Assert.Null(DataFolderLock.Take(_folder, TimeSpan.Zero));
+        Assert.Null(DataFolderLock.Take(_folder, TimeSpan.FromMilliseconds(250)));
+
+        var letGo = Task.Delay(200).ContinueWith(_ => first.Dispose(), TaskScheduler.Default);
+        using var second = DataFolderLock.Take(_folder, TimeSpan.FromMinutes(1));
+        await letGo;
+
+        Assert.NotNull(second);
+        Assert.Null(DataFolderLock.Take(_folder, TimeSpan.Zero));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFolderThatCannotBeWrittenRunsWithoutALock(bool lockFileThere)
+    {
+        Directory.CreateDirectory(_folder);
+        if (lockFileThere)
+        {
+            File.WriteAllText(Path.Combine(_folder, DataFolderLock.FileName), "");
+        }
+
+        using var readOnly = new UnwritableFolder(_folder);
+        using var taken = DataFolderLock.Take(_folder, TimeSpan.Zero);
+
+        Assert.NotNull(taken);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Text.Json;
+using TetherMaze.Desktop;
+using TetherMaze.Engine.Storage;
+using TetherMaze.Tests.EndToEnd;
+using TetherMaze.Tests.Engine;
+
+namespace TetherMaze.Tests.Desktop;
+
+/// <summary>
+/// The program and its data folder as players and scripts meet them: a second game on the same folder, a folder
+/// that cannot be written, a preferences file in an odd state. Every run is the real executable, headless.
+/// </summary>
+public sealed class DataFolderRunTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-folder-").FullName;
+
+    private string Data => Path.Combine(_folder, "data");
+
+    private string Preferences => Path.Combine(Data, JsonFilePreferenceStore.FileName);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public async Task ASecondGameOnTheFolderSaysSoInOneLineAndTheFirstKeepsEveryCoin()
+    {
+        Store(level: 0, coins: 100);
+        using var watch = new ProgressWatch(Data);
+        using var first = DesktopProcess.StartGame(Headless(3, "first.json"));
+
+        // Once it has played a level the first game holds the folder.
+        await first.Printed(line => line.StartsWith("LEVEL 1", StringComparison.Ordinal));
+        var second = await DesktopProcess.StartGame(Headless(3, "second.json")).Ended();
+        var firstRun = await first.Ended();
+
+        Assert.True(second.ExitCode == ExitCodes.DataFolderInUse, second.ToString());
+        Assert.Equal("", second.Output);
+        Assert.Contains("Another TetherMaze is running with the data folder", Assert.Single(Lines(second.Error)));
+        Assert.True(firstRun.ExitCode == 0, firstRun.ToString());
+        var report = Report("first.json");
+        Assert.Equal(100 + report.Collected, report.CoinTotal);
+        Assert.Equal((3, report.CoinTotal), StoredProgress.Read(Data));
+        watch.AssertNeverLost();
+        Assert.Empty(KeptAside());
+    }
+
+    [Fact]
+    public async Task ASecondHeadlessGameToldToWaitPlaysOnFromWhereTheFirstLeft()
+    {
+        Store(level: 0, coins: 100);
+        using var watch = new ProgressWatch(Data);
+        using var first = DesktopProcess.StartGame(Headless(2, "first.json"));
+        await first.Printed(line => line.StartsWith("LEVEL 1", StringComparison.Ordinal));
+        using var second = DesktopProcess.StartGame(Headless(2, "second.json", "--wait-for-lock", "120"));
+
+        var firstRun = await first.Ended();
+        var secondRun = await second.Ended();
+
+        Assert.True(firstRun.ExitCode == 0, firstRun.ToString());
+        Assert.True(secondRun.ExitCode == 0, secondRun.ToString());
+        var (before, after) = (Report("first.json"), Report("second.json"));
+        Assert.Equal(100 + before.Collected, before.CoinTotal);
+        Assert.Equal(3, after.FirstLevel);
+        Assert.Equal(before.CoinTotal + after.Collected, after.CoinTotal);
+        Assert.Equal((4, after.CoinTotal), StoredProgress.Read(Data));
+        watch.AssertNeverLost();
+        Assert.Empty(KeptAside());
+    }
+
+    /// <summary>
+    /// Across nine levels on a folder that takes no new file, one warning for the preferences and one for the
+    /// analytics; when the folder takes files again, one line each says so and the progress kept in memory is saved.
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData(4)]
+    public async Task AFolderThatCannotBeWrittenCostsOneWarningEachForThePreferencesAndTheAnalytics(int? writableAfterLevel)
+    {
+        Store(level: 0, coins: 5);
+        var report = Path.Combine(_folder, "run.json");
+        DesktopProcess.Result run;
+        using (var readOnly = new UnwritableFolder(Data))
+        {
+            using var game = DesktopProcess.StartGame(["--headless", "--autoplay", "--levels", "9", "--data-dir", Data, "--report", report]);
+            if (writableAfterLevel is { } level)
+            {
+                await game.Printed(line => line.StartsWith($"LEVEL {level} ", StringComparison.Ordinal));
+                readOnly.Unlock();
+            }
+
+            run = await game.Ended();
+        }
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var warnings = Lines(run.Error);
+        Assert.Equal(2, warnings.Length);
+        Assert.All(warnings, line => Assert.StartsWith("warning: ", line, StringComparison.Ordinal));
+        Assert.Contains(warnings, line => line.Contains("Preferences could not be saved", StringComparison.Ordinal));
+        Assert.Contains(warnings, line => line.Contains(AnalyticsFile.FileName, StringComparison.Ordinal));
+
+        var again = Lines(run.Output).Where(line => line.Contains("again", StringComparison.Ordinal)).ToArray();
+        int coins = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("coinTotal").GetInt32();
+        if (writableAfterLevel is null)
+        {
+            Assert.Empty(again);
+            Assert.Equal((0, 5), StoredProgress.Read(Data));
+        }
+        else
+        {
+            Assert.Equal(2, again.Length);
+            Assert.Equal((9, coins), StoredProgress.Read(Data));
+        }
+    }
+
+    /// <summary>What a start meets in place of the preferences file: it is kept aside, never read, and the game plays.</summary>
+    [Theory]
+    [InlineData("link to /dev/zero")]
+    [InlineData("named pipe")]
+    public void AnEndlessPreferencesFileIsKeptAsideAndTheGamePlays(string entry)
+    {
+        Directory.CreateDirectory(Data);
+        if (entry == "named pipe")
+        {
+            using var mkfifo = Process.Start("mkfifo", [Preferences]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else
+        {
+            File.CreateSymbolicLink(Preferences, "/dev/zero");
+        }
+
+        var run = DesktopProcess.RunGame(Headless(1, "run.json"), new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("could not be read", Assert.Single(Lines(run.Error)));
+        Assert.Single(KeptAside());
+        Assert.Equal((1, Report("run.json").CoinTotal), StoredProgress.Read(Data));
+    }
+
+    [Theory]
+    [InlineData(2147483647, 0, 2147483647)]
+    [InlineData(-7, 1, 0)]
+    public void AStoredCoinTotalIsHeldInRangeAndACoinNeverWrapsIt(int stored, int warnings, int atStart)
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Preferences, $"{{\"player-coins\": {stored}, \"current-level\": 0}}");
+
+        var run = DesktopProcess.RunGame(Headless(1, "run.json"), new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(warnings, Lines(run.Error).Length);
+        // At the ceiling the coins picked up add nothing, so the report counts none of them.
+        var report = Report("run.json");
+        int expected = (int)Math.Min((long)atStart + report.Collected, int.MaxValue);
+        Assert.Equal(expected, report.CoinTotal);
+        Assert.Equal((1, expected), StoredProgress.Read(Data));
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private string[] Headless(int levels, string report, params string[] more) =>
+        ["--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Data, "--report", Path.Combine(_folder, report), .. more];
+
+    private void Store(int level, int coins)
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Preferences, $"{{\"current-level\": {level}, \"player-coins\": {coins}}}");
+    }
+
+    private string[] KeptAside() => Directory.GetFileSystemEntries(Data, JsonFilePreferenceStore.FileName + ".unreadable-*");
+
+    private RunSummary Report(string name)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, name)));
+        var levels = json.RootElement.GetProperty("levels").EnumerateArray().ToArray();
+        return new RunSummary(
+            levels[0].GetProperty("level").GetInt32(),
+            levels.Sum(l => l.GetProperty("coins").GetInt32()),
+            json.RootElement.GetProperty("coinTotal").GetInt32());
+    }
+
+    private sealed record RunSummary(int FirstLevel, int Collected, int CoinTotal);
+
+    /// <summary>Reads the stored progress over and over while games run, as any other program might, and keeps what it saw.</summary>
+    private sealed class ProgressWatch : IDisposable
+    {
+        private readonly List<(int Level, int Coins)> _seen = [];
+        private readonly List<string> _unreadable = [];
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task _watching;
+
+        public ProgressWatch(string data) => _watching = Task.Run(() =>
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                try
+                {
+                    var progress = StoredProgress.Read(data);
+                    if (_seen.Count == 0 || _seen[^1] != progress)
+                    {
+                        _seen.Add(progress);
+                    }
+                }
+                catch (Exception failure) when (failure is IOException or JsonException or InvalidOperationException)
+                {
+                    _unreadable.Add(failure.Message);
+                }
+
+                Thread.Sleep(2);
+            }
+        });
+
+        /// <summary>Every read found a whole file, and neither the level nor the coin total ever went down.</summary>
+        public void AssertNeverLost()
+        {
+            Dispose();
+            Assert.Empty(_unreadable);
+            Assert.True(_seen.Count > 1, "the watch saw no progress being saved");
+            for (var i = 1; i < _seen.Count; i++)
+            {
+                Assert.True(_seen[i].Level >= _seen[i - 1].Level && _seen[i].Coins >= _seen[i - 1].Coins, $"the progress went from {_seen[i - 1]} to {_seen[i]}");
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _watching.Wait();
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Tests.EndToEnd;
+
+namespace TetherMaze.Tests.UI;
+
+/// <summary>The coin total and the level counter at their ceilings: they stay there instead of wrapping round.</summary>
+[Collection("Scene")]
+public sealed class StoredCountTests
+{
+    [Fact]
+    public void ACoinOnAFullTotalLeavesItFullOnScreenAndInTheStore()
+    {
+        using var game = new GameFixture(storedCoins: int.MaxValue - 1);
+        game.Frame();
+
+        EventDispatcher.Instance.Notify(Constants.EventKeys.ADD_COIN, 1);
+        EventDispatcher.Instance.Notify(Constants.EventKeys.ADD_COIN, 1);
+
+        Assert.Equal(int.MaxValue, game.Screens.Coins);
+        Assert.Equal("2147483647", game.Label("InGame", "Money/Text"));
+        Assert.Equal("2147483647", game.Label("MainMenu", "Money/Text"));
+        Assert.Equal(int.MaxValue, StoredProgress.Read(game.DataFolder).Coins);
+    }
+
+    [Fact]
+    public void TheNextLevelAfterTheLastCountableOneKeepsTheLabelInRange()
+    {
+        using var game = new GameFixture(storedLevel: StoredCounts.MAX_LEVEL - 1);
+        game.Frame();
+
+        game.Main.LevelManager.NextLevel();
+        game.Main.LevelManager.NextLevel();
+
+        Assert.Equal(StoredCounts.MAX_LEVEL, StoredProgress.Read(game.DataFolder).CurrentLevel);
+        Assert.Equal("LEVEL 2147483647", LevelLabel.Text(game.Preferences));
+    }
+}
