@@ -51,7 +51,7 @@ public sealed class LengthCursorTests
             rig.Run((change / rope.PayOutSpeed) + 3f);
             RopeRig.AssertFinite(rope, 3f * length);
             Assert.True(RopeRig.MaxSpeed(rope) < 5f, $"still flying at {RopeRig.MaxSpeed(rope)} after changing to {length}");
-            Assert.True(rope.CurrentLength / rope.RestLength is >= 0.95f and <= 1.1f, $"ratio {rope.CurrentLength / rope.RestLength} after changing to {length}, {rope.ParticleCount} particles, max speed {RopeRig.MaxSpeed(rope)}");
+            Assert.InRange(rope.CurrentLength / rope.RestLength, 0.95f, 1.1f);
             Assert.True(Vector3.Distance(rope.GetParticleWorldPosition(0), new Vector3(0f, 0.1f, 0f)) < 1e-4f, "the start stays pinned");
             for (var i = 0; i < rope.ParticleCount; i++)
             {
@@ -67,6 +67,33 @@ public sealed class LengthCursorTests
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - beforeSteps);
+    }
+
+    [Fact]
+    public void Added_length_leaves_the_cursor_a_particle_at_a_time_at_the_pay_out_speed()
+    {
+        var (rig, rope, cursor) = FloorRope();
+        using var _ = rig;
+        rig.Run(1f);
+        int particles = rope.ParticleCount;
+
+        cursor.ChangeLength(20f);
+
+        int perStep = (int)MathF.Ceiling(rope.PayOutSpeed * RopeRig.Step / 0.1f);
+        int steps = (int)MathF.Ceiling(10f / rope.PayOutSpeed / RopeRig.Step);
+        float fastest = 0f;
+        for (var step = 0; step < steps + 10; step++)
+        {
+            int before = rope.ParticleCount;
+            rig.Scene.RunFrame(RopeRig.Step);
+            Assert.InRange(rope.ParticleCount - before, 0, perStep);
+            Assert.True(Vector3.Distance(rope.GetParticleWorldPosition(1), new Vector3(0f, 0.1f, 0f)) < 0.1f + 1e-4f, "the rope leaves from its start");
+            fastest = MathF.Max(fastest, RopeRig.MaxSpeed(rope));
+        }
+
+        Assert.Equal(particles + 100, rope.ParticleCount);
+        // Pushed straight along the floor, the rope moves as fast as it is paid out (the 1 % is rounding) and no faster.
+        Assert.True(fastest <= rope.PayOutSpeed * 1.01f, $"pushed out at {fastest}, paid out at {rope.PayOutSpeed}");
     }
 
     [Fact]
