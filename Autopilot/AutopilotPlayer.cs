@@ -12,7 +12,7 @@ namespace TetherMaze.Autopilot;
 /// Plays the game through its input only, as a person does: it presses on the title, lose and win screens, and
 /// during play reads the level's grid and where the character stands, plans a way to the nearest finish that
 /// keeps clear of traps, and leans the stick (a gamepad's left stick) toward it. Call <see cref="Update"/> once
-/// per frame, after the frame's input has begun and before the frame runs.
+/// per drawn frame, before the game frames due run, as a person looks at the screen and acts.
 /// </summary>
 public sealed class AutopilotPlayer
 {

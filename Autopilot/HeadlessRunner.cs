@@ -12,8 +12,10 @@ namespace TetherMaze.Autopilot;
 
 /// <summary>
 /// The whole game without a window, played by an <see cref="AutopilotPlayer"/>: the real main scene and its
-/// templates, a clock that moves with game time, and frames of a fixed length, so a run repeats to the bit.
-/// It plays level after level in one scene and reports every attempt.
+/// templates, a clock that moves with game time, and drawn frames of a fixed length, so a run repeats to the bit.
+/// As in the window, each drawn frame runs the game frames a <see cref="FramePacer"/> pays out for it: the player
+/// looks and acts once per drawn frame, the game moves in fixed frames of 1/60 s. It plays level after level in
+/// one scene and reports every attempt.
 /// </summary>
 public sealed class HeadlessRunner : IDisposable
 {
@@ -48,8 +50,14 @@ public sealed class HeadlessRunner : IDisposable
 
     public AutopilotPlayer Player { get; }
 
-    /// <summary>Game seconds per frame.</summary>
+    /// <summary>Seconds per drawn frame: the display rate the run plays at.</summary>
     public float FrameTime { get; set; } = DefaultFrameTime;
+
+    /// <summary>Pays out the game frames of each drawn frame.</summary>
+    public FramePacer Pacer { get; } = new();
+
+    /// <summary>Drawn frames so far; the game frames are the scene's FrameCount.</summary>
+    public long DrawnFrames { get; private set; }
 
     /// <summary>Game seconds after which an attempt that has neither won nor lost counts as lost and ends the run.</summary>
     public double AttemptTimeLimit { get; set; } = 300d;
@@ -63,6 +71,9 @@ public sealed class HeadlessRunner : IDisposable
     /// <summary>Every attempt so far, in order.</summary>
     public IReadOnlyList<LevelResult> Results => _results;
 
+    /// <summary>Raised after every game frame, as the window's renderer would record it to draw between frames.</summary>
+    public event Action? GameFrameRan;
+
     /// <summary>Raised when an attempt ends, with its result.</summary>
     public event Action<LevelResult>? AttemptEnded;
 
@@ -74,31 +85,32 @@ public sealed class HeadlessRunner : IDisposable
     {
         int won = 0;
         int failures = 0;
-        int idleFrames = 0;
+        double idle = 0d;
         while (true)
         {
             int ended = _results.Count;
-            Frame();
+            int frames = Frame();
             if (_attempt is { } attempt && Scene.Time - attempt.StartTime > AttemptTimeLimit)
             {
                 End(LevelOutcome.Lost, outOfTime: true);
                 break;
             }
 
-            if (_results.Count > ended)
+            for (int i = ended; i < _results.Count; i++)
             {
-                bool win = _results[^1].Result == LevelOutcome.Won;
+                bool win = _results[i].Result == LevelOutcome.Won;
                 won += win ? 1 : 0;
                 failures = win ? 0 : failures + 1;
-                if (failures >= MaxAttemptsPerLevel)
-                {
-                    break;
-                }
+            }
+
+            if (failures >= MaxAttemptsPerLevel)
+            {
+                break;
             }
 
             // Between attempts only a press is awaited; a screen that never moves on ends the run.
-            idleFrames = _attempt is null ? idleFrames + 1 : 0;
-            if ((won >= levels && _attempt is not null) || idleFrames * FrameTime > IdleTimeLimit)
+            idle = _attempt is null ? idle + frames * Pacer.GameFrameTime : 0d;
+            if ((won >= levels && _attempt is not null) || idle > IdleTimeLimit)
             {
                 break;
             }
@@ -107,13 +119,25 @@ public sealed class HeadlessRunner : IDisposable
         return Report();
     }
 
-    /// <summary>One frame: the player fills in the input, then the scene runs; attempts are tracked from the screens.</summary>
-    public void Frame()
+    /// <summary>
+    /// One drawn frame: the player fills in the input, then the game frames due run; attempts are tracked after
+    /// each. A press waits for the next game frame that runs and is seen by that one alone. Returns how many ran.
+    /// </summary>
+    public int Frame()
     {
-        Scene.Input.BeginFrame(ScreenSize);
+        DrawnFrames++;
+        Scene.Input.BeginDrawnFrame(ScreenSize);
         Player.Update(Scene);
-        Scene.RunFrame(FrameTime);
-        Track();
+        int frames = Pacer.Advance(FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            Scene.RunFrame(Pacer.GameFrameTime);
+            Scene.Input.BeginFrame(ScreenSize);
+            Track();
+            GameFrameRan?.Invoke();
+        }
+
+        return frames;
     }
 
     public RunReport Report() => new(_results.ToArray(), Scene.FrameCount, _screens.Coins);

@@ -5,7 +5,7 @@ using TetherMaze.Engine.Input;
 namespace TetherMaze.Desktop;
 
 /// <summary>
-/// Fills the scene's input from the window before each frame: the left mouse button or a touch is the pointer,
+/// Fills the scene's input from the window before each drawn frame: the left mouse button or a touch is the pointer,
 /// Space, Enter and a gamepad's A button are presses, and the arrow keys / WASD and the gamepad's left stick are
 /// the axes that the joystick reads when no pointer is held.
 /// </summary>
@@ -20,7 +20,7 @@ internal sealed class DesktopInput
 
     public void Update(InputState input)
     {
-        input.BeginFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        input.BeginDrawnFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
         // Keys released while another window has the focus never reach us: drop every held state instead.
         bool focused = Raylib.IsWindowFocused();

@@ -1,54 +1,128 @@
-using System.Runtime.InteropServices;
+using System.Diagnostics;
 
 namespace TetherMaze.Desktop;
 
 /// <summary>
-/// Tells, before any native window code runs, whether there is a display to open a window on: opening a window
-/// without one would end inside the native library instead of with a message.
+/// Tells, before any native window code runs, what the window would be missing: a display, its GLX extension or
+/// an OpenGL 3.3 context. The window library does not report these; it crashes inside its start. The context is
+/// tried in a short-lived child process (<see cref="GlxProbe"/>), so that even a crashing driver becomes a message.
 /// </summary>
-internal static partial class DisplayGuard
+internal static class DisplayGuard
 {
     public const string NoDisplayMessage = "No display found: TetherMaze needs a graphical display (set DISPLAY, or run under xvfb-run).";
 
-    public static bool HasDisplay()
+    /// <summary>A probe that has not answered by then is taken for a display that will not answer the window either.</summary>
+    private static readonly TimeSpan ProbeLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Starts the check and returns at once: the answer is null when the window can open, else one line saying
+    /// what is missing. The probe runs while the caller builds the scene.
+    /// </summary>
+    public static Task<string?> Check()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             // Windows and macOS always have a desktop session for a program started by a user.
-            return true;
+            return Task.FromResult<string?>(null);
         }
 
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && CanOpenXDisplay())
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            return true;
+            return Task.FromResult<string?>(WithoutX());
         }
 
-        // A Wayland session is trusted here; should the window still fail, the caller reports it after InitWindow.
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        // Even starting a process costs the first use of its machinery: that too runs beside the caller.
+        return Task.Run(Probe);
     }
 
-    private static bool CanOpenXDisplay()
+    /// <summary>The window library here draws through X11 only; a Wayland session serves it through XWayland's DISPLAY.</summary>
+    private static string WithoutX()
     {
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(wayland))
+        {
+            return NoDisplayMessage;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        var socket = Path.IsPathRooted(wayland) ? wayland : string.IsNullOrEmpty(runtime) ? null : Path.Combine(runtime, wayland);
+        return socket is not null && File.Exists(socket)
+            ? "No X display: TetherMaze draws through X11, and this Wayland session offers no XWayland (DISPLAY is not set)."
+            : $"No display found: WAYLAND_DISPLAY names '{wayland}', but no such Wayland socket exists, and DISPLAY is not set.";
+    }
+
+    private static async Task<string?> Probe()
+    {
+        var start = ProbeStart();
+        if (start is null)
+        {
+            // Nothing to start the probe with (an unusual host): the window is tried as it is.
+            return null;
+        }
+
+        using var probe = new Process { StartInfo = start };
         try
         {
-            var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero)
-            {
-                return false;
-            }
-
-            _ = XCloseDisplay(display);
-            return true;
+            probe.Start();
         }
-        catch (Exception failure) when (failure is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception failure) when (failure is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            return false;
+            return null;
         }
+
+        var answer = probe.StandardOutput.ReadToEndAsync();
+        var crashReport = probe.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(ProbeLimit);
+        try
+        {
+            await probe.WaitForExitAsync(limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            probe.Kill();
+            return $"No usable display: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' did not answer within {ProbeLimit.TotalSeconds:0} s.";
+        }
+
+        var line = (await answer.ConfigureAwait(false)).Trim();
+        _ = await crashReport.ConfigureAwait(false);
+        return probe.ExitCode switch
+        {
+            ExitCodes.Ok => null,
+            ExitCodes.NoDisplay when line.Length > 0 => line.Split('\n')[0].Trim(),
+
+            // Above 128 the probe ended by a signal: the driver crashed while making the test context.
+            var code => $"No usable display: the OpenGL driver crashed while making a test OpenGL 3.3 context (exit {code}).",
+        };
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
+    /// <summary>This program again, with the probe's flag: through the dotnet host when that is what runs us.</summary>
+    private static ProcessStartInfo? ProbeStart()
+    {
+        var host = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(host))
+        {
+            return null;
+        }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+        var start = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+        {
+            var assembly = typeof(DisplayGuard).Assembly.Location;
+            if (string.IsNullOrEmpty(assembly))
+            {
+                return null;
+            }
+
+            start.ArgumentList.Add(assembly);
+        }
+
+        start.ArgumentList.Add(GlxProbe.Flag);
+        return start;
+    }
 }

@@ -9,6 +9,12 @@ internal static class GameCommandLine
 {
     public const int LevelCount = 9;
 
+    /// <summary>The shortest drawn frame a headless run may ask for: shorter ones only spin without playing.</summary>
+    public const float MinFrameTime = 1e-4f;
+
+    /// <summary>The longest drawn frame: beyond it the game would drop time, as it does after a hitch.</summary>
+    public const float MaxFrameTime = 0.25f;
+
     /// <summary>A day: longer than any run another game could be waited for.</summary>
     public const double MaxLockWaitSeconds = 86400d;
 
@@ -25,7 +31,7 @@ internal static class GameCommandLine
         };
         var frames = new Option<int?>("--frames")
         {
-            Description = "Stop after N frames, each advancing the game by exactly 1/60 s.",
+            Description = "Stop after N drawn frames, each advancing the game by exactly 1/60 s.",
             HelpName = "N",
             CustomParser = result => WholeNumber(result, "--frames", 1, int.MaxValue),
         };
@@ -42,7 +48,7 @@ internal static class GameCommandLine
 
         var headless = new Option<bool>("--headless")
         {
-            Description = "No window: fixed frames (1/60 s unless --frame-time says otherwise), as fast as the machine goes. Needs --autoplay.",
+            Description = "No window: drawn frames of a fixed length (1/60 s unless --frame-time says otherwise), as fast as the machine goes. Needs --autoplay.",
         };
         var autoplay = new Option<bool>("--autoplay")
         {
@@ -61,7 +67,7 @@ internal static class GameCommandLine
         };
         var frameTime = new Option<float?>("--frame-time")
         {
-            Description = "Game seconds each headless frame advances (above 0, at most 0.25).",
+            Description = $"Seconds each headless drawn frame lasts, the display rate played at ({MinFrameTime} to {MaxFrameTime}); the game itself still moves in frames of 1/60 s.",
             HelpName = "SECONDS",
             CustomParser = FrameSeconds,
         };
@@ -112,7 +118,7 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if ((Conflict(result, screenshot, report, showLevel, headless, autoplay, frameTime) ?? LockConflict(result, waitForLock, headless)) is { } conflict)
+        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime) ?? LockConflict(result, waitForLock, headless)) is { } conflict)
         {
             error.WriteLine(conflict);
             error.WriteLine("Run with --help to see the options.");
@@ -126,6 +132,7 @@ internal static class GameCommandLine
     private static string? Conflict(
         ParseResult result,
         Option<string?> screenshot,
+        Option<string?> dataDir,
         Option<string?> report,
         Option<int?> showLevel,
         Option<bool> headless,
@@ -135,6 +142,11 @@ internal static class GameCommandLine
         if (result.GetValue(screenshot) is { } shot && string.IsNullOrWhiteSpace(shot))
         {
             return "--screenshot needs a file name.";
+        }
+
+        if (result.GetValue(dataDir) is { } folder && string.IsNullOrWhiteSpace(folder))
+        {
+            return "--data-dir needs a folder name.";
         }
 
         if (result.GetValue(report) is { } file && string.IsNullOrWhiteSpace(file))
@@ -175,9 +187,9 @@ internal static class GameCommandLine
             return null;
         }
 
-        if (value <= 0f || value > 0.25f)
+        if (value < MinFrameTime || value > MaxFrameTime)
         {
-            result.AddError($"--frame-time must be above 0 and at most 0.25, not {token}.");
+            result.AddError($"--frame-time must be from {MinFrameTime.ToString(CultureInfo.InvariantCulture)} to {MaxFrameTime.ToString(CultureInfo.InvariantCulture)} seconds, not {token}.");
             return null;
         }
 

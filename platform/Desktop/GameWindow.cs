@@ -25,12 +25,8 @@ internal static class GameWindow
 
     public static int Run(LaunchOptions options)
     {
-        // Checked before raylib is touched: without a display the native start would fail in ways we cannot report.
-        if (!DisplayGuard.HasDisplay())
-        {
-            Console.Error.WriteLine(DisplayGuard.NoDisplayMessage);
-            return ExitCodes.NoDisplay;
-        }
+        // Checked before raylib is touched: without a display, GLX or OpenGL 3.3 the native start crashes.
+        var display = DisplayGuard.Check();
 
         var log = new ConsoleLog();
         var clock = new SystemClock();
@@ -69,6 +65,12 @@ internal static class GameWindow
             developerLabel = $"LEVEL {level.ToString(CultureInfo.InvariantCulture)} (developer view)";
         }
 
+        if (display.GetAwaiter().GetResult() is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return ExitCodes.NoDisplay;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -86,6 +88,13 @@ internal static class GameWindow
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The monitor's refresh rate, or 60 where it is not known (a virtual screen may report none).</summary>
+    private static int DisplayRate()
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 24 and <= 1000 ? rate : 60;
     }
 
     private static int LevelsWon(RecordingAnalytics reports)
@@ -108,13 +117,17 @@ internal static class GameWindow
         var demo = options.Autoplay ? new AutopilotPlayer() : null;
         var reports = scene.Services.Analytics as RecordingAnalytics;
 
-        // Also with a frame count: the game then plays at its real pace, and a person or a script can act in the window.
-        Raylib.SetTargetFPS(60);
+        // The window draws at the display's rate; the game itself moves in fixed frames of 1/60 s whatever that is.
+        // A frame count keeps 60 drawn frames a second of 1/60 s each: the game then plays at its real pace, one
+        // game frame per drawn frame, and a person or a script can act in the window.
+        Raylib.SetTargetFPS(options.Frames is null ? DisplayRate() : 60);
+        var pacer = new FramePacer();
 
         for (long frame = 1; ; frame++)
         {
             bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
-            float frameTime = options.Frames is null ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
+            // The first drawn frame runs one game frame, so nothing is drawn before the scene has had its first frame.
+            float frameTime = options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
             input.Update(scene.Input);
             if (demo is not null)
             {
@@ -130,13 +143,23 @@ internal static class GameWindow
                 }
             }
 
-            scene.RunFrame(frameTime);
-            last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
-
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
+            for (int gameFrames = pacer.Advance(frameTime); gameFrames > 0; gameFrames--)
+            {
+                scene.RunFrame(pacer.GameFrameTime);
+                scene.Input.BeginFrame(new Vector2(width, height));
+                if (gameFrames <= 2)
+                {
+                    // Only the last two game frames are drawn between.
+                    renderer.CaptureGameFrame(scene);
+                }
+            }
+
+            last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
+
             Raylib.BeginDrawing();
-            renderer.Draw(scene, width, height);
+            renderer.Draw(scene, width, height, pacer.Interpolation);
             screens.Draw(scene, width, height);
             if (developerLabel is not null)
             {

@@ -8,8 +8,9 @@ using TetherMaze.Scripts.Helpers;
 namespace TetherMaze.Desktop;
 
 /// <summary>
-/// --headless --autoplay: the autopilot plays without a window, in fixed frames as fast as the machine goes, with
-/// the real preferences and analytics files; one line per level, and the JSON report when asked.
+/// --headless --autoplay: the autopilot plays without a window, in drawn frames of a fixed length (--frame-time)
+/// as fast as the machine goes, with the real preferences and analytics files; one line per level, and the JSON
+/// report when asked.
 /// </summary>
 internal static class HeadlessPlay
 {
@@ -17,6 +18,12 @@ internal static class HeadlessPlay
 
     public static int Run(LaunchOptions options)
     {
+        if (options.ReportPath is { } reportPath && ReportProblem(reportPath) is { } unwritable)
+        {
+            Console.Error.WriteLine(unwritable);
+            return ExitCodes.Usage;
+        }
+
         var log = new ConsoleLog();
         DataFolderLock? folderLock = null;
         HeadlessRunner runner;
@@ -79,6 +86,43 @@ internal static class HeadlessPlay
             }
 
             return ExitCodes.Ok;
+        }
+    }
+
+    /// <summary>
+    /// Why the report could not be written where asked, found before the run rather than after it; null when it can.
+    /// The folder is made as the report would make it; the file is opened for writing and left as it was.
+    /// </summary>
+    private static string? ReportProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                return $"Cannot write the report '{path}': it is a folder.";
+            }
+
+            if (Path.GetDirectoryName(full) is { } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            if (!existed)
+            {
+                File.Delete(full);
+            }
+
+            return null;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"Cannot write the report '{path}': {failure.Message}";
         }
     }
 }

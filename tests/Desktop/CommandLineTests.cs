@@ -56,10 +56,16 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--autoplay", "--screenshot", "a.png" }, "--screenshot needs the window")]
     [InlineData(new[] { "--autoplay", "--show-level", "2" }, "--show-level is the developer's view by hand")]
     [InlineData(new[] { "--frame-time", "0.02" }, "--frame-time is for --headless runs")]
-    [InlineData(new[] { "--headless", "--autoplay", "--frame-time", "0" }, "--frame-time must be above 0 and at most 0.25, not 0.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--frame-time", "0" }, "--frame-time must be from 0.0001 to 0.25 seconds, not 0.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--frame-time", "1e-45" }, "--frame-time must be from 0.0001 to 0.25 seconds, not 1e-45.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--frame-time", "0.00009" }, "--frame-time must be from 0.0001 to 0.25 seconds, not 0.00009.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--frame-time", "0.2501" }, "--frame-time must be from 0.0001 to 0.25 seconds, not 0.2501.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--frame-time", "-0.02" }, "--frame-time must be from 0.0001 to 0.25 seconds, not -0.02.")]
     [InlineData(new[] { "--headless", "--autoplay", "--frame-time", "fast" }, "--frame-time expects a number of seconds, not 'fast'.")]
     [InlineData(new[] { "--levels", "0" }, "--levels must be at least 1, not 0.")]
     [InlineData(new[] { "--report", "" }, "--report needs a file name.")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder name.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--data-dir", " " }, "--data-dir needs a folder name.")]
     [InlineData(new[] { "--wait-for-lock", "5" }, "--wait-for-lock is for --headless runs")]
     [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "-1" }, "--wait-for-lock expects seconds from 0 to 86400, not '-1'.")]
     [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "NaN" }, "--wait-for-lock expects seconds from 0 to 86400, not 'NaN'.")]
@@ -74,6 +80,20 @@ public class CommandLineTests
         Assert.Equal(ExitCodes.Usage, code);
         Assert.False(launched);
         Assert.Contains(message, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("0.0001", 1e-4f)]
+    [InlineData("0.25", 0.25f)]
+    [InlineData("0.004166667", 1f / 240f)]
+    public void FrameTimesAtTheEdgesOfTheRangeAreTaken(string token, float seconds)
+    {
+        LaunchOptions? launched = null;
+
+        int code = GameCommandLine.Run(["--headless", "--autoplay", "--frame-time", token], options => { launched = options; return ExitCodes.Ok; }, new StringWriter(), new StringWriter());
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(seconds, launched!.FrameTime);
     }
 
     [Fact]

@@ -45,4 +45,22 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(["game started", "game finished", "game started"], stamps.Select(s => s.Kind));
         Assert.Equal(last.GetProperty("seconds").GetDouble(), (stamps[1].Time - stamps[0].Time).TotalSeconds, tolerance: 1.5 / 60);
     }
+
+    [Theory]
+    [InlineData("under-a-file/r.json")]
+    [InlineData("a-folder")]
+    public void AReportThatCannotBeWrittenStopsTheRunBeforeItPlays(string where)
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "a-folder"));
+        File.WriteAllText(Path.Combine(_folder, "under-a-file"), "");
+        var data = Path.Combine(_folder, "data");
+
+        var run = DesktopProcess.RunGame(["--headless", "--autoplay", "--report", Path.Combine(_folder, where), "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.StartsWith("Cannot write the report", run.Error);
+        Assert.Single(run.Error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", run.Output);
+        Assert.False(Directory.Exists(data), "the data folder was touched: the run had begun");
+    }
 }

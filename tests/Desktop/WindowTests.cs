@@ -69,15 +69,33 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Screenshot failed", run.Error);
     }
 
-    [Fact]
-    public void WithoutADisplayItSaysSoInOneLineAndExits3()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("nosuch")]
+    public void WithoutADisplayItSaysSoInOneLineAndExits3(string? wayland)
     {
         var run = DesktopProcess.RunGame(
             ["--show-level", "1", "--frames", "5", "--data-dir", DataDir()],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = wayland });
 
         Assert.True(run.ExitCode == ExitCodes.NoDisplay, run.ToString());
-        Assert.Equal(DisplayGuard.NoDisplayMessage + Environment.NewLine, run.Error);
+        Assert.Equal(wayland is null ? DisplayGuard.NoDisplayMessage : $"No display found: WAYLAND_DISPLAY names '{wayland}', but no such Wayland socket exists, and DISPLAY is not set.", OneLine(run.Error));
+        Assert.Equal("", run.Output);
+    }
+
+    /// <summary>Raylib's start crashes on these displays (exit 139); the guard must answer first, with the piece missing.</summary>
+    [Theory]
+    [InlineData("-extension GLX", null, "has no GLX extension")]
+    [InlineData("", "2.1", "cannot make an OpenGL 3.3 core context")]
+    public void ADisplayWithoutOpenGl33SaysSoInOneLineAndExits3(string serverArguments, string? glVersion, string expected)
+    {
+        using var screen = new XvfbServer(serverArguments);
+        var run = DesktopProcess.RunGame(
+            ["--frames", "5", "--data-dir", DataDir()],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["MESA_GL_VERSION_OVERRIDE"] = glVersion });
+
+        Assert.True(run.ExitCode == ExitCodes.NoDisplay, run.ToString());
+        Assert.Contains(expected, OneLine(run.Error));
         Assert.Equal("", run.Output);
     }
 
@@ -88,6 +106,14 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(run.ExitCode == ExitCodes.Usage, run.ToString());
         Assert.Contains("--show-level must be from 1 to 9, not 12.", run.Error);
+    }
+
+    /// <summary>The text, which must be exactly one line.</summary>
+    private static string OneLine(string text)
+    {
+        var lines = text.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1 && text.EndsWith(Environment.NewLine, StringComparison.Ordinal), $"not one line:\n{text}");
+        return lines[0];
     }
 
     private string DataDir() => Path.Combine(_folder, "data");

@@ -17,8 +17,9 @@ internal sealed class RenderBatches
 
     public IReadOnlyCollection<Batch> Batches => _batches.Values;
 
-    /// <param name="poses">Where bodies are drawn between physics steps; without it, every object at its world matrix.</param>
-    public void Collect(Scene scene, InterpolatedPoses? poses = null)
+    /// <param name="poses">Where objects are drawn between game frames; without it, every object at its world matrix.</param>
+    /// <param name="between">How far the drawing stands from the frame before last to the last one, in [0, 1].</param>
+    public void Collect(Scene scene, GameFramePoses? poses = null, float between = 1f)
     {
         foreach (var batch in _batches.Values)
         {
@@ -39,7 +40,7 @@ internal sealed class RenderBatches
                 _batches.Add(key, batch);
             }
 
-            batch.Transforms.Add(poses?.WorldMatrix(renderer.Transform) ?? renderer.Transform.WorldMatrix);
+            batch.Transforms.Add(poses?.WorldMatrix(renderer.Transform, between) ?? renderer.Transform.WorldMatrix);
         }
 
         _empty.Clear();

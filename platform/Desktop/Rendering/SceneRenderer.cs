@@ -11,7 +11,8 @@ namespace TetherMaze.Desktop.Rendering;
 /// <summary>
 /// Draws every visible mesh renderer of the scene, and the sparks of the playing particle effects, from its main
 /// camera: one instanced draw per batch of equal mesh and material values, all with the <see cref="LitShader"/>.
-/// Simulated bodies are drawn between their last two physics states (<see cref="InterpolatedPoses"/>). World
+/// Every object is drawn between its last two game frames, bodies also between their physics steps
+/// (<see cref="GameFramePoses"/>). World
 /// matrices go to the GPU as they are; only the view carries the change of handedness (see <see cref="CameraMatrices"/>).
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -25,7 +26,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _shader = new();
     private readonly GpuMeshCache _meshes = new();
     private readonly RenderBatches _batches = new();
-    private readonly InterpolatedPoses _poses = new();
+    private readonly GameFramePoses _poses = new();
     private Material _material;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
@@ -35,8 +36,14 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = _shader.Shader;
     }
 
-    /// <summary>Draws between BeginDrawing and EndDrawing; 2D drawing may follow.</summary>
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>Records the poses after a game frame, to draw between them; call it after every game frame.</summary>
+    public void CaptureGameFrame(Scene scene) => _poses.Capture(scene);
+
+    /// <summary>
+    /// Draws between BeginDrawing and EndDrawing; 2D drawing may follow. <paramref name="between"/> is how far the
+    /// drawing stands from the game frame before last to the last one (the pacer's interpolation).
+    /// </summary>
+    public void Draw(Scene scene, int width, int height, float between = 1f)
     {
         var camera = EngineCamera.FindMain(scene);
         if (camera is null || width <= 0 || height <= 0)
@@ -47,8 +54,7 @@ internal sealed class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(ToColor(camera.Background));
         DrawBackdrop(camera.Background, width, height);
-        _poses.Update(scene);
-        _batches.Collect(scene, _poses);
+        _batches.Collect(scene, _poses, between);
 
         var eye = camera.Transform;
         var view = CameraMatrices.View(eye.Position, eye.Rotation);

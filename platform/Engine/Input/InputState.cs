@@ -8,7 +8,7 @@ namespace TetherMaze.Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    /// <summary>A press began this frame: a left click, a touch, Space or Enter.</summary>
+    /// <summary>A press began since the last game frame: a left click, a touch, Space or Enter.</summary>
     public bool PressBegan { get; private set; }
 
     /// <summary>The pointer (mouse button or finger) is held down.</summary>
@@ -30,13 +30,22 @@ public sealed class InputState
     /// <summary>The arrow keys / WASD were the last control used (rather than the pointer or a gamepad).</summary>
     public bool KeysLastUsed { get; private set; }
 
-    /// <summary>Anything at all was touched this frame (a person taking over from the demo).</summary>
+    /// <summary>Anything at all was touched since the input was last begun (a person taking over from the demo).</summary>
     public bool AnyActivity { get; private set; }
 
-    /// <summary>Starts a frame's input: the one-frame press flags clear; held states stay.</summary>
+    /// <summary>Starts a game frame's input: the one-frame press flags clear; held states stay.</summary>
     public void BeginFrame(Vector2 screenSize)
     {
         PressBegan = false;
+        BeginDrawnFrame(screenSize);
+    }
+
+    /// <summary>
+    /// Starts reading the devices for a drawn frame, which may run no game frame at all (a fast display): the
+    /// activity flag clears, but a press that no game frame has seen yet stays, so a click is never lost.
+    /// </summary>
+    public void BeginDrawnFrame(Vector2 screenSize)
+    {
         AnyActivity = false;
         if (screenSize.X > 0 && screenSize.Y > 0)
         {
