@@ -77,6 +77,12 @@ public sealed class HeadlessRunner : IDisposable
     /// <summary>Raised when an attempt ends, with its result.</summary>
     public event Action<LevelResult>? AttemptEnded;
 
+    /// <summary>Raised at the start of every drawn frame, before the input is filled in.</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>Raised once the game frames of a drawn frame have run.</summary>
+    public event Action? FrameSimulated;
+
     /// <summary>
     /// Plays until <paramref name="levels"/> more levels are won and the last win screen has been pressed, so the
     /// next level is on screen; stops early when an attempt runs out of time or a level is lost too often.
@@ -125,6 +131,7 @@ public sealed class HeadlessRunner : IDisposable
     /// </summary>
     public int Frame()
     {
+        FrameStarting?.Invoke();
         DrawnFrames++;
         Scene.Input.BeginDrawnFrame(ScreenSize);
         Player.Update(Scene);
@@ -137,6 +144,7 @@ public sealed class HeadlessRunner : IDisposable
             GameFrameRan?.Invoke();
         }
 
+        FrameSimulated?.Invoke();
         return frames;
     }
 

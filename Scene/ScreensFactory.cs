@@ -52,13 +52,14 @@ public static class ScreensFactory
         Label(screen, "Level", Vector2.Zero, new Vector2(28f, 22f), new Vector2(320f, 56f), "LEVEL 1", 44f, Ink, TextAlignment.Left);
         CoinCounter(screen);
 
-        var warning = Widget(screen, "Warning", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(640f, 64f)));
+        // In the labels' row at the top, between "LEVEL N" and the coins: the views keep the maze out of that row.
+        var warning = Widget(screen, "Warning", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(560f, 56f)));
         warning.AddComponent(new Animator(["Show"]));
         warning.AddComponent(new PopClip { Trigger = "Show", HoldSeconds = 1.2f });
         Panel(warning, new ColorF(0.75f, 0.08f, 0.08f, 0.85f), 0.5f);
-        Icon(warning, "Icon", new Vector2(0f, 0.5f), new Vector2(44f, 44f), ImageShape.Warning, Gold, 16f);
+        Icon(warning, "Icon", new Vector2(0f, 0.5f), new Vector2(40f, 40f), ImageShape.Warning, Gold, 14f);
         var text = Widget(warning, "Text", new UIRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = new Vector2(-76f, 0f), Offset = new Vector2(30f, 0f) });
-        text.AddComponent(new TextLabel { Text = "The chain is stretched too far!", FontSize = 32f, Color = Ink });
+        text.AddComponent(new TextLabel { Text = "The chain is stretched too far!", FontSize = 30f, Color = Ink });
 
         var joystick = Widget(screen, "Joystick", UIRect.Stretch());
         joystick.AddComponent(new FloatingJoystick { Radius = 40f });

@@ -30,9 +30,15 @@ public static class TemplateCatalog
     private static readonly Mesh AnchorPlinth = Mesh.Cylinder("AnchorPlinth", 0.5f, 0.12f, 32);
     private static readonly Mesh AnchorPost = Mesh.Cylinder("AnchorPost", 0.16f, 0.9f, 20);
     private static readonly Mesh AnchorCap = Mesh.Sphere("AnchorCap", 0.21f, 20);
-    private static readonly Mesh Coin = Mesh.Cylinder("Coin", 0.3f, 0.08f, 32);
-    private static readonly Mesh CoinFace = Mesh.Cylinder("CoinFace", 0.2f, 0.1f, 32);
+    private static readonly Mesh Coin = Mesh.Coin("Coin", 0.3f, 0.06f, 0.22f, 0.12f, 32);
     private static readonly Mesh ChainRing = Mesh.Torus("ChainRing", 0.0024f, 0.0013f, 6);
+
+    /// <summary>
+    /// How far the coin is tipped up from lying flat, in degrees (90 would stand it on its edge). Low enough that
+    /// the face's tilt and the camera's pitch add to well over 90, even with the maze tipped 25 degrees toward the
+    /// camera, so that no turn of the spin shows its edge.
+    /// </summary>
+    public const float CoinLean = 15f;
 
     /// <summary>The spike trap's root is flat (the builder sets its vertical scale to this); its spikes undo it.</summary>
     public const float SpikeRootScale = 0.01f;
@@ -151,7 +157,16 @@ public static class TemplateCatalog
         root.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 0.6f, 0.8f), Center = new Vector3(0f, 0.3f, 0f), IsTrigger = true });
         root.AddComponent(new FinishController());
         var confetti = Child(root, "Confetti", new Vector3(0f, 0.1f, 0f));
-        confetti.AddComponent(new ParticleEffect { Count = 40, Speed = 4.5f, Lifetime = 1.4f, Size = 0.2f, Color = Rgb(255, 214, 60) });
+        confetti.AddComponent(new ParticleEffect
+        {
+            Count = 60,
+            Speed = 5f,
+            Lifetime = 2f,
+            Size = 0.2f,
+            Gravity = 4f,
+            Color = Rgb(255, 214, 60),
+            Palette = [Rgb(255, 214, 60), Rgb(255, 80, 120), Rgb(80, 200, 255), Rgb(120, 230, 120), Rgb(190, 120, 255), Rgb(255, 255, 255)],
+        });
         var sparkle = Child(root, "Sparkle", new Vector3(0f, 0.1f, 0f));
         sparkle.AddComponent(new ParticleEffect { Count = 24, Speed = 3f, Lifetime = 1.1f, Size = 0.15f, Color = Rgb(120, 230, 255) });
         return root;
@@ -184,21 +199,23 @@ public static class TemplateCatalog
     }
 
     /// <summary>
-    /// A gold coin standing on its edge with a raised centre, spinning gently. The root carries the spin and the
-    /// sparkle; the coin itself, its trigger and its controller sit on the child "Coin", which vanishes when
-    /// collected while the sparkle plays on.
+    /// A gold coin with a raised face, tipped up a little from lying flat so that, spinning about the vertical, it
+    /// wobbles like a coin spun on a table and always shows the camera (looking down at about 50 degrees) a good
+    /// part of a face, never its bare edge. The root
+    /// carries the spin, the sparkle and the "+1"; the coin itself, one renderer for rim and face, its trigger and
+    /// its controller sit on the child "Coin", which vanishes whole when collected while the sparkle plays on.
     /// </summary>
     public static SceneObject Money()
     {
         var root = new SceneObject("Money");
-        root.AddComponent(new IdleAnimation());
-        var coin = WithRenderer(Child(root, "Coin", Vector3.Zero), Coin, "Coin", Rgb(245, 186, 40), Rgb(255, 160, 20));
-        coin.Transform.LocalRotation = Rotation.FromEuler(90f, 0f, 0f);
-        WithRenderer(Child(coin, "Face", Vector3.Zero), CoinFace, "CoinFace", Rgb(255, 222, 90), Rgb(255, 200, 60));
+        root.AddComponent(new IdleAnimation { DegreesPerSecond = 90f });
+        var coin = WithRenderer(Child(root, "Coin", Vector3.Zero), Coin, "Coin", Rgb(236, 168, 30), Rgb(110, 60, 0));
+        coin.Transform.LocalRotation = Rotation.FromEuler(CoinLean, 0f, 0f);
         coin.AddComponent(new SphereCollider { Radius = 0.35f, IsTrigger = true });
         coin.AddComponent(new MoneyController());
         var sparkle = Child(root, "Sparkle", Vector3.Zero);
         sparkle.AddComponent(new ParticleEffect { Count = 18, Speed = 2.2f, Lifetime = 0.6f, Size = 0.14f, Color = Rgb(255, 230, 120) });
+        sparkle.AddComponent(new FloatingText { Text = "+1", Color = Rgb(255, 226, 90) });
         return root;
     }
 

@@ -18,9 +18,13 @@ internal sealed class DesktopInput
 
     private bool _focused = true;
 
+    /// <summary>C was pressed since the last frame: switch between the overview and the close view.</summary>
+    public bool ViewToggled { get; private set; }
+
     public void Update(InputState input)
     {
         input.BeginDrawnFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        ViewToggled = false;
 
         // Keys released while another window has the focus never reach us: drop every held state instead.
         bool focused = Raylib.IsWindowFocused();
@@ -52,13 +56,14 @@ internal sealed class DesktopInput
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
-    private static void ReadKeys(InputState input)
+    private void ReadKeys(InputState input)
     {
         // The queue of keys pressed since the last frame also holds a tap too quick to be seen as held.
         bool pressed = false;
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             pressed |= (KeyboardKey)key is KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter;
+            ViewToggled |= (KeyboardKey)key == KeyboardKey.C;
         }
 
         if (pressed)

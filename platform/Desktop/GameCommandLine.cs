@@ -72,6 +72,10 @@ internal static class GameCommandLine
             CustomParser = FrameSeconds,
         };
 
+        var bench = new Option<bool>("--bench")
+        {
+            Description = "Measure what each frame costs and print the figures as one JSON line at the end.",
+        };
         var waitForLock = new Option<double?>("--wait-for-lock")
         {
             Description = "When another game holds the data folder, wait up to SECONDS for it (headless; without it the run exits at once).",
@@ -90,6 +94,7 @@ internal static class GameCommandLine
             levels,
             report,
             frameTime,
+            bench,
             waitForLock,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
@@ -103,6 +108,7 @@ internal static class GameCommandLine
             Levels = parsed.GetValue(levels),
             ReportPath = parsed.GetValue(report),
             FrameTime = parsed.GetValue(frameTime),
+            Bench = parsed.GetValue(bench),
             LockWait = parsed.GetValue(waitForLock) is { } seconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero,
         }));
 

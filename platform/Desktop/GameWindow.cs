@@ -72,7 +72,8 @@ internal static class GameWindow
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: the scene renderer smooths its edges itself, at a fraction of the cost (see PostProcess).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -80,9 +81,17 @@ internal static class GameWindow
             return ExitCodes.NoDisplay;
         }
 
+        WindowIcon.Apply();
         try
         {
-            return Loop(scene, options, developerLabel);
+            var bench = options.Bench ? new FrameBench(scene) : null;
+            int code = Loop(scene, options, developerLabel, bench);
+            if (bench is not null && code == ExitCodes.Ok)
+            {
+                Console.WriteLine(bench.Line());
+            }
+
+            return code;
         }
         finally
         {
@@ -108,27 +117,36 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel)
+    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel, FrameBench? bench)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
         var screens = new UiRenderer(font);
+        var transitions = new ScreenTransitions();
         var input = new DesktopInput();
         var demo = options.Autoplay ? new AutopilotPlayer() : null;
         var reports = scene.Services.Analytics as RecordingAnalytics;
 
         // The window draws at the display's rate; the game itself moves in fixed frames of 1/60 s whatever that is.
         // A frame count keeps 60 drawn frames a second of 1/60 s each: the game then plays at its real pace, one
-        // game frame per drawn frame, and a person or a script can act in the window.
-        Raylib.SetTargetFPS(options.Frames is null ? DisplayRate() : 60);
+        // game frame per drawn frame, and a person or a script can act in the window. A bench lifts the cap, so
+        // that no drawn frame includes a wait for it.
+        Raylib.SetTargetFPS(bench is not null ? 0 : options.Frames is null ? DisplayRate() : 60);
         var pacer = new FramePacer();
+        bench?.DrawEmptyFrames();
 
         for (long frame = 1; ; frame++)
         {
             bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
             // The first drawn frame runs one game frame, so nothing is drawn before the scene has had its first frame.
             float frameTime = options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
+            bench?.BeginSimulation();
             input.Update(scene.Input);
+            if (input.ViewToggled)
+            {
+                renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             if (demo is not null)
             {
                 // A person touching any control takes over from the demo for good.
@@ -152,15 +170,21 @@ internal static class GameWindow
                 if (gameFrames <= 2)
                 {
                     // Only the last two game frames are drawn between.
+                    bench?.PauseSimulation();
                     renderer.CaptureGameFrame(scene);
+                    bench?.ResumeSimulation();
                 }
             }
 
+            bench?.EndSimulation();
             last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
 
+            bench?.BeginRender();
             Raylib.BeginDrawing();
             renderer.Draw(scene, width, height, pacer.Interpolation);
+            FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
             screens.Draw(scene, width, height);
+            transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());
             if (developerLabel is not null)
             {
                 font.Draw(developerLabel, new Vector2(20f, 16f), 22f, new Color(255, 255, 255, 220));
@@ -179,6 +203,7 @@ internal static class GameWindow
             }
 
             Raylib.EndDrawing();
+            bench?.EndRender();
             if (last)
             {
                 return ExitCodes.Ok;

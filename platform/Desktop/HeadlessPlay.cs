@@ -59,12 +59,23 @@ internal static class HeadlessPlay
         using (runner)
         {
             runner.AttemptEnded += result => Console.WriteLine(result.Describe());
+            var bench = options.Bench ? new FrameBench(runner.Scene) : null;
+            if (bench is not null)
+            {
+                runner.FrameStarting += bench.BeginSimulation;
+                runner.FrameSimulated += bench.EndSimulation;
+            }
+
             int asked = options.Levels ?? DefaultLevels;
             var report = runner.Run(asked);
             int won = report.Levels.Count(l => l.Result == LevelOutcome.Won);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"{won} won, {report.Levels.Count - won} not; {report.FramesSimulated} frames, {report.CoinTotal} coins in all"));
+            if (bench is not null)
+            {
+                Console.WriteLine(bench.Line());
+            }
 
             if (options.ReportPath is { } path)
             {

@@ -21,6 +21,9 @@ internal sealed record LaunchOptions(int? ShowLevel, int? Frames, string? Screen
     /// <summary>Game seconds a headless frame advances.</summary>
     public float? FrameTime { get; init; }
 
+    /// <summary>Measure each frame's cost and print the figures at the end (<see cref="FrameBench"/>).</summary>
+    public bool Bench { get; init; }
+
     /// <summary>How long a headless run waits for another game to leave the data folder.</summary>
     public TimeSpan LockWait { get; init; }
 }

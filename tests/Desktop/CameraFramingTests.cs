@@ -1,49 +1,112 @@
 using System.Numerics;
+using TetherMaze.Desktop;
 using TetherMaze.Desktop.Rendering;
-using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
+using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Tests.Desktop;
 
-/// <summary>The main camera as the renderer sees it, in a window of the default size.</summary>
-public class CameraFramingTests
+/// <summary>The camera rig over a real level, as the renderer places the eye, in windows of several shapes.</summary>
+[Collection("Scene")]
+public sealed class CameraFramingTests : IDisposable
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
-    private readonly Matrix4x4 _view;
-    private readonly Matrix4x4 _viewProjection;
+    private readonly Scene _scene = new();
+    private readonly GameFramePoses _poses = new();
+    private readonly Camera _camera;
+    private readonly TetherMaze.Engine.Core.SceneObject _environment;
 
     public CameraFramingTests()
     {
-        using var scene = new Scene();
-        var camera = MainSceneFactory.Build(scene).Camera;
-        _view = CameraMatrices.View(camera.Transform.Position, camera.Transform.Rotation);
-        _viewProjection = _view * CameraMatrices.Projection(camera.FieldOfView, (float)Width / Height, camera.NearPlane, camera.FarPlane);
+        TemplateCatalog.RegisterAll(_scene.Templates);
+        _camera = MainSceneFactory.Build(_scene).Camera;
+        DeveloperView.Prepare(_scene, 3);
+        _environment = _scene.Find(MainSceneFactory.EnvironmentName)!;
     }
 
-    [Fact]
-    public void WholeMazeIsOnScreenAndFillsMostOfItsHeight()
+    public void Dispose() => _scene.Dispose();
+
+    public static TheoryData<int, int, float, float> WindowsAndTilts()
     {
-        var top = float.MaxValue;
-        var bottom = float.MinValue;
-        foreach (var x in new[] { -5f, 5f })
+        var data = new TheoryData<int, int, float, float>();
+        foreach (var (width, height) in new[] { (1280, 720), (720, 1280), (360, 640), (300, 900), (2560, 1080), (800, 800) })
         {
-            foreach (var z in new[] { -10f, 10f })
+            foreach (var (x, z) in new[] { (0f, 0f), (25f, 25f), (25f, -25f), (-25f, 25f), (-25f, -25f), (25f, 0f), (0f, -25f) })
             {
-                foreach (var y in new[] { 0f, 0.75f })
-                {
-                    var p = CameraMatrices.ToScreen(new Vector3(x, y, z), _viewProjection, Width, Height);
-                    Assert.InRange(p.X, 0.02f * Width, 0.98f * Width);
-                    Assert.InRange(p.Y, 0.02f * Height, 0.98f * Height);
-                    top = MathF.Min(top, p.Y);
-                    bottom = MathF.Max(bottom, p.Y);
-                }
+                data.Add(width, height, x, z);
             }
         }
 
-        Assert.True(bottom - top > 0.75f * Height, $"the maze spans only {bottom - top} of {Height} pixels");
+        return data;
+    }
+
+    /// <summary>Every corner of the maze, pits and wall tops included, stays in the overview and in the close view's map.</summary>
+    [Theory]
+    [MemberData(nameof(WindowsAndTilts))]
+    public void TheWholeMazeIsInViewAtAnyTiltAndWindowShape(int width, int height, float tiltX, float tiltZ)
+    {
+        var rig = new CameraRig { View = CameraView.Overview };
+        Tilt(tiltX, tiltZ);
+        rig.Update(_scene, _camera, _poses, 1f, width, height, 1f / 60f);
+        Assert.True(rig.HasMaze);
+        AssertInside(rig.MazeCorners, ViewProjection(rig.Position, rig.Rotation, (float)width / height), "overview");
+
+        var map = CameraRig.MapArea(width, height);
+        float mapAspect = (float)map.Width / map.Height;
+        AssertInside(rig.MazeCorners, ViewProjection(rig.MapPosition(_camera.FieldOfView, mapAspect), CameraRig.Overview, mapAspect), "map");
+        Assert.InRange(map.X, 0, width - map.Width);
+        Assert.InRange(map.Y + map.Height, 0, height);
+    }
+
+    /// <summary>An eye that eases after the tilt, even one that jumps, never lets a corner out of the overview.</summary>
+    [Theory]
+    [InlineData(0.8f, -25f, 25f)]
+    [InlineData(0f, -25f, 25f)]
+    [InlineData(0f, -25f, -25f)]
+    [InlineData(0f, 25f, 25f)]
+    public void EasingNeverLetsTheMazeOutOfTheOverview(float keptPerFrame, float tiltX, float tiltZ)
+    {
+        var rig = new CameraRig { View = CameraView.Overview };
+        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        for (var frame = 0; frame < 30; frame++)
+        {
+            // The game turns the maze a fifth of the way toward the stick each frame; a level's reset levels it at once.
+            float t = 1f - MathF.Pow(keptPerFrame, frame + 1);
+            Tilt(tiltX * t, tiltZ * t);
+            rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+            AssertInside(rig.MazeCorners, ViewProjection(rig.Position, rig.Rotation, 1280f / 720f), $"frame {frame}");
+        }
+    }
+
+    [Fact]
+    public void AtRestTheOverviewUsesMoreThanTwoFifthsOfALandscapeWindow()
+    {
+        var rig = new CameraRig { View = CameraView.Overview };
+        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        var viewProjection = ViewProjection(rig.Position, rig.Rotation, 1280f / 720f);
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var corner in rig.MazeCorners)
+        {
+            var p = CameraMatrices.ToScreen(corner, viewProjection, 1280, 720);
+            left = MathF.Min(left, p.X);
+            right = MathF.Max(right, p.X);
+        }
+
+        Assert.True(right - left >= 0.4f * 1280, $"the maze spans {right - left} of 1280 pixels");
+    }
+
+    [Theory]
+    [InlineData(1280, 720, CameraView.Close)]
+    [InlineData(720, 1280, CameraView.Overview)]
+    [InlineData(800, 800, CameraView.Overview)]
+    public void TheWindowsShapeChoosesTheViewUntilOneIsAskedFor(int width, int height, CameraView expected)
+    {
+        var rig = new CameraRig();
+        Assert.Equal(expected, rig.EffectiveView(width, height));
+        rig.Toggle(width, height);
+        Assert.NotEqual(expected, rig.EffectiveView(width, height));
+        Assert.NotEqual(expected, rig.EffectiveView(height, width));
     }
 
     [Theory]
@@ -52,7 +115,8 @@ public class CameraFramingTests
     [InlineData(5, 4, 6, 4)]
     public void EarlierRowsAreHigherOnScreen(int upperRow, int upperColumn, int lowerRow, int lowerColumn)
     {
-        Assert.True(Cell(upperRow, upperColumn).Y < Cell(lowerRow, lowerColumn).Y);
+        var viewProjection = RestingOverview();
+        Assert.True(Cell(upperRow, upperColumn, viewProjection).Y < Cell(lowerRow, lowerColumn, viewProjection).Y);
     }
 
     [Theory]
@@ -61,18 +125,25 @@ public class CameraFramingTests
     [InlineData(10, 4, 10, 5)]
     public void EarlierColumnsAreFurtherLeftOnScreen(int row, int leftColumn, int sameRow, int rightColumn)
     {
-        Assert.True(Cell(row, leftColumn).X < Cell(sameRow, rightColumn).X);
+        var viewProjection = RestingOverview();
+        Assert.True(Cell(row, leftColumn, viewProjection).X < Cell(sameRow, rightColumn, viewProjection).X);
     }
 
     /// <summary>
     /// The renderer culls by the view's handedness; the faces turned toward the camera must survive it and the
     /// ones turned away must not.
     /// </summary>
-    [Fact]
-    public void CullingKeepsTheFacesThatLookAtTheCamera()
+    [Theory]
+    [InlineData(CameraView.Overview)]
+    [InlineData(CameraView.Close)]
+    public void CullingKeepsTheFacesThatLookAtTheCamera(CameraView mode)
     {
+        var rig = new CameraRig { View = mode };
+        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        var view = CameraMatrices.View(rig.Position, rig.Rotation);
+        var viewProjection = view * CameraMatrices.Projection(_camera.FieldOfView, 1280f / 720f, _camera.NearPlane, _camera.FarPlane);
         var geometry = MeshGeometry.Generate(Mesh.Box("tile", new Vector3(1f, 0.2f, 1f)));
-        bool cullsCounterClockwise = CameraMatrices.MirrorsWinding(_view);
+        bool cullsCounterClockwise = CameraMatrices.MirrorsWinding(view);
         int checkedFaces = 0;
 
         for (var t = 0; t < geometry.TriangleCount; t++)
@@ -83,9 +154,9 @@ public class CameraFramingTests
                 continue;
             }
 
-            var a = ToNdc(geometry.Positions[geometry.Indices[3 * t]]);
-            var b = ToNdc(geometry.Positions[geometry.Indices[3 * t + 1]]);
-            var c = ToNdc(geometry.Positions[geometry.Indices[3 * t + 2]]);
+            var a = CameraMatrices.ToNdc(geometry.Positions[geometry.Indices[3 * t]], viewProjection);
+            var b = CameraMatrices.ToNdc(geometry.Positions[geometry.Indices[3 * t + 1]], viewProjection);
+            var c = CameraMatrices.ToNdc(geometry.Positions[geometry.Indices[3 * t + 2]], viewProjection);
             bool counterClockwise = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0f;
             bool culled = counterClockwise == cullsCounterClockwise;
             bool facesCamera = normal.Y > 0f;
@@ -96,8 +167,31 @@ public class CameraFramingTests
         Assert.Equal(4, checkedFaces);
     }
 
-    private Vector2 Cell(int row, int column) =>
-        CameraMatrices.ToScreen(new Vector3(column - 4.5f, 0f, 9.5f - row), _viewProjection, Width, Height);
+    private void Tilt(float x, float z)
+    {
+        _environment.Transform.Rotation = Rotation.FromEuler(x, 0f, z);
+        _poses.Capture(_scene);
+    }
 
-    private Vector3 ToNdc(Vector3 p) => CameraMatrices.ToNdc(p, _viewProjection);
+    private Matrix4x4 RestingOverview()
+    {
+        var rig = new CameraRig { View = CameraView.Overview };
+        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        return ViewProjection(rig.Position, rig.Rotation, 1280f / 720f);
+    }
+
+    private Matrix4x4 ViewProjection(Vector3 eye, Quaternion rotation, float aspect) =>
+        CameraMatrices.View(eye, rotation) * CameraMatrices.Projection(_camera.FieldOfView, aspect, _camera.NearPlane, _camera.FarPlane);
+
+    private static void AssertInside(ReadOnlySpan<Vector3> corners, Matrix4x4 viewProjection, string where)
+    {
+        foreach (var corner in corners)
+        {
+            var ndc = CameraMatrices.ToNdc(corner, viewProjection);
+            Assert.True(MathF.Abs(ndc.X) <= 1f && MathF.Abs(ndc.Y) <= 1f && ndc.Z is > -1f and < 1f, $"{where}: corner {corner} lands at {ndc}");
+        }
+    }
+
+    private static Vector2 Cell(int row, int column, Matrix4x4 viewProjection) =>
+        CameraMatrices.ToScreen(new Vector3(column - 4.5f, 0f, 9.5f - row), viewProjection, 1280, 720);
 }

@@ -19,7 +19,9 @@ public sealed class WindowTests : IDisposable
         // The folder of the screenshot does not exist yet: the game makes it.
         var shot = Path.Combine(_folder, "shots", "level1.png");
 
-        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), ["--show-level", "1", "--frames", "30", "--screenshot", shot, "--data-dir", DataDir()]);
+        // C switches the landscape window's close view to the overview, which shows the whole maze.
+        var overview = XInput.Driver(_folder, "key", "--window", "WINDOW", "c");
+        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), overview, ["--show-level", "1", "--frames", "60", "--screenshot", shot, "--data-dir", DataDir()]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
@@ -51,10 +53,21 @@ public sealed class WindowTests : IDisposable
         // Level 1 has its finish in row 0, columns 7 and 8: at the top of the screen, right of the middle.
         Assert.True(whiteCount > 300, $"finish tile not found ({whiteCount} near-white pixels)");
         Assert.InRange(whiteX / whiteCount, image.Width / 2, image.Width);
-        Assert.InRange(whiteY / whiteCount, 0, image.Height / 5);
+        Assert.InRange(whiteY / whiteCount, 0, image.Height / 4);
 
         // The corners show the camera's background, not the maze.
         Assert.Equal(image[5, image.Height - 5], image[image.Width - 5, 5]);
+    }
+
+    /// <summary>The icon is drawn in code and handed to the window manager as the window's 64 x 64 icon.</summary>
+    [Fact]
+    public void TheWindowCarriesItsIcon()
+    {
+        var askIcon = XInput.Driver(_folder, "exec", "--sync", "sh", "-c", "xprop -id WINDOW _NET_WM_ICON | head -n 1");
+        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), askIcon, ["--frames", "60", "--data-dir", DataDir()]);
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
+        Assert.Contains("Icon (64 x 64)", run.Output);
     }
 
     [Fact]

@@ -55,20 +55,24 @@ public sealed class XInputTests : IDisposable
     public void A_held_arrow_key_tilts_the_maze_in_the_developer_view()
     {
         var flatShot = Path.Combine(_folder, "flat.png");
-        var flatRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), ["--show-level", "1", "--frames", "120", "--screenshot", flatShot, "--data-dir", DataDir("flat")]);
+        // Both in the overview (C), which keeps the whole maze in the window.
+        var overview = XInput.Driver(_folder, "key", "--window", "WINDOW", "c");
+        var flatRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), overview, ["--show-level", "1", "--frames", "120", "--screenshot", flatShot, "--data-dir", DataDir("flat")]);
         AssertCleanEnd(flatRun);
 
         var tiltedShot = Path.Combine(_folder, "tilted.png");
-        var hold = XInput.Driver(_folder, "keydown", "--window", "WINDOW", "Up");
+        var hold = XInput.Driver(_folder, "key", "--window", "WINDOW", "c", "keydown", "--window", "WINDOW", "Up");
         var tiltedRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), hold, ["--show-level", "1", "--frames", "120", "--screenshot", tiltedShot, "--data-dir", DataDir("tilted")]);
         AssertCleanEnd(tiltedRun);
 
         // Up tips the far edge (row 0, at the top of the screen) away from the camera, which looks down at it
-        // from the near side: the maze's picture gets markedly shorter. The flat maze spans most of the height.
-        int flat = MazeHeight(PngImage.Read(flatShot));
-        int tilted = MazeHeight(PngImage.Read(tiltedShot));
-        Assert.True(flat > 450, $"the flat maze is only {flat} pixels high");
-        Assert.True(tilted < flat * 0.9, $"the maze did not tilt away: {tilted} pixels high, flat {flat}");
+        // from the near side: the overview reframes it, and the maze's picture gets markedly wider for its height.
+        var flat = MazeBox(PngImage.Read(flatShot));
+        var tilted = MazeBox(PngImage.Read(tiltedShot));
+        Assert.True(flat.Height > 450, $"the flat maze is only {flat.Height} pixels high");
+        Assert.True(
+            tilted.Width / (double)tilted.Height > 1.15 * flat.Width / flat.Height,
+            $"the maze did not tilt away: {tilted.Width} x {tilted.Height} pixels, flat {flat.Width} x {flat.Height}");
     }
 
     /// <summary>Exit code 0, and no error caught inside the game on the way.</summary>
@@ -79,20 +83,29 @@ public sealed class XInputTests : IDisposable
         Assert.DoesNotContain("drive-window:", run.Error);
     }
 
-    /// <summary>Rows from the topmost to the bottommost that show the maze in the middle band of the window.</summary>
-    private static int MazeHeight(PngImage image)
+    /// <summary>The size of the box around the maze's blue, counting only rows and columns with more than a few such pixels.</summary>
+    private static (int Width, int Height) MazeBox(PngImage image)
     {
-        int top = -1, bottom = -1;
+        int top = -1, bottom = -1, left = -1, right = -1;
         for (var y = 0; y < image.Height; y++)
         {
-            if (Count(image, 400, y, 880, y + 1, IsMazeBlue) > 20)
+            if (Count(image, 0, y, image.Width, y + 1, IsMazeBlue) > 20)
             {
                 top = top < 0 ? y : top;
                 bottom = y;
             }
         }
 
-        return top < 0 ? 0 : bottom - top + 1;
+        for (var x = 0; x < image.Width; x++)
+        {
+            if (Count(image, x, 0, x + 1, image.Height, IsMazeBlue) > 20)
+            {
+                left = left < 0 ? x : left;
+                right = x;
+            }
+        }
+
+        return top < 0 ? (0, 1) : (right - left + 1, bottom - top + 1);
     }
 
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Engine.Templates;
 using TetherMaze.SceneData;
@@ -124,17 +125,38 @@ public class TemplateCatalogTests
         Assert.True(anchor.GetComponentsInChildren<MeshRenderer>().Max(r => r.Bounds.Max.Y) > 0.9f);
     }
 
-    [Fact]
-    public void CoinStandsOnItsEdge()
+    /// <summary>
+    /// Spinning about the maze's vertical, the coin turns a part of a face toward an eye looking down at the
+    /// overview's or the close view's angle all the way round, whichever way the maze is tipped, and never dips
+    /// into the floor.
+    /// </summary>
+    [Theory]
+    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.OverviewPitch, 0f, 0.4f)]
+    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.ClosePitch, 0f, 0.4f)]
+    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.OverviewPitch, -25f, 0.05f)]
+    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.OverviewPitch, 25f, 0.05f)]
+    [InlineData(TetherMaze.Desktop.Rendering.CameraRig.ClosePitch, -25f, 0.05f)]
+    public void TheSpinningCoinAlwaysShowsTheCameraAFace(float cameraPitch, float mazeTilt, float leastFacing)
     {
+        var maze = _scene.CreateObject("Maze");
+        maze.Transform.Rotation = Rotation.FromEuler(mazeTilt, 0f, mazeTilt);
         var money = _scene.Instantiate(_scene.Templates.Load(TemplateKeys.Money));
-        money.Transform.Position = new Vector3(0.5f, 0.5f, 0.5f);
+        money.Transform.SetParent(maze.Transform, keepWorldPose: false);
+        money.Transform.LocalPosition = new Vector3(0.5f, 0.5f, 0.5f);
+        var coin = money.Transform.Find("Coin")!;
+        var renderer = coin.SceneObject.GetComponent<MeshRenderer>()!;
 
-        // The coin itself is a child: it vanishes when collected while the root's sparkle plays on.
-        var bounds = money.Transform.Find("Coin")!.SceneObject.GetComponent<MeshRenderer>()!.Bounds;
-
-        Assert.True(bounds.Size.Y > 4f * bounds.Size.Z, $"coin bounds {bounds.Size} are not upright");
-        Assert.True(bounds.Min.Y > 0f, "the coin dips into the floor");
+        // The coin's whole picture is its own renderer: nothing below it that collecting it would leave behind.
+        Assert.Single(coin.SceneObject.GetComponentsInChildren<MeshRenderer>());
+        float pitch = cameraPitch * MathF.PI / 180f;
+        var toEye = new Vector3(0f, MathF.Sin(pitch), -MathF.Cos(pitch));
+        for (var degrees = 0f; degrees < 360f; degrees += 5f)
+        {
+            money.Transform.LocalRotation = Rotation.FromEuler(0f, degrees, 0f);
+            float facing = MathF.Abs(Vector3.Dot(coin.Up, toEye));
+            Assert.True(facing > leastFacing, $"turned {degrees} degrees, the coin shows only {facing:0.00} of its face");
+            Assert.True(mazeTilt != 0f || renderer.Bounds.Min.Y > 0f, "the coin dips into the floor");
+        }
     }
 
     /// <summary>The builder's placement: fit the root renderer to the cell, set the vertical scale, lift by half its height plus the offset.</summary>

@@ -3,18 +3,33 @@ using EngineMesh = TetherMaze.Engine.Rendering.Mesh;
 
 namespace TetherMaze.Desktop.Rendering;
 
-/// <summary>Generates and uploads each engine mesh once, on first use, and frees them all on dispose.</summary>
+/// <summary>
+/// Generates and uploads each engine mesh once, on first use, and frees them all on dispose. Each keeps the radius
+/// of the sphere around its origin that holds all its vertices.
+/// </summary>
 internal sealed class GpuMeshCache : IDisposable
 {
-    private readonly Dictionary<EngineMesh, Mesh> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, (Mesh Mesh, float Radius)> _uploaded = new(ReferenceEqualityComparer.Instance);
 
     public int Count => _uploaded.Count;
 
-    public Mesh Get(EngineMesh mesh)
+    public Mesh Get(EngineMesh mesh) => Entry(mesh).Mesh;
+
+    /// <summary>The radius around the mesh's origin within which all its vertices lie.</summary>
+    public float Radius(EngineMesh mesh) => Entry(mesh).Radius;
+
+    private (Mesh Mesh, float Radius) Entry(EngineMesh mesh)
     {
         if (!_uploaded.TryGetValue(mesh, out var uploaded))
         {
-            uploaded = Upload(MeshGeometry.Generate(mesh));
+            var geometry = MeshGeometry.Generate(mesh);
+            float radius = 0f;
+            foreach (var position in geometry.Positions)
+            {
+                radius = MathF.Max(radius, position.Length());
+            }
+
+            uploaded = (Upload(geometry), radius);
             _uploaded.Add(mesh, uploaded);
         }
 
@@ -23,7 +38,7 @@ internal sealed class GpuMeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var mesh in _uploaded.Values)
+        foreach (var (mesh, _) in _uploaded.Values)
         {
             Raylib.UnloadMesh(mesh);
         }

@@ -24,8 +24,11 @@ internal sealed class InterpolatedPoses
         }
 
         float t = scene.PhysicsInterpolation;
-        foreach (var component in scene.Components)
+        // Indexed: a foreach over the interface would allocate an enumerator every frame.
+        var components = scene.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is not RigidBody { IsDestroyed: false, IsSteppedPoseCurrent: true } body || !body.SceneObject.ActiveInHierarchy)
             {
                 continue;

@@ -44,6 +44,11 @@ internal sealed class LitShader : IDisposable
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
 
+        // World to the maze's own frame (floor top at y = 0, cell borders on whole x and z), and how much of the
+        // floor's pattern and the walls' dark feet to show: 0 where no maze is built.
+        uniform mat4 mazeFrame;
+        uniform float groundStrength;
+
         out vec4 finalColor;
 
         // The levels' emission colours are bright; added in full they flatten every face into one tone.
@@ -65,8 +70,24 @@ internal sealed class LitShader : IDisposable
             vec3 halfway = normalize(toLight + toEye);
             float specular = pow(max(dot(n, halfway), 0.0), 48.0) * 0.22 * step(0.0, dot(n, toLight));
 
+            vec3 local = (mazeFrame * vec4(fragPosition, 1.0)).xyz;
+            vec3 localNormal = normalize(mat3(mazeFrame) * n);
+
+            // Floor tops: a faint groove along every cell border and alternate cells a shade apart, so that the
+            // floor reads as tiles and its tilt shows in the lines' perspective.
+            float floorTop = step(0.9, localNormal.y) * (1.0 - smoothstep(0.02, 0.06, abs(local.y)));
+            vec2 cell = local.xz;
+            vec2 toBorder = abs(cell - floor(cell + 0.5));
+            float groove = 1.0 - smoothstep(0.015, 0.045, min(toBorder.x, toBorder.y));
+            float checker = mod(floor(cell.x) + floor(cell.y), 2.0);
+            float tile = 1.0 - groundStrength * floorTop * (0.22 * groove + 0.05 * checker);
+
+            // Sides of walls and posts darken toward the floor, as where light cannot reach under them.
+            float side = 1.0 - abs(localNormal.y);
+            float foot = 1.0 - groundStrength * side * 0.45 * (1.0 - smoothstep(0.0, 0.35, local.y)) * step(-0.05, local.y);
+
             vec3 color = mainColor.rgb * (ambient + lightColor * diffuse) + lightColor * specular + emissionColor * emissionStrength;
-            finalColor = vec4(color, 1.0);
+            finalColor = vec4(color * tile * foot, 1.0);
         }
         """;
 
@@ -76,6 +97,8 @@ internal sealed class LitShader : IDisposable
     private readonly int _lightColor;
     private readonly int _ambientColor;
     private readonly int _viewPosition;
+    private readonly int _mazeFrame;
+    private readonly int _groundStrength;
 
     public LitShader()
     {
@@ -97,6 +120,8 @@ internal sealed class LitShader : IDisposable
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
         _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+        _mazeFrame = Raylib.GetShaderLocation(Shader, "mazeFrame");
+        _groundStrength = Raylib.GetShaderLocation(Shader, "groundStrength");
     }
 
     public Shader Shader { get; }
@@ -108,6 +133,17 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambientColor, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPosition, viewPosition, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// Per frame: the maze's frame (world to maze, row-vector layout), for the floor's tiles and the walls' dark
+    /// feet; null where there is no maze.
+    /// </summary>
+    public void SetMazeFrame(Matrix4x4? worldToMaze)
+    {
+        // rlgl takes matrices in the column-vector layout, the transpose of System.Numerics'.
+        Raylib.SetShaderValueMatrix(Shader, _mazeFrame, Matrix4x4.Transpose(worldToMaze ?? Matrix4x4.Identity));
+        Raylib.SetShaderValue(Shader, _groundStrength, worldToMaze is null ? 0f : 1f, ShaderUniformDataType.Float);
     }
 
     /// <summary>Per batch: the material's values.</summary>

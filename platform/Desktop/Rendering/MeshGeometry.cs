@@ -50,6 +50,10 @@ internal sealed class MeshGeometry
             case MeshShape.Torus:
                 geometry.AddTorus(mesh.Radius, mesh.TubeRadius, segments);
                 break;
+            case MeshShape.Coin:
+                geometry.AddCylinder(mesh.Radius, mesh.RimHeight, segments);
+                geometry.AddCylinder(mesh.TubeRadius, mesh.Size.Y, segments);
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(mesh), mesh.Shape, "Unknown mesh shape.");
         }
@@ -178,7 +182,9 @@ internal sealed class MeshGeometry
     /// <summary>A ring in the xz plane: <paramref name="radius"/> to the tube's centre line.</summary>
     private void AddTorus(float radius, float tube, int segments)
     {
-        int sides = Math.Max(segments / 2 + 2, 6);
+        // The tube goes round in about half the ring's steps, a multiple of four so that it reaches its top, bottom,
+        // inside and outside: four for a chain's links, which are a few pixels across and hundreds of them.
+        int sides = Math.Max((segments / 2 + 4) / 4 * 4, 4);
         int start = _positions.Count;
         for (var i = 0; i <= segments; i++)
         {

@@ -15,7 +15,8 @@ internal sealed class RenderBatches
     private readonly Dictionary<Key, Batch> _batches = [];
     private readonly List<Key> _empty = [];
 
-    public IReadOnlyCollection<Batch> Batches => _batches.Values;
+    /// <summary>The dictionary's own collection, whose enumerator is a struct: walking it every frame allocates nothing.</summary>
+    public Dictionary<Key, Batch>.ValueCollection Batches => _batches.Values;
 
     /// <param name="poses">Where objects are drawn between game frames; without it, every object at its world matrix.</param>
     /// <param name="between">How far the drawing stands from the frame before last to the last one, in [0, 1].</param>
@@ -26,8 +27,11 @@ internal sealed class RenderBatches
             batch.Transforms.Clear();
         }
 
-        foreach (var component in scene.Components)
+        // Indexed: a foreach over the interface would allocate an enumerator every frame.
+        var components = scene.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component is not MeshRenderer { IsVisible: true } renderer)
             {
                 continue;

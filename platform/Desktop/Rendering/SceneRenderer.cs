@@ -14,6 +14,8 @@ namespace TetherMaze.Desktop.Rendering;
 /// Every object is drawn between its last two game frames, bodies also between their physics steps
 /// (<see cref="GameFramePoses"/>). World
 /// matrices go to the GPU as they are; only the view carries the change of handedness (see <see cref="CameraMatrices"/>).
+/// The view goes to the screen through the <see cref="PostProcess"/>, which lays the backdrop and smooths the edges
+/// within the rectangle the batches cover.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -21,20 +23,51 @@ internal sealed class SceneRenderer : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    // GL's blend factors, for the sparks: colour blended by its alpha, coverage added to the image's alpha.
+    private const int One = 1;
+    private const int SrcAlpha = 0x0302;
+    private const int OneMinusSrcAlpha = 0x0303;
+    private const int FuncAdd = 0x8006;
+
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
 
     private readonly LitShader _shader = new();
     private readonly GpuMeshCache _meshes = new();
     private readonly RenderBatches _batches = new();
     private readonly GameFramePoses _poses = new();
+    private readonly PostProcess _post = new();
+    private readonly bool _intoTarget;
     private Material _material;
+    private TitleBackdrop? _title;
+    private float _between = 1f;
+    private RenderTexture2D _map;
+    private Matrix4x4 _mapViewProjection;
+    private long _mapFrames;
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
-    public SceneRenderer()
+    /// <param name="intoTarget">
+    /// Drawing into a render texture the caller has begun (the title's backdrop): the view then goes straight into
+    /// it, since raylib's render textures do not nest, and the backdrop is laid by a gradient instead of the pass.
+    /// </param>
+    public SceneRenderer(bool intoTarget = false)
     {
+        _intoTarget = intoTarget;
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
     }
+
+    /// <summary>Smooth the 3D view's edges (FXAA); the settings' anti-aliasing switch.</summary>
+    public bool AntiAliasing
+    {
+        get => _post.AntiAliasing;
+        set => _post.AntiAliasing = value;
+    }
+
+    /// <summary>Where the eye stands, and which view is asked for (the C key, a setting).</summary>
+    public CameraRig Camera { get; } = new();
+
+    /// <summary>The main view's view times projection as last drawn, for what is drawn flat over it.</summary>
+    public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
     /// <summary>Records the poses after a game frame, to draw between them; call it after every game frame.</summary>
     public void CaptureGameFrame(Scene scene) => _poses.Capture(scene);
@@ -52,32 +85,154 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Raylib.ClearBackground(ToColor(camera.Background));
-        DrawBackdrop(camera.Background, width, height);
         _batches.Collect(scene, _poses, between);
-
-        var eye = camera.Transform;
-        var view = CameraMatrices.View(eye.Position, eye.Rotation);
+        _between = between;
+        Camera.Update(scene, camera, _poses, between, width, height, Raylib.GetFrameTime());
+        var view = CameraMatrices.View(Camera.Position, Camera.Rotation);
         var projection = CameraMatrices.Projection(camera.FieldOfView, (float)width / height, camera.NearPlane, camera.FarPlane);
+        ViewProjection = view * projection;
 
-        Begin3D(view, projection);
-        Rlgl.SetCullFace(CameraMatrices.MirrorsWinding(view) ? CullFront : CullBack);
-        SetLighting(scene, eye.Position);
-
-        foreach (var batch in _batches.Batches)
+        if (_intoTarget)
         {
-            DrawBatch(batch);
+            Raylib.ClearBackground(ToColor(camera.Background));
+            DrawBackdrop(camera.Background, width, height);
+            DrawWorld(scene, view, projection, Camera.Position, width, height);
+            return;
         }
 
-        SparkRenderer.Draw(scene);
+        // Whatever has a render texture of its own is drawn into it first: render textures do not nest.
+        bool title = !Camera.HasMaze;
+        if (title)
+        {
+            _title ??= new TitleBackdrop();
+            _title.Render(scene, width, height, Raylib.GetFrameTime());
+        }
+
+        bool map = !title && Camera.EffectiveView(width, height) == CameraView.Close;
+        var mapArea = map ? RenderMap(scene, camera, width, height) : default;
+
+        _post.Begin(width, height);
+        if (title)
+        {
+            // The title's maze is laid under everything, over the whole window; its soft picture needs no smoothing.
+            BeginCoverageBlend();
+            _title!.Present(width, height);
+            Raylib.EndBlendMode();
+        }
+
+        var covered = DrawWorld(scene, view, projection, Camera.Position, width, height);
+        _post.End(camera.Background, title ? new Rectangle(0, 0, width, height) : covered, smooth: !title);
+
+        if (map)
+        {
+            PresentMap(scene, mapArea);
+        }
+    }
+
+    /// <summary>Blending that adds a drawing's coverage to the image's alpha, as the post pass reads it.</summary>
+    private static void BeginCoverageBlend()
+    {
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Draws the batches, the shadows and the sparks; gives the screen rectangle they cover.</summary>
+    private Rectangle DrawWorld(Scene scene, Matrix4x4 view, Matrix4x4 projection, Vector3 eye, int width, int height)
+    {
+        Begin3D(view, projection);
+        Rlgl.SetCullFace(CameraMatrices.MirrorsWinding(view) ? CullFront : CullBack);
+        SetLighting(scene, eye);
+        _shader.SetMazeFrame(Camera.WorldToMaze);
+
+        // The meshes are opaque: without blending each pixel is only written, never read back.
+        Rlgl.DisableColorBlend();
+        var covered = new ScreenBounds(view, projection, width, height);
+        foreach (var batch in _batches.Batches)
+        {
+            DrawBatch(batch, ref covered);
+        }
+
+        BeginCoverageBlend();
+        if (Camera.WorldToMaze is { } worldToMaze)
+        {
+            BlobShadows.Draw(scene, _poses, _between, worldToMaze, LightDirection(scene));
+        }
+
+        SparkRenderer.Draw(scene, ref covered);
+        Raylib.EndBlendMode();
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
+        return covered.Covered();
+    }
+
+    /// <summary>
+    /// The close view's map: the whole maze, tilted as it is, drawn again from the overview's angle into its own
+    /// corner of the window, with a ring where the character is so that it can be found at that size.
+    /// </summary>
+    private (int X, int Y, int W, int H) RenderMap(Scene scene, EngineCamera camera, int width, int height)
+    {
+        var (x, y, w, h) = CameraRig.MapArea(width, height);
+        if (w < 16 || h < 16)
+        {
+            return default;
+        }
+
+        float aspect = (float)w / h;
+        var eye = Camera.MapPosition(camera.FieldOfView, aspect);
+        var view = CameraMatrices.View(eye, CameraRig.Overview);
+        var projection = CameraMatrices.Projection(camera.FieldOfView, aspect, camera.NearPlane, camera.FarPlane);
+
+        // Drawn into its own texture every other frame: a second pass over every mesh is dear on a software
+        // renderer, and at the map's size the maze's tilt reads as smooth at half the rate.
+        if (_map.Texture.Width != w || _map.Texture.Height != h)
+        {
+            UnloadMap();
+            _map = Raylib.LoadRenderTexture(w, h);
+            _mapFrames = 0;
+        }
+
+        if (_mapFrames++ % 2 == 0)
+        {
+            var ground = camera.Background;
+            Raylib.BeginTextureMode(_map);
+            Raylib.ClearBackground(new Color((byte)(ground.R * 180f), (byte)(ground.G * 180f), (byte)(ground.B * 180f), (byte)255));
+            DrawWorld(scene, view, projection, eye, w, h);
+            Raylib.EndTextureMode();
+        }
+
+        _mapViewProjection = view * projection;
+        return (x, y, w, h);
+    }
+
+    private void PresentMap(Scene scene, (int X, int Y, int W, int H) area)
+    {
+        var (x, y, w, h) = area;
+        if (w < 16 || h < 16)
+        {
+            return;
+        }
+
+        // A render texture is stored bottom up.
+        Raylib.DrawTexturePro(_map.Texture, new Rectangle(0f, 0f, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Color.White);
+
+        var frame = new Rectangle(x - 2, y - 2, w + 4, h + 4);
+        Raylib.DrawRectangleLinesEx(frame, 2f, new Color(255, 255, 255, 150));
+        if (scene.Find(SceneData.PlayerFactory.PlayerName) is { } player)
+        {
+            var at = CameraMatrices.ToScreen(_poses.WorldMatrix(player.Transform, _between).Translation, _mapViewProjection, w, h);
+            var centre = new Vector2(x + at.X, y + at.Y);
+            Raylib.DrawRing(centre, 5f, 8f, 0f, 360f, 24, new Color(255, 255, 255, 230));
+        }
     }
 
     public void Dispose()
     {
+        UnloadMap();
+        _title?.Dispose();
         _meshes.Dispose();
+        _post.Dispose();
 
         // The default material's maps belong to raylib; only the array is ours to free, the shader is the LitShader's.
         unsafe
@@ -86,6 +241,15 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _shader.Dispose();
+    }
+
+    private void UnloadMap()
+    {
+        if (_map.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_map);
+            _map = default;
+        }
     }
 
     /// <summary>A soft glow in the middle of the camera's background, behind the maze and the title's character; the corners keep the plain colour.</summary>
@@ -130,7 +294,10 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetLighting(light.Transform.Forward, color, ambient, eye);
     }
 
-    private unsafe void DrawBatch(RenderBatches.Batch batch)
+    private static Vector3 LightDirection(Scene scene) =>
+        scene.FindObjectOfType<EngineLight>()?.Transform.Forward ?? DefaultLightDirection;
+
+    private unsafe void DrawBatch(RenderBatches.Batch batch, ref ScreenBounds covered)
     {
         var transforms = CollectionsMarshal.AsSpan(batch.Transforms);
         if (transforms.Length > _scratch.Length)
@@ -138,13 +305,19 @@ internal sealed class SceneRenderer : IDisposable
             _scratch = new Matrix4x4[Math.Max(transforms.Length, _scratch.Length * 2)];
         }
 
+        var mesh = _meshes.Get(batch.Key.Mesh);
+        float radius = _meshes.Radius(batch.Key.Mesh);
         for (var i = 0; i < transforms.Length; i++)
         {
-            _scratch[i] = Matrix4x4.Transpose(transforms[i]);
+            ref readonly var m = ref transforms[i];
+            _scratch[i] = Matrix4x4.Transpose(m);
+            float scale = MathF.Sqrt(MathF.Max(
+                new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+            covered.Add(m.Translation, radius * scale);
         }
 
         _shader.SetMaterial(batch.Key.Color, batch.Key.Emission);
-        var mesh = _meshes.Get(batch.Key.Mesh);
         fixed (Matrix4x4* first = _scratch)
         {
             Raylib.DrawMeshInstanced(mesh, _material, first, transforms.Length);

@@ -79,9 +79,11 @@ public sealed class Scene : IDisposable
     /// <summary>The first simulation of the kind (the scene's physics world, say), or null.</summary>
     public T? GetSimulation<T>() where T : class, IFixedStepSimulation
     {
-        foreach (var simulation in _frameLoop.Simulations)
+        // Indexed: asked every physics step, and a foreach over the interface would allocate its enumerator each time.
+        var simulations = _frameLoop.Simulations;
+        for (var i = 0; i < simulations.Count; i++)
         {
-            if (simulation is T match)
+            if (simulations[i] is T match)
             {
                 return match;
             }

@@ -34,6 +34,12 @@ public sealed class ParticleEffect : Behaviour
 
     public ColorF Color { get; set; } = new(1f, 0.85f, 0.2f, 1f);
 
+    /// <summary>
+    /// Confetti rather than sparks: each piece takes one of these colours in turn and is drawn as a tumbling
+    /// flake, strip or dot instead of a glowing cube. Empty for sparks.
+    /// </summary>
+    public ColorF[] Palette { get; set; } = [];
+
     /// <summary>How many times it has been played.</summary>
     public int PlayCount { get; private set; }
 

@@ -9,8 +9,9 @@ namespace TetherMaze.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
-    private Mesh(string name, MeshShape shape, Vector3 size, float radius, float tubeRadius, int segments)
+    private Mesh(string name, MeshShape shape, Vector3 size, float radius, float tubeRadius, int segments, float rimHeight = 0f)
     {
+        RimHeight = rimHeight;
         Name = name;
         Shape = shape;
         Size = size;
@@ -30,8 +31,11 @@ public sealed class Mesh
     /// <summary>Cylinder, cone, sphere, capsule: the radius; torus: the ring's radius to the tube's centre.</summary>
     public float Radius { get; }
 
-    /// <summary>Torus only: radius of the tube.</summary>
+    /// <summary>Torus: radius of the tube; coin: radius of the raised face.</summary>
     public float TubeRadius { get; }
+
+    /// <summary>Coin only: thickness at the rim, around the raised face (which is <see cref="Size"/>.Y thick).</summary>
+    public float RimHeight { get; }
 
     /// <summary>Facets around the main axis: low for the chain links.</summary>
     public int Segments { get; }
@@ -54,6 +58,14 @@ public sealed class Mesh
 
     public static Mesh Torus(string name, float radius, float tubeRadius, int segments = 12) =>
         new(name, MeshShape.Torus, new Vector3((radius + tubeRadius) * 2f, tubeRadius * 2f, (radius + tubeRadius) * 2f), radius, tubeRadius, segments);
+
+    /// <summary>
+    /// A coin lying in the xz plane: a disc <paramref name="rimHeight"/> thick with a face of
+    /// <paramref name="faceRadius"/> raised to <paramref name="faceHeight"/> on both sides, in one mesh, so that one
+    /// renderer shows (and hides) the whole coin.
+    /// </summary>
+    public static Mesh Coin(string name, float radius, float rimHeight, float faceRadius, float faceHeight, int segments = 32) =>
+        new(name, MeshShape.Coin, new Vector3(radius * 2f, Math.Max(rimHeight, faceHeight), radius * 2f), radius, faceRadius, segments, rimHeight);
 
     public override string ToString() => Name;
 }

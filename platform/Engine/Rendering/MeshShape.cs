@@ -9,4 +9,5 @@ public enum MeshShape
     Sphere,
     Torus,
     Capsule,
+    Coin,
 }

@@ -1,0 +1,257 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Rendering;
+using TetherMaze.SceneData;
+using EngineCamera = TetherMaze.Engine.Rendering.Camera;
+
+namespace TetherMaze.Desktop.Rendering;
+
+/// <summary>
+/// Places the eye each drawn frame. While a level exists it frames the maze as it is tilted now: the overview
+/// keeps every corner of it in the window whatever the tilt and the window's shape; the close view follows the
+/// character and leaves the whole maze to a map at the side (<see cref="MapArea"/>). Without a level (the title
+/// screen) the scene's camera stands where the scene put it. Poses ease toward their targets, but never so far
+/// behind that a corner of the maze would leave the overview.
+/// </summary>
+internal sealed class CameraRig
+{
+    /// <summary>Below the horizon, low enough for the walls' sides to show, high enough to see into the corridors.</summary>
+    public const float OverviewPitch = 46f;
+
+    public const float ClosePitch = 54f;
+
+    /// <summary>Eye to character in the close view, in a landscape window.</summary>
+    public const float CloseDistance = 12.5f;
+
+    /// <summary>Share of the maze's tilt toward or away from the eye that the overview's pitch follows.</summary>
+    private const float PitchFollowsTilt = 0.5f;
+
+    /// <summary>How far past the character, toward the far end, the close view looks.</summary>
+    private const float LookAhead = 2.2f;
+
+    /// <summary>How fast the eased pose closes on its target, per second: the gap shrinks e-fold every 1/9 s.</summary>
+    private const float EaseRate = 9f;
+
+    /// <summary>Height of the labels' row at the top of the screens, in the 720-high reference layout.</summary>
+    private const float LabelRow = 84f;
+
+    /// <summary>What the character and the anchor's cap add above the blocks, and the pits below.</summary>
+    private const float HeadRoom = 1.1f;
+
+    private readonly Vector3[] _corners = new Vector3[8];
+    private SceneObject? _blocks;
+    private Transform? _reference;
+    private Matrix4x4 _referenceToFrame = Matrix4x4.Identity;
+    private Bounds _mazeBounds;
+    private Vector3 _position;
+    private Quaternion _rotation = Quaternion.Identity;
+    private bool _eased;
+    private CameraView _easedView;
+
+    /// <summary>The view asked for; null lets the window's shape choose (close when landscape, overview when portrait).</summary>
+    public CameraView? View { get; set; }
+
+    /// <summary>The view that is drawn in a window of this shape.</summary>
+    public CameraView EffectiveView(int width, int height) => View ?? (width > height ? CameraView.Close : CameraView.Overview);
+
+    /// <summary>Switches to the other view (the C key).</summary>
+    public void Toggle(int width, int height) =>
+        View = EffectiveView(width, height) == CameraView.Close ? CameraView.Overview : CameraView.Close;
+
+    /// <summary>The blocks of the level on show, a new object for every level built; null without one.</summary>
+    public SceneObject? Maze => HasMaze ? _blocks : null;
+
+    /// <summary>Whether a level is on show, so that there is a maze to frame.</summary>
+    public bool HasMaze { get; private set; }
+
+    public Vector3 Position => _position;
+
+    /// <summary>World to the maze's own frame as it is tilted now; null without a maze.</summary>
+    public Matrix4x4? WorldToMaze { get; private set; }
+
+    public Quaternion Rotation => _rotation;
+
+    /// <summary>The maze's eight corners in the world as it is tilted now (valid when <see cref="HasMaze"/>).</summary>
+    public ReadOnlySpan<Vector3> MazeCorners => _corners;
+
+    /// <summary>Where the map of the close view goes, in pixels from the window's top-left corner.</summary>
+    public static (int X, int Y, int Width, int Height) MapArea(int width, int height)
+    {
+        float scale = height / 720f;
+        int mapHeight = (int)MathF.Min(0.6f * height, 1.1f * width * 0.5f);
+        int mapWidth = (int)(mapHeight * 0.5f);
+        int margin = (int)(20f * scale);
+        return (width - mapWidth - margin, (int)(96f * scale), mapWidth, mapHeight);
+    }
+
+    /// <summary>Brings the eye up to date for this drawn frame, <paramref name="frameSeconds"/> after the last.</summary>
+    public void Update(Scene scene, EngineCamera camera, GameFramePoses poses, float between, int width, int height, float frameSeconds)
+    {
+        var environment = scene.Find(MainSceneFactory.EnvironmentName);
+        HasMaze = environment is not null && FindMaze(environment);
+        if (!HasMaze)
+        {
+            _position = camera.Transform.Position;
+            _rotation = camera.Transform.Rotation;
+            _eased = false;
+            WorldToMaze = null;
+            return;
+        }
+
+        var frame = DrawnFrame(environment!, poses, between);
+        Matrix4x4.Invert(frame, out var worldToMaze);
+        WorldToMaze = worldToMaze;
+        LoadCorners(frame);
+        float aspect = (float)width / height;
+        var view = EffectiveView(width, height);
+        (var position, var rotation) = view == CameraView.Close
+            ? CloseTarget(scene, frame, camera.FieldOfView, aspect, poses, between)
+            : OverviewTarget(frame, camera.FieldOfView, aspect, height);
+
+        if (!_eased || view != _easedView)
+        {
+            // A new level or a change of view starts from its target; only then is there anything to ease from.
+            _position = position;
+            _rotation = rotation;
+            _easedView = view;
+            _eased = true;
+            return;
+        }
+
+        float k = 1f - MathF.Exp(-EaseRate * Math.Clamp(frameSeconds, 0f, 0.25f));
+        var easedPosition = Vector3.Lerp(_position, position, k);
+        var easedRotation = Quaternion.Normalize(Quaternion.Slerp(_rotation, rotation, k));
+        if (view == CameraView.Overview && !AllInView(easedPosition, easedRotation, camera.FieldOfView, aspect))
+        {
+            (easedPosition, easedRotation) = (position, rotation);
+        }
+
+        _position = easedPosition;
+        _rotation = easedRotation;
+    }
+
+    /// <summary>The overview's eye for the map: the whole maze fitted into a view of that shape.</summary>
+    public Vector3 MapPosition(float fieldOfView, float aspect) => MazeFraming.Fit(_corners, Overview, fieldOfView, aspect, MazeFraming.Margins.Even);
+
+    public static Quaternion Overview { get; } = Engine.Mathematics.Rotation.FromEuler(OverviewPitch, 0f, 0f);
+
+    public static Quaternion CloseRotation { get; } = Engine.Mathematics.Rotation.FromEuler(ClosePitch, 0f, 0f);
+
+    /// <summary>
+    /// Fits the maze below the labels' row at the top (level, chain warning, coins), so that nothing drawn over
+    /// the view ever covers it, with small margins on the other sides. The eye pitches with half of the maze's
+    /// tilt toward or away from it: the tilt still shows, but the maze never turns so flat to the eye, nor so
+    /// steep, that its corridors stop reading.
+    /// </summary>
+    private (Vector3 Position, Quaternion Rotation) OverviewTarget(Matrix4x4 frame, float fieldOfView, float aspect, int height)
+    {
+        var up = Vector3.TransformNormal(Vector3.UnitY, frame);
+        float tipped = MathF.Atan2(up.Z, up.Y) * 180f / MathF.PI;
+        var rotation = Engine.Mathematics.Rotation.FromEuler(OverviewPitch + (PitchFollowsTilt * tipped), 0f, 0f);
+        float band = LabelRow * height / 720f;
+        float top = Math.Clamp(2f * band / height, 0.04f, 0.5f);
+        return (MazeFraming.Fit(_corners, rotation, fieldOfView, aspect, new MazeFraming.Margins(top, 0.04f, 0.04f)), rotation);
+    }
+
+    private (Vector3 Position, Quaternion Rotation) CloseTarget(Scene scene, Matrix4x4 frame, float fieldOfView, float aspect, GameFramePoses poses, float between)
+    {
+        Matrix4x4.Invert(frame, out var toFrame);
+        var player = scene.Find(PlayerFactory.PlayerName);
+        var local = player is null ? _mazeBounds.Center : Vector3.Transform(poses.WorldMatrix(player.Transform, between).Translation, toFrame);
+
+        // The eye keeps nearer the maze's middle than the character across it, so that both side walls stay in
+        // sight, looks a little ahead (up the screen) so that the character stands below the screens' big middle
+        // words, and stops short of the ends so that the view never runs off them.
+        var min = _mazeBounds.Min;
+        var max = _mazeBounds.Max;
+        float reach = MathF.Max(0f, (max.Z - min.Z) * 0.5f - 3.5f);
+        var focus = new Vector3(
+            _mazeBounds.Center.X + ((local.X - _mazeBounds.Center.X) * 0.45f),
+            0f,
+            Math.Clamp(local.Z + LookAhead, _mazeBounds.Center.Z - reach, _mazeBounds.Center.Z + reach));
+        var world = Vector3.Transform(focus, frame);
+
+        // In a narrow window the eye backs off until the corridor's width fits across.
+        float tanV = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float distance = MathF.Max(CloseDistance, 4.8f / (tanV * aspect));
+        var forward = Vector3.Transform(Vector3.UnitZ, CloseRotation);
+        return (world - (forward * distance), CloseRotation);
+    }
+
+    private bool AllInView(Vector3 position, Quaternion rotation, float fieldOfView, float aspect)
+    {
+        var viewProjection = CameraMatrices.View(position, rotation) * CameraMatrices.Projection(fieldOfView, aspect, 0.5f, 200f);
+        foreach (var corner in _corners)
+        {
+            var ndc = CameraMatrices.ToNdc(corner, viewProjection);
+            if (MathF.Abs(ndc.X) > 0.99f || MathF.Abs(ndc.Y) > 0.99f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The level's blocks, measured in the environment's frame once per level.</summary>
+    private bool FindMaze(SceneObject environment)
+    {
+        var blocks = environment.Transform.FindPath($"{MainSceneFactory.MazeContainerName}/Blocks")?.SceneObject;
+        if (blocks is null || blocks.IsDestroyed || !blocks.ActiveInHierarchy)
+        {
+            _blocks = null;
+            return false;
+        }
+
+        if (ReferenceEquals(blocks, _blocks))
+        {
+            return true;
+        }
+
+        Matrix4x4.Invert(environment.Transform.WorldMatrix, out var toFrame);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        _reference = null;
+        foreach (var renderer in blocks.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (_reference is null)
+            {
+                _reference = renderer.Transform;
+                Matrix4x4.Invert(renderer.Transform.WorldMatrix * toFrame, out _referenceToFrame);
+            }
+
+            var bounds = renderer.Mesh.LocalBounds.Transformed(renderer.Transform.WorldMatrix * toFrame);
+            min = Vector3.Min(min, bounds.Min);
+            max = Vector3.Max(max, bounds.Max);
+        }
+
+        if (min.X > max.X)
+        {
+            return false;
+        }
+
+        max.Y = MathF.Max(max.Y, HeadRoom);
+        _mazeBounds = new Bounds((min + max) * 0.5f, max - min);
+        _blocks = blocks;
+        _eased = false;
+        return true;
+    }
+
+    /// <summary>
+    /// The maze's frame where it is drawn, between game frames like everything else: read off one of its blocks,
+    /// which never move in it, since only drawn objects' poses are kept between frames.
+    /// </summary>
+    private Matrix4x4 DrawnFrame(SceneObject environment, GameFramePoses poses, float between) =>
+        _reference is { } reference ? _referenceToFrame * poses.WorldMatrix(reference, between) : environment.Transform.WorldMatrix;
+
+    private void LoadCorners(Matrix4x4 frame)
+    {
+        var min = _mazeBounds.Min;
+        var max = _mazeBounds.Max;
+        for (var i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            _corners[i] = Vector3.Transform(local, frame);
+        }
+    }
+}

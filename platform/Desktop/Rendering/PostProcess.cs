@@ -1,0 +1,222 @@
+using System.Numerics;
+using Raylib_cs;
+using TetherMaze.Engine.Mathematics;
+
+namespace TetherMaze.Desktop.Rendering;
+
+/// <summary>
+/// The 3D view is drawn into an off-screen image and then put on the screen over the backdrop (a soft glow in
+/// the middle of the camera's background colour), its edges smoothed by FXAA, within the rectangle that the 3D
+/// content covers; around it the backdrop alone is drawn, without reading the image.
+/// <para>
+/// Why not 4x multisampling: on a software renderer it multiplies the cost of every pixel and of every small
+/// triangle, and costs more than the whole frame does without it. FXAA is a few texture reads a pixel, spent
+/// only on the rectangle the 3D content covers; elsewhere the pass lays the backdrop alone, which is what a
+/// blended backdrop drawn under the maze used to cost.
+/// </para>
+/// <para>
+/// The image is cleared to transparent black and the maze is drawn opaque, so its alpha says how much of each
+/// pixel is covered: whatever is blended into it (the sparks) must add its coverage to alpha as well.
+/// </para>
+/// </summary>
+internal sealed class PostProcess : IDisposable
+{
+    /// <summary>FXAA's reads reach a pixel beyond the one smoothed: the smoothed rectangle grows by this much.</summary>
+    public const int Margin = 2;
+
+    // Both shaders read the image texel under the pixel drawn: the image and the screen have the same size and
+    // the same bottom-up rows, so no texture coordinate is needed.
+    private const string Backdrop = """
+        uniform sampler2D texture0;
+        uniform vec2 texelSize;
+        uniform vec2 screenSize;
+        uniform vec3 backgroundColor;
+        uniform vec3 glowColor;
+
+        out vec4 finalColor;
+
+        vec3 backdrop()
+        {
+            float radius = 0.5 * max(screenSize.x, screenSize.y);
+            float t = clamp(length(gl_FragCoord.xy - 0.5 * screenSize) / radius, 0.0, 1.0);
+            return mix(glowColor, backgroundColor, t);
+        }
+        """;
+
+    // Outside the rectangle that the 3D content covers the image is empty: only the backdrop is left to draw.
+    private const string BackdropSource = "#version 330\n" + Backdrop + """
+
+        void main()
+        {
+            finalColor = vec4(backdrop(), 1.0);
+        }
+        """;
+
+    private const string PlainSource = "#version 330\n" + Backdrop + """
+
+        void main()
+        {
+            vec4 c = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0);
+            finalColor = vec4(c.rgb + (1.0 - c.a) * backdrop(), 1.0);
+        }
+        """;
+
+    // FXAA in its smallest form: the diagonal neighbours give the edge's direction, two bilinear reads along it
+    // give the smoothed colour. Luma is green over the backdrop: enough to find an edge, and cheap.
+    private const string SmoothSource = "#version 330\n" + Backdrop + """
+
+        const float reduceMul = 1.0 / 8.0;
+        const float reduceMin = 1.0 / 128.0;
+        const float spanMax = 8.0;
+
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec3 under = backdrop();
+            vec4 nw = texelFetch(texture0, p + ivec2(-1, 1), 0);
+            vec4 ne = texelFetch(texture0, p + ivec2(1, 1), 0);
+            vec4 sw = texelFetch(texture0, p + ivec2(-1, -1), 0);
+            vec4 se = texelFetch(texture0, p + ivec2(1, -1), 0);
+            vec4 luma = vec4(nw.g, ne.g, sw.g, se.g) + (1.0 - vec4(nw.a, ne.a, sw.a, se.a)) * under.g;
+
+            vec2 dir = vec2((luma.z + luma.w) - (luma.x + luma.y), (luma.x + luma.z) - (luma.y + luma.w));
+            float reduce = max(dot(luma, vec4(0.25 * reduceMul)), reduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-spanMax), vec2(spanMax)) * texelSize;
+
+            vec2 uv = gl_FragCoord.xy * texelSize;
+            vec4 c = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)) + texture(texture0, uv + dir * (1.0 / 6.0)));
+            finalColor = vec4(c.rgb + (1.0 - c.a) * under, 1.0);
+        }
+        """;
+
+    private readonly Pass _backdrop = new(BackdropSource);
+    private readonly Pass _plain = new(PlainSource);
+    private readonly Pass _smooth = new(SmoothSource);
+    private RenderTexture2D _target;
+
+    /// <summary>Smooth the edges (the settings' anti-aliasing switch); off, the pass only lays the backdrop.</summary>
+    public bool AntiAliasing { get; set; } = true;
+
+    /// <summary>Starts drawing into the off-screen image, cleared to transparent; <see cref="End"/> puts it on screen.</summary>
+    public void Begin(int width, int height)
+    {
+        if (_target.Texture.Width != width || _target.Texture.Height != height)
+        {
+            if (_target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_target);
+            }
+
+            _target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        }
+
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+    }
+
+    /// <summary>
+    /// Back to the screen: the image over the backdrop of <paramref name="background"/>. <paramref name="content"/>
+    /// (screen pixels, top left first) must hold everything drawn into the image: it is smoothed there, and only
+    /// the backdrop is drawn around it. <paramref name="smooth"/> false leaves out the smoothing for this frame.
+    /// </summary>
+    public void End(ColorF background, Rectangle content, bool smooth = true)
+    {
+        Raylib.EndTextureMode();
+        var texture = _target.Texture;
+        int width = texture.Width;
+        int height = texture.Height;
+        var glow = new Vector3(
+            Math.Min(1f, background.R + 0.07f),
+            Math.Min(1f, background.G + 0.09f),
+            Math.Min(1f, background.B + 0.13f));
+        var colour = new Vector3(background.R, background.G, background.B);
+
+        // Every pixel is written whole: blending would only cost a read of what is underneath.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+
+        var area = Clip(content, width, height);
+        (AntiAliasing && smooth ? _smooth : _plain).Draw(texture, area, colour, glow);
+
+        // The backdrop around it: the bands above and below, then left and right of the content.
+        _backdrop.Draw(texture, new Rectangle(0, 0, width, area.Y), colour, glow);
+        _backdrop.Draw(texture, new Rectangle(0, area.Y + area.Height, width, height - area.Y - area.Height), colour, glow);
+        _backdrop.Draw(texture, new Rectangle(0, area.Y, area.X, area.Height), colour, glow);
+        _backdrop.Draw(texture, new Rectangle(area.X + area.Width, area.Y, width - area.X - area.Width, area.Height), colour, glow);
+
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+
+        _backdrop.Dispose();
+        _plain.Dispose();
+        _smooth.Dispose();
+    }
+
+    /// <summary>Whole pixels inside the screen, grown by <see cref="Margin"/>; empty stays empty.</summary>
+    private static Rectangle Clip(Rectangle area, int width, int height)
+    {
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return default;
+        }
+
+        float left = Math.Clamp(MathF.Floor(area.X) - Margin, 0, width);
+        float top = Math.Clamp(MathF.Floor(area.Y) - Margin, 0, height);
+        float right = Math.Clamp(MathF.Ceiling(area.X + area.Width) + Margin, 0, width);
+        float bottom = Math.Clamp(MathF.Ceiling(area.Y + area.Height) + Margin, 0, height);
+        return new Rectangle(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>One of the two shaders with its uniforms.</summary>
+    private sealed class Pass : IDisposable
+    {
+        private readonly Shader _shader;
+        private readonly int _texelSize;
+        private readonly int _screenSize;
+        private readonly int _backgroundColor;
+        private readonly int _glowColor;
+
+        public Pass(string fragmentSource)
+        {
+            _shader = Raylib.LoadShaderFromMemory(null, fragmentSource);
+            if (!Raylib.IsShaderValid(_shader))
+            {
+                throw new InvalidOperationException("A post-process shader did not compile; OpenGL 3.3 is needed.");
+            }
+
+            _texelSize = Raylib.GetShaderLocation(_shader, "texelSize");
+            _screenSize = Raylib.GetShaderLocation(_shader, "screenSize");
+            _backgroundColor = Raylib.GetShaderLocation(_shader, "backgroundColor");
+            _glowColor = Raylib.GetShaderLocation(_shader, "glowColor");
+        }
+
+        public void Draw(Texture2D image, Rectangle area, Vector3 background, Vector3 glow)
+        {
+            if (area.Width <= 0 || area.Height <= 0)
+            {
+                return;
+            }
+
+            Raylib.BeginShaderMode(_shader);
+            Raylib.SetShaderValue(_shader, _texelSize, new Vector2(1f / image.Width, 1f / image.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_shader, _screenSize, new Vector2(image.Width, image.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_shader, _backgroundColor, background, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _glowColor, glow, ShaderUniformDataType.Vec3);
+
+            // Any quad with the image bound as texture0 will do: the shaders read it by pixel position.
+            Raylib.DrawTextureRec(image, new Rectangle(0, 0, area.Width, area.Height), new Vector2(area.X, area.Y), Color.White);
+            Raylib.EndShaderMode();
+        }
+
+        public void Dispose() => Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,100 @@
+namespace TetherMaze.Tests.Desktop;
+
+/// <summary>
+/// The camera as a player sees it: screenshots of the real window under a virtual X screen, the maze tilted by
+/// real held keys (xdotool), the view switched with C.
+/// </summary>
+[Collection(XvfbCollection.Name)]
+public sealed class CameraWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-camera-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>
+    /// The overview at full tilt toward each corner, and at rest: nothing of the maze touches the window's edge,
+    /// and at rest it takes more than two fifths of the width.
+    /// </summary>
+    [Theory]
+    [InlineData("rest", new string[0])]
+    [InlineData("up-left", new[] { "Up", "Left" })]
+    [InlineData("up-right", new[] { "Up", "Right" })]
+    [InlineData("down-left", new[] { "Down", "Left" })]
+    [InlineData("down-right", new[] { "Down", "Right" })]
+    public void TheOverviewKeepsTheWholeMazeInTheWindow(string name, string[] keys)
+    {
+        var shot = Path.Combine(_folder, $"{name}.png");
+        string[] actions = ["key", "--window", "WINDOW", "c", .. keys.SelectMany(key => new[] { "keydown", "--window", "WINDOW", key })];
+        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), XInput.Driver(_folder, actions), ["--show-level", "1", "--frames", "150", "--screenshot", shot, "--data-dir", DataDir()]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var image = PngImage.Read(shot);
+        var (left, top, right, bottom) = MazeOutline(image);
+        Assert.True(left > 0 && top > 0 && right < image.Width - 1 && bottom < image.Height - 1, $"the maze ({left}, {top}) to ({right}, {bottom}) touches the edge of the window");
+        Assert.True(bottom - top > 0.6 * image.Height, $"the maze is only {bottom - top} pixels high");
+        if (keys.Length == 0)
+        {
+            Assert.True(right - left >= 0.4 * image.Width, $"at rest the maze is only {right - left} of {image.Width} pixels wide");
+        }
+    }
+
+    /// <summary>In the close view that a landscape window starts with, the character stands at least 40 pixels tall.</summary>
+    [Fact]
+    public void TheCloseViewShowsTheCharacterLargeEnoughToRead()
+    {
+        var shot = Path.Combine(_folder, "close.png");
+        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), ["--show-level", "1", "--frames", "60", "--screenshot", shot, "--data-dir", DataDir()]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var image = PngImage.Read(shot);
+
+        // Left of the map, the character's orange shell and its face are the only pixels of their hues.
+        int top = int.MaxValue, bottom = int.MinValue, count = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width * 3 / 4; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (IsShell(r, g, b) || IsFace(r, g, b))
+                {
+                    top = Math.Min(top, y);
+                    bottom = Math.Max(bottom, y);
+                    count++;
+                }
+            }
+        }
+
+        Assert.True(count > 200, $"the character was not found ({count} pixels)");
+        Assert.True(bottom - top + 1 >= 40, $"the character is {bottom - top + 1} pixels tall");
+    }
+
+    /// <summary>The box around every pixel brighter than the background's glow can be.</summary>
+    private static (int Left, int Top, int Right, int Bottom) MazeOutline(PngImage image)
+    {
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+
+                // The developer view's label at the top left is the only other bright thing.
+                if (Math.Max(r, Math.Max(g, b)) > 120 && !(x < 360 && y < 50))
+                {
+                    left = Math.Min(left, x);
+                    top = Math.Min(top, y);
+                    right = Math.Max(right, x);
+                    bottom = Math.Max(bottom, y);
+                }
+            }
+        }
+
+        return (left, top, right, bottom);
+    }
+
+    private static bool IsShell(byte r, byte g, byte b) => r > 150 && g > 0.38 * r && g < 0.56 * r && b < 0.35 * r;
+
+    private static bool IsFace(byte r, byte g, byte b) => r > 200 && g > 0.78 * r && g < 0.9 * r && b > 0.55 * r && b < 0.75 * r;
+
+    private string DataDir() => Path.Combine(_folder, "data");
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using TetherMaze.Engine.Animation;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Physics;
+using TetherMaze.Engine.Platform;
+using TetherMaze.SceneData;
+using TetherMaze.Scripts.Dispatchers;
+
+namespace TetherMaze.Tests.Gameplay;
+
+/// <summary>The character's drawn figure, played by its clips from the animator, on the real character.</summary>
+[Collection("Scene")]
+public sealed class FigureAnimationTests : IDisposable
+{
+    private readonly Scene _scene = new(new SceneServices { Log = new RecordingLog() }) { RethrowErrors = true };
+    private readonly SceneObject _player;
+    private readonly Transform _figure;
+
+    public FigureAnimationTests()
+    {
+        EventDispatcher.Reset();
+        PhysicsWorld.AddTo(_scene, _scene.CreateObject("Environment"));
+        _player = PlayerFactory.Build(_scene);
+        _figure = _player.Transform.Find(FigureAnimation.FigureName)!;
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        EventDispatcher.Reset();
+    }
+
+    [Fact]
+    public void HeldDownAPitItTumblesOutOfSightInHalfASecondWhileTheBodyStays()
+    {
+        _player.GetComponent<RigidBody>()!.IsKinematic = true;
+        _player.Transform.Position = new Vector3(0f, -0.3f, 0f);
+        Run(0.25f);
+        float halfway = _figure.Position.Y;
+        Run(0.3f);
+
+        Assert.InRange(halfway, -0.6f, -0.31f);
+        Assert.True(_figure.Position.Y < -1.1f, $"the figure is still at {_figure.Position.Y}");
+        Assert.Equal(new Vector3(0f, -0.3f, 0f), _player.Transform.Position);
+    }
+
+    [Fact]
+    public void TheFallTriggerLaysItFlatUntilTheNextCheer()
+    {
+        var animator = _player.GetComponent<Animator>()!;
+        Run(0.1f);
+        animator.SetTrigger("fall");
+        Run(0.5f);
+        Assert.True(MathF.Abs(_figure.Up.Y) < 0.2f, $"the figure stands at {_figure.Up}");
+
+        animator.SetTrigger("happy");
+        Run(0.1f);
+        Assert.True(_figure.Up.Y > 0.99f);
+    }
+
+    /// <summary>The controller feeds the body's speed to "Blend"; the legs follow it from an idle sway to a full stride.</summary>
+    [Theory]
+    [InlineData(0f, 6f)]
+    [InlineData(3f, 44f)]
+    public void TheLegsSwingWiderTheFasterItRuns(float speed, float swingDegrees)
+    {
+        var ground = _scene.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.1f, 0f);
+        ground.AddComponent(new BoxCollider { Size = new Vector3(400f, 0.2f, 400f), Friction = 0f });
+        var body = _player.GetComponent<RigidBody>()!;
+        Run(0.1f);
+        body.IsKinematic = false;
+        var hip = _figure.Find("HipLeft")!;
+        float widest = 0f;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            body.Velocity = new Vector3(speed, 0f, 0f);
+            Run(1f / 60f);
+            widest = MathF.Max(widest, Angle(hip.LocalRotation));
+        }
+
+        Assert.InRange(widest, swingDegrees - 3f, swingDegrees + 3f);
+    }
+
+    private static float Angle(Quaternion rotation) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(rotation.W), 0f, 1f)) * 180f / MathF.PI;
+
+    private void Run(float seconds)
+    {
+        for (var i = 0; i < seconds * 60f; i++)
+        {
+            _scene.RunFrame(1f / 60f);
+        }
+    }
+}
