@@ -29,7 +29,8 @@ public sealed class HeadlessRunner : IDisposable
     private Attempt? _attempt;
 
     /// <param name="clock">The scene's clock; it moves with game time, and the caller may share it (the analytics file stamps its lines with it).</param>
-    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null, SimulatedClock? clock = null)
+    /// <param name="records">The mazes' records; in memory unless given.</param>
+    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null, SimulatedClock? clock = null, IRecordStore? records = null)
     {
         Player = player ?? new AutopilotPlayer();
         Scene = new Scene(new SceneServices
@@ -38,6 +39,7 @@ public sealed class HeadlessRunner : IDisposable
             Analytics = analytics ?? new RecordingAnalytics(),
             Log = log ?? new RecordingLog(),
             Clock = clock ?? new SimulatedClock(),
+            Records = records ?? new InMemoryRecordStore(),
         });
         TemplateCatalog.RegisterAll(Scene.Templates);
         Main = MainSceneFactory.Build(Scene);

@@ -44,6 +44,7 @@ public static class MainSceneFactory
 
             scene.CreateObject("GameManager").AddComponent(new GameManager());
             var levelManager = scene.CreateObject("LevelManager").AddComponent(new LevelManager { mazeContainer = maze });
+            scene.CreateObject("RecordKeeper").AddComponent(new RecordKeeper());
             var player = PlayerFactory.Build(scene);
             var ui = ScreensFactory.Build(scene);
 

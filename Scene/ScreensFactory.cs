@@ -85,6 +85,8 @@ public static class ScreensFactory
         Panel(Label(screen, "Level", new Vector2(0.5f, 0.5f), new Vector2(0f, -152f), new Vector2(300f, 64f), "LEVEL 1", 48f, Ink), Shade, 0.5f);
         var complete = Label(screen, "Complete", new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(860f, 130f), "LEVEL COMPLETE!", 76f, Gold);
         Panel(complete, new ColorF(0.01f, 0.08f, 0.04f, 0.72f), 0.4f);
+        Panel(Label(screen, "Record", new Vector2(0.5f, 0.5f), new Vector2(0f, 125f), new Vector2(900f, 44f), "", 30f, Ink), Shade, 0.5f);
+        Label(screen, "NewRecord", new Vector2(0.5f, 0.5f), new Vector2(0f, 175f), new Vector2(500f, 50f), "NEW RECORD", 40f, Gold);
         var next = Label(screen, "TapToContinue", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(700f, 56f), "Tap for the next level", 40f, Soft);
         Panel(next, Shade, 0.5f);
     }

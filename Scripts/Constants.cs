@@ -7,6 +7,7 @@ public static class Constants
     public static class EventKeys
     {
         public const string LEVEL_START = "level-start";
+        public const string LEVEL_READY = "level-ready";
         public const string LEVEL_SUCCESS = "level-success";
         public const string LEVEL_FAILED = "level-failed";
         public const string LEVEL_NEXT = "level-next";

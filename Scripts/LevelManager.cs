@@ -2,6 +2,7 @@ using System.Numerics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Scripts.Builders;
 using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Models;
@@ -38,6 +39,12 @@ public sealed class LevelManager : Behaviour
 
     public MazeConfiguration GetLevelConfiguration() => GameLevels.LEVELS[GetLevelIndex()];
 
+    /// <summary>The maze being played, 0 to 8: the configuration's place in the cycle, not the level number.</summary>
+    public int GetMazeIndex() => GetLevelIndex();
+
+    /// <summary>The level number the player sees: levels passed plus one, never wrapped.</summary>
+    public int GetLevelNumber() => Scene!.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) + 1;
+
     private int GetLevelIndex()
     {
         int stored = Scene!.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0);
@@ -52,7 +59,11 @@ public sealed class LevelManager : Behaviour
         return stored % count;
     }
 
-    private void OnRopeReady() => Scene!.FindObjectOfType<GameController>()?.OnReady();
+    private void OnRopeReady()
+    {
+        Scene!.FindObjectOfType<GameController>()?.OnReady();
+        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_READY);
+    }
 
     private void ResetGame()
     {

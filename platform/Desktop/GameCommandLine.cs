@@ -83,6 +83,17 @@ internal static class GameCommandLine
             CustomParser = LockSeconds,
         };
 
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play back the replay FILE. Headless, check that it ends as recorded (exit 1 when not); in the window, Space pauses and F (or holding it) plays 4x.",
+            HelpName = "FILE",
+        };
+        var recordReplays = new Option<string?>("--record-replays")
+        {
+            Description = "With --headless --autoplay: the autopilot plays each maze once from a fresh game and writes its winning run to DIR/maze-N.replay.",
+            HelpName = "DIR",
+        };
+
         var root = new RootCommand("TetherMaze: tilt the maze and bring the chained runner to the finish.")
         {
             showLevel,
@@ -96,6 +107,8 @@ internal static class GameCommandLine
             frameTime,
             bench,
             waitForLock,
+            replay,
+            recordReplays,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
             parsed.GetValue(showLevel),
@@ -108,6 +121,8 @@ internal static class GameCommandLine
             Levels = parsed.GetValue(levels),
             ReportPath = parsed.GetValue(report),
             FrameTime = parsed.GetValue(frameTime),
+            ReplayPath = parsed.GetValue(replay),
+            RecordReplaysFolder = parsed.GetValue(recordReplays),
             Bench = parsed.GetValue(bench),
             LockWait = parsed.GetValue(waitForLock) is { } seconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero,
         }));
@@ -124,7 +139,7 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime) ?? LockConflict(result, waitForLock, headless)) is { } conflict)
+        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel)) is { } conflict)
         {
             error.WriteLine(conflict);
             error.WriteLine("Run with --help to see the options.");
@@ -143,7 +158,8 @@ internal static class GameCommandLine
         Option<int?> showLevel,
         Option<bool> headless,
         Option<bool> autoplay,
-        Option<float?> frameTime)
+        Option<float?> frameTime,
+        Option<string?> replayOption)
     {
         if (result.GetValue(screenshot) is { } shot && string.IsNullOrWhiteSpace(shot))
         {
@@ -161,7 +177,7 @@ internal static class GameCommandLine
         }
 
         bool isHeadless = result.GetValue(headless);
-        if (isHeadless && !result.GetValue(autoplay))
+        if (isHeadless && !result.GetValue(autoplay) && result.GetValue(replayOption) is null)
         {
             return "--headless needs --autoplay: without a window nobody else can play.";
         }
@@ -206,6 +222,26 @@ internal static class GameCommandLine
         result.GetValue(waitForLock) is not null && !result.GetValue(headless)
             ? "--wait-for-lock is for --headless runs; a window says at once that the folder is in use."
             : null;
+
+    private static string? ReplayConflict(ParseResult result, Option<string?> replay, Option<string?> recordReplays, Option<bool> headless, Option<bool> autoplay, Option<int?> showLevel)
+    {
+        if (result.GetValue(replay) is { } file)
+        {
+            return string.IsNullOrWhiteSpace(file) ? "--replay needs a file name."
+                : result.GetValue(autoplay) || result.GetValue(showLevel) is not null || result.GetValue(recordReplays) is not null
+                    ? "--replay plays the replay's own input: it cannot go with --autoplay, --show-level or --record-replays."
+                    : null;
+        }
+
+        if (result.GetValue(recordReplays) is { } folder)
+        {
+            return string.IsNullOrWhiteSpace(folder) ? "--record-replays needs a folder name."
+                : !result.GetValue(headless) ? "--record-replays is for --headless --autoplay runs."
+                : null;
+        }
+
+        return null;
+    }
 
     private static double? LockSeconds(ArgumentResult result)
     {

@@ -6,6 +6,7 @@ using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts.Helpers;
@@ -30,8 +31,13 @@ internal static class GameWindow
 
         var log = new ConsoleLog();
         var clock = new SystemClock();
+
+        // The game's rules time their waits on a clock that moves with game time, so the same input plays the same
+        // game at any display rate and its replays play back to the bit; the analytics lines keep the real time.
+        var gameClock = new SimulatedClock(DateTime.Now);
         SceneServices services;
         DataFolderLock? folderLock = null;
+        ReplayRecorder? recorder = null;
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
@@ -44,7 +50,8 @@ internal static class GameWindow
 
             var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
             var reports = new AnalyticsFile(folder, clock, log);
-            services = new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Append) };
+            services = new SceneServices { Preferences = preferences, Clock = gameClock, Log = log, Analytics = new RecordingAnalytics(reports.Append), Records = new JsonFileRecordStore(folder, log) };
+            recorder = options.ShowLevel is null ? GameReplays.Attach(services, folder, preferences, log) : null;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -54,6 +61,7 @@ internal static class GameWindow
         }
 
         using var heldLock = folderLock;
+        using var replays = recorder;
         using var scene = new Scene(services);
         TemplateCatalog.RegisterAll(scene.Templates);
         MainSceneFactory.Build(scene);

@@ -2,6 +2,7 @@ using System.Globalization;
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts.Helpers;
 
@@ -27,6 +28,7 @@ internal static class HeadlessPlay
         var log = new ConsoleLog();
         DataFolderLock? folderLock = null;
         HeadlessRunner runner;
+        ReplayRecorder recorder;
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
@@ -43,10 +45,12 @@ internal static class HeadlessPlay
             // how far into it each report came, in game time.
             var clock = new SimulatedClock(DateTime.Now);
             var reports = new AnalyticsFile(folder, clock, log);
-            runner = new HeadlessRunner(preferences, analytics: new RecordingAnalytics(reports.Append), log: log, clock: clock)
+            var records = new JsonFileRecordStore(folder, log);
+            runner = new HeadlessRunner(preferences, analytics: new RecordingAnalytics(reports.Append), log: log, clock: clock, records: records)
             {
                 FrameTime = options.FrameTime ?? LaunchOptions.FixedFrameTime,
             };
+            recorder = GameReplays.Attach(runner.Scene, folder, preferences, log);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -56,6 +60,7 @@ internal static class HeadlessPlay
         }
 
         using (folderLock)
+        using (recorder)
         using (runner)
         {
             runner.AttemptEnded += result => Console.WriteLine(result.Describe());

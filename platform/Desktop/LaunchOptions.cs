@@ -21,6 +21,12 @@ internal sealed record LaunchOptions(int? ShowLevel, int? Frames, string? Screen
     /// <summary>Game seconds a headless frame advances.</summary>
     public float? FrameTime { get; init; }
 
+    /// <summary>A replay to play back (headless: checked against what it recorded).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Where the autopilot's winning run of every maze is written as maze-N.replay.</summary>
+    public string? RecordReplaysFolder { get; init; }
+
     /// <summary>Measure each frame's cost and print the figures at the end (<see cref="FrameBench"/>).</summary>
     public bool Bench { get; init; }
 

@@ -6,4 +6,11 @@ if (args is [GlxProbe.Flag])
     return GlxProbe.Run();
 }
 
-return GameCommandLine.Run(args, options => options.Headless ? HeadlessPlay.Run(options) : GameWindow.Run(options));
+return GameCommandLine.Run(args, options => options switch
+{
+    { Headless: true, ReplayPath: { } replay } => ReplayCheck.Run(replay),
+    { Headless: true, RecordReplaysFolder: { } folder } => ReplayRecording.Run(folder),
+    { Headless: true } => HeadlessPlay.Run(options),
+    { ReplayPath: { } replay } => ReplayWindow.Run(options, replay),
+    _ => GameWindow.Run(options),
+});

@@ -70,6 +70,11 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "-1" }, "--wait-for-lock expects seconds from 0 to 86400, not '-1'.")]
     [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "NaN" }, "--wait-for-lock expects seconds from 0 to 86400, not 'NaN'.")]
     [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "1e9" }, "--wait-for-lock expects seconds from 0 to 86400, not '1e9'.")]
+    [InlineData(new[] { "--replay", " " }, "--replay needs a file name.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--replay", "a.replay" }, "--replay plays the replay's own input")]
+    [InlineData(new[] { "--replay", "a.replay", "--show-level", "2" }, "--replay plays the replay's own input")]
+    [InlineData(new[] { "--record-replays", "kept" }, "--record-replays is for --headless --autoplay runs.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--record-replays", "" }, "--record-replays needs a folder name.")]
     public void BadFlagsStopWithAMessageAndExitCode2(string[] args, string message)
     {
         bool launched = false;

@@ -68,13 +68,14 @@ public sealed class DataFolderRunTests : IDisposable
     }
 
     /// <summary>
-    /// Across nine levels on a folder that takes no new file, one warning for the preferences and one for the
-    /// analytics; when the folder takes files again, one line each says so and the progress kept in memory is saved.
+    /// Across nine levels on a folder that takes no new file, one warning each for the preferences, the analytics,
+    /// the records and the replays; when the folder takes files again, one line each says so and the progress kept
+    /// in memory is saved.
     /// </summary>
     [Theory]
     [InlineData(null)]
     [InlineData(4)]
-    public async Task AFolderThatCannotBeWrittenCostsOneWarningEachForThePreferencesAndTheAnalytics(int? writableAfterLevel)
+    public async Task AFolderThatCannotBeWrittenCostsOneWarningEachForThePreferencesTheAnalyticsTheRecordsAndTheReplays(int? writableAfterLevel)
     {
         Store(level: 0, coins: 5);
         var report = Path.Combine(_folder, "run.json");
@@ -93,10 +94,12 @@ public sealed class DataFolderRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var warnings = Lines(run.Error);
-        Assert.Equal(2, warnings.Length);
+        Assert.Equal(4, warnings.Length);
         Assert.All(warnings, line => Assert.StartsWith("warning: ", line, StringComparison.Ordinal));
         Assert.Contains(warnings, line => line.Contains("Preferences could not be saved", StringComparison.Ordinal));
         Assert.Contains(warnings, line => line.Contains(AnalyticsFile.FileName, StringComparison.Ordinal));
+        Assert.Contains(warnings, line => line.Contains("Records could not be saved", StringComparison.Ordinal));
+        Assert.Contains(warnings, line => line.Contains("Replays could not be written", StringComparison.Ordinal));
 
         var again = Lines(run.Output).Where(line => line.Contains("again", StringComparison.Ordinal)).ToArray();
         int coins = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("coinTotal").GetInt32();
@@ -107,7 +110,7 @@ public sealed class DataFolderRunTests : IDisposable
         }
         else
         {
-            Assert.Equal(2, again.Length);
+            Assert.Equal(4, again.Length);
             Assert.Equal((9, coins), StoredProgress.Read(Data));
         }
     }

@@ -93,7 +93,11 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds (see <see cref="FrameLoop"/> for the order).</summary>
-    public void RunFrame(float frameTime) => _frameLoop.Run(frameTime);
+    public void RunFrame(float frameTime)
+    {
+        Services.FrameInput?.BeforeGameFrame(this);
+        _frameLoop.Run(frameTime);
+    }
 
     /// <summary>Makes an empty object at the world origin, as a root of this scene.</summary>
     public SceneObject CreateObject(string name)

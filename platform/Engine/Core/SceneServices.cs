@@ -1,11 +1,13 @@
 using TetherMaze.Engine.Analytics;
+using TetherMaze.Engine.Input;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
 using TetherMaze.Engine.Templates;
 
 namespace TetherMaze.Engine.Core;
 
-/// <summary>The platform services a scene's components reach: templates, preferences, clock, log and analytics.</summary>
+/// <summary>The platform services a scene's components reach: templates, preferences, records, clock, log and analytics.</summary>
 public sealed class SceneServices
 {
     public TemplateStore Templates { get; init; } = new();
@@ -17,4 +19,13 @@ public sealed class SceneServices
     public ILog Log { get; init; } = new ConsoleLog();
 
     public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
+
+    /// <summary>The best runs and counts of every maze, kept across runs.</summary>
+    public IRecordStore Records { get; init; } = new InMemoryRecordStore();
+
+    /// <summary>Told when an attempt at a maze begins and ends (a replay being recorded); none by default.</summary>
+    public IAttemptJournal? Attempts { get; set; }
+
+    /// <summary>Sees the input before each game frame (a replay recorded or played back); none by default.</summary>
+    public IGameFrameInput? FrameInput { get; set; }
 }

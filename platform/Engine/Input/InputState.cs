@@ -100,6 +100,24 @@ public sealed class InputState
         }
     }
 
+    /// <summary>What a game frame would read now.</summary>
+    public InputReading Read() =>
+        new(PressBegan, PointerDown, KeysLastUsed, PointerPosition, PressOrigin, KeyAxis, GamepadAxis, ScreenSize);
+
+    /// <summary>Puts back a reading taken by <see cref="Read"/>, exactly: a replay's frame in place of the devices.</summary>
+    public void Apply(in InputReading reading)
+    {
+        PressBegan = reading.PressBegan;
+        PointerDown = reading.PointerDown;
+        KeysLastUsed = reading.KeysLastUsed;
+        PointerPosition = reading.PointerPosition;
+        PressOrigin = reading.PressOrigin;
+        KeyAxis = reading.KeyAxis;
+        GamepadAxis = reading.GamepadAxis;
+        ScreenSize = reading.ScreenSize;
+        AnyActivity = false;
+    }
+
     /// <summary>Forgets every held state (the window lost focus).</summary>
     public void Release()
     {

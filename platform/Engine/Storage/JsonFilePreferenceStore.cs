@@ -15,10 +15,6 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 {
     public const string FileName = "preferences.json";
 
-    // Reads that fail for a passing reason are tried this often, waiting twice as long each time (0.8 s in all).
-    private const int ReadAttempts = 6;
-    private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(25);
-
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     private readonly Dictionary<string, int> _values;
@@ -92,27 +88,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         return new Dictionary<string, int>(StringComparer.Ordinal);
     }
 
-    /// <summary>The file's content, tried again while it fails for a passing reason; the last such failure is thrown.</summary>
-    private SmallFileContent ReadPatiently()
-    {
-        var delay = FirstRetryDelay;
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return SmallFile.Read(FilePath);
-            }
-            catch (IOException) when (attempt < ReadAttempts)
-            {
-                Thread.Sleep(delay);
-                delay *= 2;
-            }
-            catch (IOException failure)
-            {
-                throw new IOException($"Preferences file '{FilePath}' could not be read ({failure.Message}); it was left as it is.", failure);
-            }
-        }
-    }
+    private SmallFileContent ReadPatiently() => SmallFile.ReadPatiently(FilePath, "Preferences file");
 
     private int InRange(string key, int value, string how)
     {
@@ -126,34 +102,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         return kept;
     }
 
-    private string KeepAside()
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = Path.Combine(Folder, $"{FileName}.unreadable-{stamp}");
-        for (var n = 1; Path.Exists(aside); n++)
-        {
-            aside = Path.Combine(Folder, $"{FileName}.unreadable-{stamp}-{n}");
-        }
-
-        try
-        {
-            // The entry itself moves: a link is kept aside as a link, a folder as a folder, a pipe as a pipe.
-            if (Directory.Exists(FilePath))
-            {
-                Directory.Move(FilePath, aside);
-            }
-            else
-            {
-                File.Move(FilePath, aside);
-            }
-
-            return aside;
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            return $"(not moved: {failure.Message})";
-        }
-    }
+    private string KeepAside() => SmallFile.KeepAside(FilePath);
 
     /// <summary>
     /// Writes every value. A failure is reported once, when saving starts to fail, and once more when it works

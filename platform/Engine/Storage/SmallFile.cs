@@ -13,6 +13,10 @@ public static class SmallFile
     /// <summary>Far more than any file the game writes needs; a larger one is not the game's.</summary>
     public const int MaxLength = 1 << 20;
 
+    // Reads that fail for a passing reason are tried this often, waiting twice as long each time (0.8 s in all).
+    private const int ReadAttempts = 6;
+    private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromMilliseconds(25);
+
     /// <summary>
     /// The content of the file at <paramref name="path"/>: missing, damaged (with the reason) when it is not a
     /// plain file of 1 to <see cref="MaxLength"/> bytes, or its bytes. A read that fails for a passing reason
@@ -80,6 +84,66 @@ public static class SmallFile
         catch (UnauthorizedAccessException failure)
         {
             return SmallFileContent.Damaged($"it may not be read ({failure.Message})");
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Read"/>, tried again while it fails for a passing reason; the last such failure is thrown as an
+    /// <see cref="IOException"/> that names the file as <paramref name="what"/>.
+    /// </summary>
+    public static SmallFileContent ReadPatiently(string path, string what)
+    {
+        var delay = FirstRetryDelay;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return Read(path);
+            }
+            catch (IOException) when (attempt < ReadAttempts)
+            {
+                Thread.Sleep(delay);
+                delay *= 2;
+            }
+            catch (IOException failure)
+            {
+                throw new IOException($"{what} '{path}' could not be read ({failure.Message}); it was left as it is.", failure);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Moves the entry at <paramref name="path"/> out of the way under a new name beside it (".unreadable-" and the
+    /// time) and returns that name, or why it could not be moved. The entry itself moves: a link is kept aside as
+    /// a link, a folder as a folder, a pipe as a pipe.
+    /// </summary>
+    public static string KeepAside(string path)
+    {
+        var folder = Path.GetDirectoryName(path) ?? ".";
+        var name = Path.GetFileName(path);
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = Path.Combine(folder, $"{name}.unreadable-{stamp}");
+        for (var n = 1; Path.Exists(aside); n++)
+        {
+            aside = Path.Combine(folder, $"{name}.unreadable-{stamp}-{n}");
+        }
+
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside);
+            }
+
+            return aside;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            return $"(not moved: {failure.Message})";
         }
     }
 

@@ -1,0 +1,34 @@
+namespace TetherMaze.Engine.Replays;
+
+/// <summary>
+/// The replay file's layout, shared by <see cref="ReplayWriter"/> and <see cref="ReplayFile"/>. After the magic
+/// and the header (game version, the stored level and coins at the game's start, the attempt's maze, level and first frame) come records of one tag byte each:
+/// <list type="bullet">
+/// <item><see cref="Reading"/>: the next game frame's input: a byte of the three switches and which of the five
+/// vectors changed since the last frame, then each changed vector as two little-endian floats (bit for bit);</item>
+/// <item><see cref="Repeat"/> + n (1 to 127): the last frame's input again for n more frames, counted up in place
+/// as the frames come, so a still stick costs a byte every two seconds;</item>
+/// <item><see cref="End"/>: the outcome: won (a byte), game frames from the chain being ready, coins (two int32).</item>
+/// </list>
+/// A file that stops inside a record was cut off (the game was killed): it holds the frames before that record.
+/// </summary>
+internal static class ReplayFormat
+{
+    public static ReadOnlySpan<byte> Magic => "TMREPLAY"u8;
+
+    public const byte FormatVersion = 1;
+
+    public const byte Reading = 0x00;
+    public const byte End = 0x01;
+    public const byte Repeat = 0x80;
+    public const int MaxRepeat = 0x7F;
+
+    public const byte PressBegan = 1 << 0;
+    public const byte PointerDown = 1 << 1;
+    public const byte KeysLastUsed = 1 << 2;
+    public const byte PointerPosition = 1 << 3;
+    public const byte PressOrigin = 1 << 4;
+    public const byte KeyAxis = 1 << 5;
+    public const byte GamepadAxis = 1 << 6;
+    public const byte ScreenSize = 1 << 7;
+}

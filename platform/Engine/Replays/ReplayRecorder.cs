@@ -1,0 +1,147 @@
+using System.Globalization;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Input;
+using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
+
+namespace TetherMaze.Engine.Replays;
+
+/// <summary>
+/// Records every attempt as a replay in one folder ("replays" in the data folder). A replay holds the input of
+/// every game frame since the game started, not only the attempt's: the physics, the chain and the waits carry
+/// state from one level into the next, and only the whole run from the start plays back to the bit. It is
+/// written as it is played. The last <see cref="KeptPerMaze"/> attempts at each maze are kept, and the fastest
+/// win of each as "maze-N-best.replay". A folder that cannot be written costs the replays, never the game: one
+/// warning for each stretch of failures.
+/// </summary>
+public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposable
+{
+    public const string FolderName = "replays";
+    public const int KeptPerMaze = 5;
+
+    private readonly string _version;
+    private readonly int _startLevel;
+    private readonly int _startCoins;
+    private readonly FailureStretch _writing;
+    private readonly ReplayEncoder _frames = new();
+    private ReplayWriter? _writer;
+    private int _maze;
+    private int _sequence;
+
+    /// <param name="startLevel">The level stored ("current-level") when the game started.</param>
+    /// <param name="startCoins">The coins held when the game started.</param>
+    public ReplayRecorder(string folder, string version, int startLevel, int startCoins, ILog log)
+    {
+        Folder = folder;
+        _version = version;
+        _startLevel = startLevel;
+        _startCoins = startCoins;
+        _writing = new FailureStretch(log);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Where the fastest win at <paramref name="maze"/> (0 to 8) is kept.</summary>
+    public static string BestPath(string folder, int maze) =>
+        Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"maze-{maze + 1}-best.replay"));
+
+    public void BeforeGameFrame(Scene scene)
+    {
+        int changedFrom = _frames.Append(scene.Input.Read());
+        if (_writer is { } writer)
+        {
+            Try(() => writer.Sync(changedFrom));
+        }
+    }
+
+    public void AttemptStarted(int maze, int level)
+    {
+        Close();
+        _maze = maze;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var name = string.Create(CultureInfo.InvariantCulture, $"maze-{maze + 1}-{stamp}-{Environment.ProcessId}-{_sequence++}.replay");
+
+        // The attempt began inside the game frame now running, whose input is already the last one encoded.
+        var header = new ReplayHeader(_version, _startLevel, _startCoins, maze, level, _frames.Frames - 1);
+        Try(() =>
+        {
+            Directory.CreateDirectory(Folder);
+            _writer = new ReplayWriter(Path.Combine(Folder, name), header, _frames);
+        });
+    }
+
+    public void AttemptEnded(ReplayOutcome outcome)
+    {
+        if (_writer is not { } writer)
+        {
+            return;
+        }
+
+        Try(() =>
+        {
+            writer.Finish(outcome);
+            writer.Dispose();
+            if (outcome.Won && IsBetterThanBest(outcome))
+            {
+                SmallFile.Replace(BestPath(Folder, _maze), File.ReadAllBytes(writer.Path));
+            }
+
+            Prune(_maze);
+        });
+        Close();
+    }
+
+    public void Dispose() => Close();
+
+    private bool IsBetterThanBest(ReplayOutcome outcome)
+    {
+        var best = BestPath(Folder, _maze);
+        if (!File.Exists(best))
+        {
+            return true;
+        }
+
+        try
+        {
+            var kept = ReplayFile.Read(best);
+            return kept.Header.Version != _version || kept.Outcome is not { Won: true } won || outcome.Frames < won.Frames;
+        }
+        catch (Exception failure) when (failure is InvalidDataException or IOException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Deletes all but the newest attempts at the maze; the names sort by the time they were begun.</summary>
+    private void Prune(int maze)
+    {
+        var prefix = string.Create(CultureInfo.InvariantCulture, $"maze-{maze + 1}-");
+        var attempts = Directory.EnumerateFiles(Folder, prefix + "2*.replay").Order(StringComparer.Ordinal).ToList();
+        for (var i = 0; i < attempts.Count - KeptPerMaze; i++)
+        {
+            File.Delete(attempts[i]);
+        }
+    }
+
+    private void Close()
+    {
+        _writer?.Dispose();
+        _writer = null;
+    }
+
+    private void Try(Action write)
+    {
+        try
+        {
+            write();
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Close();
+            _writing.Failed($"Replays could not be written to '{Folder}' ({failure.Message}); play goes on without them.");
+            return;
+        }
+
+        _writing.Succeeded($"Replays are written to '{Folder}' again.");
+    }
+}

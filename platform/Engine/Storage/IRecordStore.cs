@@ -1,0 +1,11 @@
+namespace TetherMaze.Engine.Storage;
+
+/// <summary>Records by maze (0 to 8), kept across runs.</summary>
+public interface IRecordStore
+{
+    /// <summary>The maze's record; <see cref="LevelRecord.None"/> when it has none.</summary>
+    LevelRecord Get(int maze);
+
+    /// <summary>Stores the maze's record; a file-backed store has written it to disk when this returns.</summary>
+    void Set(int maze, LevelRecord record);
+}

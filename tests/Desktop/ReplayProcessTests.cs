@@ -1,0 +1,124 @@
+using System.Text;
+using System.Text.Json;
+using TetherMaze.Engine.Replays;
+using TetherMaze.Engine.Storage;
+
+namespace TetherMaze.Tests.Desktop;
+
+/// <summary>Replays recorded by one game process and played back by another, whole, cut off by a kill, or from another version.</summary>
+public sealed class ReplayProcessTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "tethermaze-replay-run-" + Guid.NewGuid().ToString("N"));
+
+    private string Replays => Path.Combine(_folder, ReplayRecorder.FolderName);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    /// <summary>Whether the replay being written holds a second of its attempt.</summary>
+    private static bool IntoTheAttempt(string file)
+    {
+        try
+        {
+            var replay = ReplayFile.Read(file);
+            return replay.Frames.Count > replay.Header.AttemptFrame + 60;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    private static DesktopProcess.Result PlayBack(string replay) => DesktopProcess.RunGame(["--headless", "--replay", replay]);
+
+    [Fact]
+    public void AttemptsRecordedByOneGamePlayBackInAnotherToTheSameOutcomeTimeAndCoins()
+    {
+        var run = DesktopProcess.RunGame(["--headless", "--autoplay", "--levels", "2", "--data-dir", _folder]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var won = Directory.GetFiles(Replays, "maze-*-best.replay").Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(["maze-1-best.replay", "maze-2-best.replay"], won.Select(Path.GetFileName));
+        foreach (var replay in won)
+        {
+            var recorded = ReplayFile.Read(replay).Outcome!.Value;
+            var playback = PlayBack(replay);
+            Assert.True(playback.ExitCode == 0, playback.ToString());
+            Assert.Contains($"played back as recorded: {recorded}", playback.Output);
+        }
+
+        // The records of the same run, kept in their own file: each won maze's time is its replay's.
+        using var records = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, JsonFileRecordStore.FileName)));
+        var first = records.RootElement.GetProperty("1");
+        Assert.Equal(1, first.GetProperty("wins").GetInt32());
+        Assert.Equal(ReplayFile.Read(won[0]).Outcome!.Value.Seconds, first.GetProperty("bestTime").GetDouble());
+        Assert.DoesNotContain("bestTime", File.ReadAllText(Path.Combine(_folder, JsonFilePreferenceStore.FileName)));
+    }
+
+    [Fact]
+    public async Task AReplayCutOffByAKillPlaysBackToItsLastFrame()
+    {
+        using (var game = DesktopProcess.StartGame(["--headless", "--autoplay", "--levels", "9", "--data-dir", _folder]))
+        {
+            await game.Printed(line => line.StartsWith("LEVEL 2 ", StringComparison.Ordinal));
+
+            // Killed (SIGKILL) a little way into the third level's attempt.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!Directory.EnumerateFiles(Replays, "maze-3-2*.replay").Any(IntoTheAttempt) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(2);
+            }
+        }
+
+        var cut = Assert.Single(Directory.GetFiles(Replays, "maze-3-2*.replay"));
+        var replay = ReplayFile.Read(cut);
+        Assert.Null(replay.Outcome);
+        Assert.True(replay.Frames.Count > replay.Header.AttemptFrame, $"{replay.Frames.Count} frames, the attempt began at {replay.Header.AttemptFrame}");
+
+        var playback = PlayBack(cut);
+
+        Assert.True(playback.ExitCode == 0, playback.ToString());
+        Assert.Contains($"was cut off after {replay.Frames.Count} frames and played back to its last frame: the attempt still in play", playback.Output);
+    }
+
+    [Fact]
+    public void AReplayFromAnotherVersionIsRefusedWithOneLineAndOneThatPlaysOtherwiseFails()
+    {
+        var kept = Path.Combine(AppContext.BaseDirectory, "Replays", "maze-6.replay");
+        Directory.CreateDirectory(_folder);
+        var bytes = File.ReadAllBytes(kept);
+
+        // The version's text follows the magic, the layout byte and its length.
+        var other = bytes.ToArray();
+        int versionAt = "TMREPLAY".Length + 2;
+        Encoding.ASCII.GetBytes("9").CopyTo(other, versionAt);
+        var otherVersion = Path.Combine(_folder, "other-version.replay");
+        File.WriteAllBytes(otherVersion, other);
+
+        var refused = PlayBack(otherVersion);
+
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Equal("", refused.Output);
+        var line = Assert.Single(refused.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("was recorded by TetherMaze 9", line);
+        Assert.Contains("it is not played", line);
+
+        // The recorded outcome changed by one frame: the playback no longer matches it.
+        var recorded = ReplayFile.Read(kept).Outcome!.Value;
+        var tampered = bytes.ToArray();
+        BitConverter.GetBytes(recorded.Frames + 1).CopyTo(tampered, tampered.Length - 8);
+        var wrong = Path.Combine(_folder, "tampered.replay");
+        File.WriteAllBytes(wrong, tampered);
+
+        var differs = PlayBack(wrong);
+
+        Assert.Equal(1, differs.ExitCode);
+        Assert.Contains($"played back differently: recorded won in", differs.Error);
+        Assert.Contains($"played {recorded}", differs.Error);
+    }
+}
