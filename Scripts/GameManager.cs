@@ -20,11 +20,11 @@ public sealed class GameManager : Behaviour
         {
             Scene!.Services.Analytics.GameStarted(LevelNumberText());
             _levelManager!.StartLevel();
-        });
-        events.Listen(Constants.EventKeys.LEVEL_RETRY, () => _levelManager!.RetryLevel());
-        events.Listen(Constants.EventKeys.LEVEL_NEXT, () => _levelManager!.NextLevel());
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => Scene!.Services.Analytics.GameFinished(true, 1.0f, LevelNumberText()));
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Scene!.Services.Analytics.GameFinished(false, 0.0f, LevelNumberText()));
+        }, owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_RETRY, () => _levelManager!.RetryLevel(), owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_NEXT, () => _levelManager!.NextLevel(), owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => Scene!.Services.Analytics.GameFinished(true, 1.0f, LevelNumberText()), owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Scene!.Services.Analytics.GameFinished(false, 0.0f, LevelNumberText()), owner: this);
     }
 
     /// <summary>The level number the player sees: levels passed plus one, never wrapped.</summary>

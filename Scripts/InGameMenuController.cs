@@ -59,7 +59,7 @@ public sealed class InGameMenuController : MenuScreen
         }
 
         base.OnFirstFrame();
-        EventDispatcher.Instance.Listen(Constants.EventKeys.ROPE_STRETCHED, ShowRopeStretched);
+        EventDispatcher.Instance.Listen(Constants.EventKeys.ROPE_STRETCHED, ShowRopeStretched, owner: this);
     }
 
     protected override void OnFrame() => HandleJoystick();

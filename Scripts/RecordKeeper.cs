@@ -26,11 +26,11 @@ public sealed class RecordKeeper : Behaviour
     protected override void OnFirstFrame()
     {
         var events = EventDispatcher.Instance;
-        events.Listen(Constants.EventKeys.LEVEL_START, Started);
-        events.Listen(Constants.EventKeys.LEVEL_READY, () => _readyFrame = Scene!.FrameCount);
-        events.Listen(Constants.EventKeys.ADD_COIN, (int value) => _coins += _inPlay ? value : 0);
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => Ended(won: true));
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Ended(won: false));
+        events.Listen(Constants.EventKeys.LEVEL_START, Started, owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_READY, () => _readyFrame = Scene!.FrameCount, owner: this);
+        events.Listen(Constants.EventKeys.ADD_COIN, (int value) => _coins += _inPlay ? value : 0, owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => Ended(won: true), owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Ended(won: false), owner: this);
     }
 
     private void Started()

@@ -27,12 +27,12 @@ public sealed class UIManager : Behaviour
     public void InitializeEvents()
     {
         var events = EventDispatcher.Instance;
-        events.Listen(Constants.EventKeys.LEVEL_START, () => Switch(_mainMenuController!.Hide, true, _inGameMenuController!.Show, true));
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Switch(_inGameMenuController!.Hide, true, _loseMenuController!.Show, true));
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => Switch(_inGameMenuController!.Hide, true, _winMenuController!.Show, false));
-        events.Listen(Constants.EventKeys.LEVEL_RETRY, () => Switch(_loseMenuController!.Hide, true, _mainMenuController!.Show, true));
-        events.Listen(Constants.EventKeys.LEVEL_NEXT, () => Switch(_winMenuController!.Hide, false, _mainMenuController!.Show, true));
-        events.Listen(Constants.EventKeys.ADD_COIN, (int value) => AddCoins(value));
+        events.Listen(Constants.EventKeys.LEVEL_START, () => Switch(_mainMenuController!.Hide, true, _inGameMenuController!.Show, true), owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Switch(_inGameMenuController!.Hide, true, _loseMenuController!.Show, true), owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => Switch(_inGameMenuController!.Hide, true, _winMenuController!.Show, false), owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_RETRY, () => Switch(_loseMenuController!.Hide, true, _mainMenuController!.Show, true), owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_NEXT, () => Switch(_winMenuController!.Hide, false, _mainMenuController!.Show, true), owner: this);
+        events.Listen(Constants.EventKeys.ADD_COIN, (int value) => AddCoins(value), owner: this);
     }
 
     protected override void OnCreated()

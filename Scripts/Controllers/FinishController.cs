@@ -17,7 +17,7 @@ public sealed class FinishController : TriggerTile
     protected override void OnFirstFrame()
     {
         // Bound to this tile: once a reset destroys it, the hub skips this listener.
-        EventDispatcher.Instance.Listen(Constants.EventKeys.LEVEL_SUCCESS, PlayParticles);
+        EventDispatcher.Instance.Listen(Constants.EventKeys.LEVEL_SUCCESS, PlayParticles, owner: this);
     }
 
     protected override void OnPlayerEntered(Collider other)

@@ -40,10 +40,10 @@ public sealed class GameController : Behaviour
             {
                 RotateEnvironment(direction);
             }
-        });
-        events.Listen(Constants.EventKeys.LEVEL_START, static () => { });
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _isListeningMove = false);
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _isListeningMove = false);
+        }, owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_START, static () => { }, owner: null);
+        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _isListeningMove = false, owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _isListeningMove = false, owner: this);
     }
 
     private void RotateEnvironment(Vector3 direction)

@@ -96,9 +96,9 @@ public sealed class PlayerController : Behaviour
     private void InitializeEvents()
     {
         var events = EventDispatcher.Instance;
-        events.Listen(Constants.EventKeys.LEVEL_START, OnLevelStart);
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _rigidBody!.IsKinematic = true);
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _rigidBody!.IsKinematic = true);
+        events.Listen(Constants.EventKeys.LEVEL_START, OnLevelStart, owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _rigidBody!.IsKinematic = true, owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _rigidBody!.IsKinematic = true, owner: this);
     }
 
     private void OnLevelStart()

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using TetherMaze.Engine.Core;
+using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Scripts.Dispatchers;
 
@@ -11,19 +12,18 @@ namespace TetherMaze.Scripts.Dispatchers;
 /// dropped. A failure inside a listener is not caught: it ends the delivery and reaches the caller of Notify.
 /// <para>
 /// There is no way to take a listener back, so listeners outlive the components that registered them (a finish
-/// tile's listener stays after the level reset has destroyed the tile). A listener bound to a component is skipped
+/// tile's listener stays after the level reset has destroyed the tile). A listener owned by a component is skipped
 /// once that component is destroyed, and the listeners after it still run; such dead listeners are dropped from an
 /// event's list when the next listener for it is added outside a delivery, so that a long session does not keep
-/// every destroyed level alive through them. Bound means: a method of the component, or a
-/// lambda that uses the component (<c>this</c>, its fields or methods). The compiler puts such a lambda either on
-/// the component itself or on a closure object that holds the component, depending on what else the method
-/// captures, so both are looked through when the listener is registered. A lambda that uses only locals belongs
-/// to no component and keeps running.
+/// every destroyed level alive through them. The game names the owner as it listens
+/// (<c>Listen(name, action, owner: this)</c>, or <c>owner: null</c> for a listener that uses nothing of its
+/// component and keeps running). Without an owner named, the hub takes the delegate's target when that is a
+/// component, or the component held by the compiler's closure object it runs on.
 /// </para>
 /// </summary>
 public sealed class EventDispatcher
 {
-    private static EventDispatcher? _instance;
+    private static readonly RunWide<EventDispatcher> _instance = new(static () => new EventDispatcher());
 
     private readonly Dictionary<string, List<Listener<Action>>> _events = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Listener<Action<string>>>> _eventsString = new(StringComparer.Ordinal);
@@ -37,16 +37,27 @@ public sealed class EventDispatcher
     {
     }
 
-    /// <summary>The one hub of the run, made on first use.</summary>
-    public static EventDispatcher Instance => _instance ??= new EventDispatcher();
+    /// <summary>The one hub of the run, made on first use (inside a test's <see cref="OpenScope"/>, the scope's).</summary>
+    public static EventDispatcher Instance => _instance.Value;
 
-    public void Listen(string name, Action action) => Add(_events, name, action);
+    /// <summary>Registers <paramref name="action"/>, skipped once <paramref name="owner"/> is destroyed; a null owner
+    /// keeps it running for the rest of the run.</summary>
+    public void Listen(string name, Action action, Component? owner) => Add(_events, name, action, owner);
 
-    public void Listen(string name, Action<string> action) => Add(_eventsString, name, action);
+    public void Listen(string name, Action<string> action, Component? owner) => Add(_eventsString, name, action, owner);
 
-    public void Listen(string name, Action<int> action) => Add(_eventsInt, name, action);
+    public void Listen(string name, Action<int> action, Component? owner) => Add(_eventsInt, name, action, owner);
 
-    public void Listen(string name, Action<Vector3> action) => Add(_eventsVector, name, action);
+    public void Listen(string name, Action<Vector3> action, Component? owner) => Add(_eventsVector, name, action, owner);
+
+    /// <summary>Registers <paramref name="action"/> with the owner read off the delegate (see the class summary).</summary>
+    public void Listen(string name, Action action) => Add(_events, name, action, OwnerOf(action));
+
+    public void Listen(string name, Action<string> action) => Add(_eventsString, name, action, OwnerOf(action));
+
+    public void Listen(string name, Action<int> action) => Add(_eventsInt, name, action, OwnerOf(action));
+
+    public void Listen(string name, Action<Vector3> action) => Add(_eventsVector, name, action, OwnerOf(action));
 
     public void Notify(string name) => Deliver(_events, name, 0, static (action, _) => action());
 
@@ -56,12 +67,12 @@ public sealed class EventDispatcher
 
     public void Notify(string name, Vector3 value) => Deliver(_eventsVector, name, value, static (action, v) => action(v));
 
-    /// <summary>Forgets every listener by dropping the hub; the next use makes a new one. For test isolation only.</summary>
-    internal static void Reset() => _instance = null;
+    /// <summary>A hub of its own for the calling flow (a test and the game it plays) until the scope is disposed.</summary>
+    internal static IDisposable OpenScope() => _instance.OpenScope();
 
-    private void Add<T>(Dictionary<string, List<Listener<T>>> channel, string name, T? action) where T : Delegate
+    private void Add<T>(Dictionary<string, List<Listener<T>>> channel, string name, T? action, Component? owner) where T : Delegate
     {
-        var listener = new Listener<T>(action, OwnerOf(action));
+        var listener = new Listener<T>(action, owner);
         if (channel.TryGetValue(name, out var listeners))
         {
             // A delivery in progress walks this list by index: it is left as it is until none is.
@@ -107,7 +118,8 @@ public sealed class EventDispatcher
         }
     }
 
-    /// <summary>The component a listener is bound to: its target, or the component held by the closure it runs on.</summary>
+    /// <summary>The fallback for a listener registered without an owner: its target, or the component held by the
+    /// closure it runs on.</summary>
     private static Component? OwnerOf(Delegate? action) => action?.Target switch
     {
         Component component => component,

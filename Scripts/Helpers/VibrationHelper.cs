@@ -6,7 +6,7 @@ namespace TetherMaze.Scripts.Helpers;
 
 /// <summary>
 /// Vibrates the phone through the Android framework's vibrator service, reached over the Java bridge. Class-wide
-/// state only; it initialises on the first vibration request and picks among the framework's three generations
+/// state only (one per run; a test scopes its own with <see cref="OpenScope"/>); it initialises on the first vibration request and picks among the framework's three generations
 /// of vibration by API level: plain durations and patterns (25 and lower), effects with amplitudes (above 25),
 /// predefined effects (above 28). Elsewhere a request reaches no vibrator; on a console it triggers the
 /// platform's generic vibration.
@@ -28,16 +28,22 @@ public static class VibrationHelper
         Warning = 2,
     }
 
-    public static logLevel LogLevel = logLevel.Disabled;
+    private static readonly RunWide<State> _state = new(static () => new State());
 
-    private static JavaObject? vibrator;
-    private static JavaClass? vibrationEffectClass;
-    private static int defaultAmplitude = 255;
-    private static int ApiLevel = 1;
-    private static bool isInitialized;
+    private static State state => _state.Value;
+
+    public static logLevel LogLevel
+    {
+        get => state.LogLevel;
+        set => state.LogLevel = value;
+    }
 
     /// <summary>The platform the game runs on; the program sets it at start, before the first request.</summary>
-    public static IPlatformServices Platform { get; set; } = new DesktopPlatformServices();
+    public static IPlatformServices Platform
+    {
+        get => state.Platform;
+        set => state.Platform = value;
+    }
 
     private static IJavaBridge Bridge =>
         Platform.JavaBridge ?? throw new InvalidOperationException("The platform reports Android but offers no Java bridge.");
@@ -50,16 +56,8 @@ public static class VibrationHelper
         string message(string suffix) =>
             string.Format(CultureInfo.InvariantCulture, "Vibrate ({0}, {1}, {2})", milliseconds, amplitude, cancel) + suffix;
 
-        Initialize();
-        if (!isInitialized)
+        if (!Ready(message))
         {
-            logAuto(message(": Not initialized"), logLevel.Warning);
-            return;
-        }
-
-        if (!HasVibrator())
-        {
-            logAuto(message(": Device doesn't have Vibrator"), logLevel.Warning);
             return;
         }
 
@@ -84,7 +82,7 @@ public static class VibrationHelper
 
                 if (amplitude == 0)
                 {
-                    amplitude = defaultAmplitude;
+                    amplitude = state.defaultAmplitude;
                 }
             }
 
@@ -114,16 +112,8 @@ public static class VibrationHelper
             string.Format(CultureInfo.InvariantCulture, "Vibrate (({0}), ({1}), {2}, {3})", arrToStr(pattern), arrToStr(amplitudes), repeat, cancel)
             + suffix;
 
-        Initialize();
-        if (!isInitialized)
+        if (!Ready(message))
         {
-            logAuto(message(": Not initialized"), logLevel.Warning);
-            return;
-        }
-
-        if (!HasVibrator())
-        {
-            logAuto(message(": Device doesn't have Vibrator"), logLevel.Warning);
             return;
         }
 
@@ -178,16 +168,8 @@ public static class VibrationHelper
         string message(string suffix) =>
             string.Format(CultureInfo.InvariantCulture, "VibratePredefined ({0})", effectId) + suffix;
 
-        Initialize();
-        if (!isInitialized)
+        if (!Ready(message))
         {
-            logAuto(message(": Not initialized"), logLevel.Warning);
-            return;
-        }
-
-        if (!HasVibrator())
-        {
-            logAuto(message(": Device doesn't have Vibrator"), logLevel.Warning);
             return;
         }
 
@@ -208,9 +190,9 @@ public static class VibrationHelper
     }
 
     /// <summary>
-    /// The duration form for the game's trigger tiles: a failure of the framework (or of the bridge) is written to
-    /// the platform log as a warning, whatever <see cref="LogLevel"/> says, and goes no further, so the tile's
-    /// event is raised all the same.
+    /// The duration form for the game's trigger tiles: a failure of the framework (or of the bridge) goes no
+    /// further, so the tile's event is raised all the same; it is logged as a warning, filtered by
+    /// <see cref="LogLevel"/> like every other line.
     /// </summary>
     public static void TryVibrate(long milliseconds, int amplitude = -1, bool cancel = false)
     {
@@ -220,8 +202,8 @@ public static class VibrationHelper
         }
         catch (Exception failure)
         {
-            Platform.Log.Warning(string.Format(
-                CultureInfo.InvariantCulture, "Vibrate ({0}, {1}, {2}): Failed: {3}", milliseconds, amplitude, cancel, failure.Message));
+            logAuto(string.Format(
+                CultureInfo.InvariantCulture, "Vibrate ({0}, {1}, {2}): Failed: {3}", milliseconds, amplitude, cancel, failure.Message), logLevel.Warning);
         }
     }
 
@@ -245,41 +227,51 @@ public static class VibrationHelper
         return timings;
     }
 
-    public static int GetApiLevel() => ApiLevel;
+    public static int GetApiLevel() => state.ApiLevel;
 
-    public static int GetDefaultAmplitude() => defaultAmplitude;
+    public static int GetDefaultAmplitude() => state.defaultAmplitude;
 
     /// <summary>Asks the framework every time: the answer is not cached.</summary>
-    public static bool HasVibrator() => vibrator is not null && Bridge.CallBooleanMethod(vibrator, "hasVibrator");
+    public static bool HasVibrator() => state.vibrator is not null && Bridge.CallBooleanMethod(state.vibrator, "hasVibrator");
 
     public static bool HasAmplitudeControl() =>
-        HasVibrator() && doesSupportVibrationEffect() && Bridge.CallBooleanMethod(vibrator!, "hasAmplitudeControl");
+        HasVibrator() && doesSupportVibrationEffect() && Bridge.CallBooleanMethod(state.vibrator!, "hasAmplitudeControl");
 
     /// <summary>Stops the vibration under way, if there is a vibrator.</summary>
     public static void Cancel()
     {
         if (HasVibrator())
         {
-            Bridge.CallVoidMethod(vibrator!, "cancel");
+            Bridge.CallVoidMethod(state.vibrator!, "cancel");
             logAuto("Cancel (): Called", logLevel.Info);
         }
     }
 
-    /// <summary>Back to the state at program start (desktop platform, nothing initialised). For test isolation only:
-    /// the kept handles are dropped, not released, since they belong to whichever bridge the test used.</summary>
-    internal static void Reset()
+    /// <summary>A state of its own, as at program start (desktop platform, nothing initialised), for the calling
+    /// flow until the scope is disposed. The handles it keeps are dropped with it, not released, since they belong
+    /// to whichever bridge the test used.</summary>
+    internal static IDisposable OpenScope() => _state.OpenScope();
+
+    /// <summary>
+    /// The opening every vibration request shares: initialise, then go on only when that is done and there is a
+    /// vibrator, else log why after the request's call text (<paramref name="message"/> adds the suffix).
+    /// </summary>
+    private static bool Ready(Func<string, string> message)
     {
-        LogLevel = logLevel.Disabled;
-        Platform = new DesktopPlatformServices();
-        vibrator = null;
-        vibrationEffectClass = null;
-        defaultAmplitude = 255;
-        ApiLevel = 1;
-        isInitialized = false;
-        PredefinedEffect.EFFECT_CLICK = 0;
-        PredefinedEffect.EFFECT_DOUBLE_CLICK = 0;
-        PredefinedEffect.EFFECT_HEAVY_CLICK = 0;
-        PredefinedEffect.EFFECT_TICK = 0;
+        Initialize();
+        if (!state.isInitialized)
+        {
+            logAuto(message(": Not initialized"), logLevel.Warning);
+            return false;
+        }
+
+        if (!HasVibrator())
+        {
+            logAuto(message(": Device doesn't have Vibrator"), logLevel.Warning);
+            return false;
+        }
+
+        return true;
     }
 
     private static void Initialize()
@@ -290,7 +282,7 @@ public static class VibrationHelper
             Platform.Vibrate();
         }
 
-        if (isInitialized || !Platform.IsAndroid)
+        if (state.isInitialized || !Platform.IsAndroid)
         {
             return;
         }
@@ -298,7 +290,7 @@ public static class VibrationHelper
         var bridge = Bridge;
         using (var version = bridge.FindClass("android.os.Build$VERSION"))
         {
-            ApiLevel = bridge.GetStaticIntField(version, "SDK_INT");
+            state.ApiLevel = bridge.GetStaticIntField(version, "SDK_INT");
         }
 
         // The bridge hands over the activity itself, so its handle is the only one taken to reach it.
@@ -307,28 +299,28 @@ public static class VibrationHelper
         {
             try
             {
-                vibrator = bridge.CallObjectMethod(activity, "getSystemService", "vibrator");
+                state.vibrator = bridge.CallObjectMethod(activity, "getSystemService", "vibrator");
                 if (doesSupportVibrationEffect())
                 {
-                    vibrationEffectClass = bridge.FindClass("android.os.VibrationEffect");
-                    defaultAmplitude = Math.Clamp(bridge.GetStaticIntField(vibrationEffectClass, "DEFAULT_AMPLITUDE"), 1, 255);
+                    state.vibrationEffectClass = bridge.FindClass("android.os.VibrationEffect");
+                    state.defaultAmplitude = Math.Clamp(bridge.GetStaticIntField(state.vibrationEffectClass, "DEFAULT_AMPLITUDE"), 1, 255);
                 }
 
                 if (doesSupportPredefinedEffect())
                 {
-                    PredefinedEffect.EFFECT_CLICK = bridge.GetStaticIntField(vibrationEffectClass!, "EFFECT_CLICK");
-                    PredefinedEffect.EFFECT_DOUBLE_CLICK = bridge.GetStaticIntField(vibrationEffectClass!, "EFFECT_DOUBLE_CLICK");
-                    PredefinedEffect.EFFECT_HEAVY_CLICK = bridge.GetStaticIntField(vibrationEffectClass!, "EFFECT_HEAVY_CLICK");
-                    PredefinedEffect.EFFECT_TICK = bridge.GetStaticIntField(vibrationEffectClass!, "EFFECT_TICK");
+                    PredefinedEffect.EFFECT_CLICK = bridge.GetStaticIntField(state.vibrationEffectClass!, "EFFECT_CLICK");
+                    PredefinedEffect.EFFECT_DOUBLE_CLICK = bridge.GetStaticIntField(state.vibrationEffectClass!, "EFFECT_DOUBLE_CLICK");
+                    PredefinedEffect.EFFECT_HEAVY_CLICK = bridge.GetStaticIntField(state.vibrationEffectClass!, "EFFECT_HEAVY_CLICK");
+                    PredefinedEffect.EFFECT_TICK = bridge.GetStaticIntField(state.vibrationEffectClass!, "EFFECT_TICK");
                 }
             }
             catch
             {
                 // The next request runs the whole initialisation again and takes these anew; kept, they would leak.
-                vibrator?.Dispose();
-                vibrator = null;
-                vibrationEffectClass?.Dispose();
-                vibrationEffectClass = null;
+                state.vibrator?.Dispose();
+                state.vibrator = null;
+                state.vibrationEffectClass?.Dispose();
+                state.vibrationEffectClass = null;
                 throw;
             }
             finally
@@ -338,53 +330,53 @@ public static class VibrationHelper
         }
 
         logAuto("Vibration component initialized", logLevel.Info);
-        isInitialized = true;
+        state.isInitialized = true;
     }
 
-    private static bool doesSupportVibrationEffect() => ApiLevel > 25;
+    private static bool doesSupportVibrationEffect() => state.ApiLevel > 25;
 
-    private static bool doesSupportPredefinedEffect() => ApiLevel > 28;
+    private static bool doesSupportPredefinedEffect() => state.ApiLevel > 28;
 
     // Each effect lives only for its one "vibrate".
     private static void vibrateEffect(long milliseconds, int amplitude)
     {
         using var effect = createEffect_OneShot(milliseconds, amplitude);
-        Bridge.CallVoidMethod(vibrator!, "vibrate", effect);
+        Bridge.CallVoidMethod(state.vibrator!, "vibrate", effect);
     }
 
     private static void vibrateEffect(long[] pattern, int repeat)
     {
         using var effect = createEffect_Waveform(pattern, repeat);
-        Bridge.CallVoidMethod(vibrator!, "vibrate", effect);
+        Bridge.CallVoidMethod(state.vibrator!, "vibrate", effect);
     }
 
     private static void vibrateEffect(long[] pattern, int[] amplitudes, int repeat)
     {
         using var effect = createEffect_Waveform(pattern, amplitudes, repeat);
-        Bridge.CallVoidMethod(vibrator!, "vibrate", effect);
+        Bridge.CallVoidMethod(state.vibrator!, "vibrate", effect);
     }
 
     private static void vibrateEffectPredefined(int effectId)
     {
         using var effect = createEffect_Predefined(effectId);
-        Bridge.CallVoidMethod(vibrator!, "vibrate", effect);
+        Bridge.CallVoidMethod(state.vibrator!, "vibrate", effect);
     }
 
-    private static void vibrateLegacy(long milliseconds) => Bridge.CallVoidMethod(vibrator!, "vibrate", milliseconds);
+    private static void vibrateLegacy(long milliseconds) => Bridge.CallVoidMethod(state.vibrator!, "vibrate", milliseconds);
 
-    private static void vibrateLegacy(long[] pattern, int repeat) => Bridge.CallVoidMethod(vibrator!, "vibrate", pattern, repeat);
+    private static void vibrateLegacy(long[] pattern, int repeat) => Bridge.CallVoidMethod(state.vibrator!, "vibrate", pattern, repeat);
 
     private static JavaObject? createEffect_OneShot(long milliseconds, int amplitude) =>
-        Bridge.CallStaticObjectMethod(vibrationEffectClass!, "createOneShot", milliseconds, amplitude);
+        Bridge.CallStaticObjectMethod(state.vibrationEffectClass!, "createOneShot", milliseconds, amplitude);
 
     private static JavaObject? createEffect_Waveform(long[] timings, int repeat) =>
-        Bridge.CallStaticObjectMethod(vibrationEffectClass!, "createWaveform", timings, repeat);
+        Bridge.CallStaticObjectMethod(state.vibrationEffectClass!, "createWaveform", timings, repeat);
 
     private static JavaObject? createEffect_Waveform(long[] timings, int[] amplitudes, int repeat) =>
-        Bridge.CallStaticObjectMethod(vibrationEffectClass!, "createWaveform", timings, amplitudes, repeat);
+        Bridge.CallStaticObjectMethod(state.vibrationEffectClass!, "createWaveform", timings, amplitudes, repeat);
 
     private static JavaObject? createEffect_Predefined(int effectId) =>
-        Bridge.CallStaticObjectMethod(vibrationEffectClass!, "createPredefined", effectId);
+        Bridge.CallStaticObjectMethod(state.vibrationEffectClass!, "createPredefined", effectId);
 
     private static void logAuto(string? text, logLevel level)
     {
@@ -426,9 +418,44 @@ public static class VibrationHelper
     /// or above and are 0 until then.</summary>
     public static class PredefinedEffect
     {
-        public static int EFFECT_CLICK;
-        public static int EFFECT_DOUBLE_CLICK;
-        public static int EFFECT_HEAVY_CLICK;
-        public static int EFFECT_TICK;
+        public static int EFFECT_CLICK
+        {
+            get => state.EFFECT_CLICK;
+            set => state.EFFECT_CLICK = value;
+        }
+
+        public static int EFFECT_DOUBLE_CLICK
+        {
+            get => state.EFFECT_DOUBLE_CLICK;
+            set => state.EFFECT_DOUBLE_CLICK = value;
+        }
+
+        public static int EFFECT_HEAVY_CLICK
+        {
+            get => state.EFFECT_HEAVY_CLICK;
+            set => state.EFFECT_HEAVY_CLICK = value;
+        }
+
+        public static int EFFECT_TICK
+        {
+            get => state.EFFECT_TICK;
+            set => state.EFFECT_TICK = value;
+        }
+    }
+
+    /// <summary>The helper's class-wide state, as the static initialiser sets it.</summary>
+    private sealed class State
+    {
+        public logLevel LogLevel = logLevel.Disabled;
+        public IPlatformServices Platform = new DesktopPlatformServices();
+        public JavaObject? vibrator;
+        public JavaClass? vibrationEffectClass;
+        public int defaultAmplitude = 255;
+        public int ApiLevel = 1;
+        public bool isInitialized;
+        public int EFFECT_CLICK;
+        public int EFFECT_DOUBLE_CLICK;
+        public int EFFECT_HEAVY_CLICK;
+        public int EFFECT_TICK;
     }
 }

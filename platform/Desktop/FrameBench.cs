@@ -53,8 +53,8 @@ internal sealed class FrameBench
     {
         _tilt = scene.FindObjectOfType<GameController>(includeInactive: true);
 
-        // A listener of locals only: it belongs to no component and hears every start of the run.
-        EventDispatcher.Instance.Listen(Constants.EventKeys.LEVEL_START, () => _levelStarted = true);
+        // The bench is no component: its listener belongs to none and hears every start of the run.
+        EventDispatcher.Instance.Listen(Constants.EventKeys.LEVEL_START, () => _levelStarted = true, owner: null);
     }
 
     /// <summary>Called just before the frame's input is read.</summary>

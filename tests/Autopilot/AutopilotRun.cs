@@ -2,8 +2,6 @@ using TetherMaze.Autopilot;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
-using TetherMaze.Scripts.Dispatchers;
-using TetherMaze.Scripts.Helpers;
 using TetherMaze.Tests.EndToEnd;
 
 namespace TetherMaze.Tests.Autopilot;
@@ -11,10 +9,10 @@ namespace TetherMaze.Tests.Autopilot;
 /// <summary>A headless run of the whole game played by the autopilot, over a real preferences file in a temporary folder.</summary>
 internal sealed class AutopilotRun : IDisposable
 {
+    private readonly RunScope _run = new();
+
     public AutopilotRun(int storedLevel = 0)
     {
-        EventDispatcher.Reset();
-        VibrationHelper.Reset();
         DataFolder = Path.Combine(Path.GetTempPath(), "tethermaze-autopilot-" + Guid.NewGuid().ToString("N"));
         var preferences = new JsonFilePreferenceStore(DataFolder, Log);
         if (storedLevel != 0)
@@ -41,6 +39,7 @@ internal sealed class AutopilotRun : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
+        _run.Dispose();
         if (Directory.Exists(DataFolder))
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -15,7 +15,7 @@ public sealed class AnalyticsFileTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void Each_report_is_appended_as_one_json_line_with_its_values_and_the_local_time()
+    public void EachReportIsAppendedAsOneJsonLineWithItsValuesAndTheLocalTime()
     {
         var clock = new SimulatedClock(Noon);
         var file = new AnalyticsFile(_folder, clock, _log);
@@ -46,7 +46,7 @@ public sealed class AnalyticsFileTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_written_warns_once_and_says_when_it_works_again()
+    public void AFileThatCannotBeWrittenWarnsOnceAndSaysWhenItWorksAgain()
     {
         // A folder where the file should be: appending to it fails.
         var file = new AnalyticsFile(_folder, new SimulatedClock(Noon), _log);
@@ -70,7 +70,7 @@ public sealed class AnalyticsFileTests : IDisposable
     [InlineData("{\"kind\":\"game started\",\"level\":\"7\",\"ti")]
     [InlineData("{\"kind\":\"game started\",\"level\":\"7\"}\n{\"kind\":\"game fin")]
     [InlineData("\n")]
-    public void A_report_starts_on_a_fresh_line_whatever_the_file_ends_with(string left)
+    public void AReportStartsOnAFreshLineWhateverTheFileEndsWith(string left)
     {
         var file = new AnalyticsFile(_folder, new SimulatedClock(Noon), _log);
         File.WriteAllText(file.FilePath, left);

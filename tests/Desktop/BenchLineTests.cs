@@ -7,7 +7,7 @@ namespace TetherMaze.Tests.Desktop;
 /// --bench prints its figures as the last line of the run. Only their presence and sanity are checked here: what
 /// the figures should be is for the benchmarks, never a test.
 /// </summary>
-[Collection(XvfbCollection.Name)]
+[LongRunning]
 public sealed class BenchLineTests : IDisposable
 {
     private static readonly string[] SimulationFigures = ["simMsMedian", "simMsP99", "buildMsMedian", "framesSimulated"];

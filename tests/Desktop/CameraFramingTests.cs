@@ -9,9 +9,9 @@ using TetherMaze.Engine.Core;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>The camera rig over a real level, as the renderer places the eye, in windows of several shapes.</summary>
-[Collection("Scene")]
 public sealed class CameraFramingTests : IDisposable
 {
+    private readonly RunScope _run = new();
     private readonly Scene _scene = new();
     private readonly GameFramePoses _poses = new();
     private readonly Camera _camera;
@@ -25,7 +25,11 @@ public sealed class CameraFramingTests : IDisposable
         _environment = _scene.Find(MainSceneFactory.EnvironmentName)!;
     }
 
-    public void Dispose() => _scene.Dispose();
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _run.Dispose();
+    }
 
     public static TheoryData<int, int, float, float> WindowsAndTilts()
     {

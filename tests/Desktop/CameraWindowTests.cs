@@ -4,7 +4,7 @@ namespace TetherMaze.Tests.Desktop;
 /// The camera as a player sees it: screenshots of the real window under a virtual X screen, the maze tilted by
 /// real held keys (xdotool), the view switched with C.
 /// </summary>
-[Collection(XvfbCollection.Name)]
+[LongRunning]
 public sealed class CameraWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-camera-").FullName;

@@ -10,20 +10,17 @@ using TetherMaze.Scripts;
 using TetherMaze.Scripts.Builders;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Dispatchers;
-using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>What the renderer gathers to draw of a coin, frame by frame, as a real body runs into it.</summary>
-[Collection("Scene")]
 public sealed class CoinDrawingTests : IDisposable
 {
+    private readonly RunScope _run = new();
     private readonly Scene _scene = new(new SceneServices { Log = new RecordingLog() }) { RethrowErrors = true };
 
     public CoinDrawingTests()
     {
-        EventDispatcher.Reset();
-        VibrationHelper.Reset();
         TemplateCatalog.RegisterAll(_scene.Templates);
         PhysicsWorld.AddTo(_scene, _scene.CreateObject("Environment"));
     }
@@ -31,8 +28,7 @@ public sealed class CoinDrawingTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        EventDispatcher.Reset();
-        VibrationHelper.Reset();
+        _run.Dispose();
     }
 
     [Fact]

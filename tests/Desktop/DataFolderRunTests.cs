@@ -11,6 +11,7 @@ namespace TetherMaze.Tests.Desktop;
 /// The program and its data folder as players and scripts meet them: a second game on the same folder, a folder
 /// that cannot be written, a preferences file in an odd state. Every run is the real executable, headless.
 /// </summary>
+[LongRunning]
 public sealed class DataFolderRunTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-folder-").FullName;

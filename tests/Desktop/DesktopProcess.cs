@@ -20,16 +20,22 @@ internal static class DesktopProcess
     public static Result RunGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
         Run(Dotnet, [GameAssembly, .. args], environment);
 
-    /// <summary>Runs the game under a virtual X screen of the default window size.</summary>
+    /// <summary>Runs the game under a virtual X screen of the default window size, on a display of its own.</summary>
     public static Result RunGameUnderXvfb(string xvfbRun, IEnumerable<string> args) =>
-        Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", Dotnet, GameAssembly, .. args], null);
+        RunUnderXvfb(xvfbRun, [Dotnet, GameAssembly, .. args]);
 
     /// <summary>
     /// Runs the game under a virtual X screen, started by <paramref name="driver"/> (a command that runs the program
     /// after it and sends it X input, see <see cref="XInput"/>).
     /// </summary>
     public static Result RunGameUnderXvfb(string xvfbRun, IEnumerable<string> driver, IEnumerable<string> args) =>
-        Run(xvfbRun, ["-a", "-s", "-screen 0 1280x720x24", .. driver, Dotnet, GameAssembly, .. args], null);
+        RunUnderXvfb(xvfbRun, [.. driver, Dotnet, GameAssembly, .. args]);
+
+    private static Result RunUnderXvfb(string xvfbRun, string[] command)
+    {
+        using var display = XvfbDisplay.Claim();
+        return Run(xvfbRun, ["-n", display.Argument, "-s", "-screen 0 1280x720x24", .. command], null);
+    }
 
     /// <summary>Starts the game with <paramref name="args"/> in the background, without a display.</summary>
     public static RunningGame StartGame(IEnumerable<string> args) => new(Start(Dotnet, [GameAssembly, .. args], new Dictionary<string, string?> { ["DISPLAY"] = null }));

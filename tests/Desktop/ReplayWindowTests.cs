@@ -3,7 +3,7 @@ using TetherMaze.Desktop;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>Replays recorded in the window and played back in it, on a virtual X screen.</summary>
-[Collection(XvfbCollection.Name)]
+[LongRunning]
 public sealed class ReplayWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-replay-window-").FullName;

@@ -10,7 +10,6 @@ namespace TetherMaze.Tests.Desktop;
 /// The real game played by the autopilot at a fast and a slow display rate, drawn as the window draws it: at 240 Hz
 /// three drawn frames in four run no game frame, and only drawing between game frames keeps the character moving.
 /// </summary>
-[Collection("Scene")]
 public sealed class SmoothDrawingTests(ITestOutputHelper output)
 {
     [Theory]

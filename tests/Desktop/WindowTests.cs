@@ -3,10 +3,9 @@ using TetherMaze.Desktop;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>
-/// The real executable in a real window on a virtual X screen. The tests of this collection run one after another,
-/// so that two virtual screens are never started at once.
+/// The real executable in a real window on a virtual X screen, each run on an X display of its own.
 /// </summary>
-[Collection(XvfbCollection.Name)]
+[LongRunning]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-window-").FullName;

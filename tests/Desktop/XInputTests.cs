@@ -6,7 +6,7 @@ namespace TetherMaze.Tests.Desktop;
 /// The game driven through real X events (xdotool) in a real window on a virtual X screen: what a player does
 /// with the mouse and the keyboard reaches the game, and the frame shows the result.
 /// </summary>
-[Collection(XvfbCollection.Name)]
+[LongRunning]
 public sealed class XInputTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-xinput-").FullName;
@@ -14,7 +14,7 @@ public sealed class XInputTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void A_click_on_the_title_screen_starts_level_one_on_the_in_game_screen()
+    public void AClickOnTheTitleScreenStartsLevelOneOnTheInGameScreen()
     {
         var titleShot = Path.Combine(_folder, "title.png");
         var titleRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), ["--frames", "20", "--screenshot", titleShot, "--data-dir", DataDir("title")]);
@@ -52,7 +52,7 @@ public sealed class XInputTests : IDisposable
     }
 
     [Fact]
-    public void A_held_arrow_key_tilts_the_maze_in_the_developer_view()
+    public void AHeldArrowKeyTiltsTheMazeInTheDeveloperView()
     {
         var flatShot = Path.Combine(_folder, "flat.png");
         // Both in the overview (C), which keeps the whole maze in the window.

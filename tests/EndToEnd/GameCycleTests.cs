@@ -9,7 +9,6 @@ using TetherMaze.Scripts.Models.Enums;
 
 namespace TetherMaze.Tests.EndToEnd;
 
-[Collection("Scene")]
 public sealed class GameCycleTests : IDisposable
 {
     private readonly GameFixture _game = new();

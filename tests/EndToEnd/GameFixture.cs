@@ -7,7 +7,6 @@ using TetherMaze.Engine.UI;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
-using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 
@@ -22,10 +21,10 @@ internal sealed class GameFixture : IDisposable
     public const float FrameTime = 1f / 60f;
     private static readonly Vector2 ScreenSize = new(1280, 720);
 
+    private readonly RunScope _run = new();
+
     public GameFixture(int storedLevel = 0, int storedCoins = 0)
     {
-        EventDispatcher.Reset();
-        VibrationHelper.Reset();
         DataFolder = Path.Combine(Path.GetTempPath(), "tethermaze-e2e-" + Guid.NewGuid().ToString("N"));
         Log = new RecordingLog();
         Preferences = new JsonFilePreferenceStore(DataFolder, Log);
@@ -121,8 +120,7 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
-        EventDispatcher.Reset();
-        VibrationHelper.Reset();
+        _run.Dispose();
         if (Directory.Exists(DataFolder))
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -5,14 +5,12 @@ using TetherMaze.Scripts.Dispatchers;
 
 namespace TetherMaze.Tests.Flow;
 
-[Collection("Scene")]
 public sealed class EventDispatcherTests : IDisposable
 {
+    private readonly IDisposable _hub = EventDispatcher.OpenScope();
     private readonly List<string> _calls = [];
 
-    public EventDispatcherTests() => EventDispatcher.Reset();
-
-    public void Dispose() => EventDispatcher.Reset();
+    public void Dispose() => _hub.Dispose();
 
     private static EventDispatcher Hub => EventDispatcher.Instance;
 
@@ -62,7 +60,7 @@ public sealed class EventDispatcherTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ChannelPairs))]
-    public void A_name_lives_separately_in_each_channel(Channel listened, Channel notified)
+    public void ANameLivesSeparatelyInEachChannel(Channel listened, Channel notified)
     {
         ListenOn(listened, "level-start", "a");
         NotifyOn(notified, "level-start");
@@ -82,7 +80,7 @@ public sealed class EventDispatcherTests : IDisposable
     [InlineData(Channel.Text)]
     [InlineData(Channel.Integer)]
     [InlineData(Channel.Vector)]
-    public void An_event_nobody_listens_to_is_dropped_and_not_kept_for_later_listeners(Channel channel)
+    public void AnEventNobodyListensToIsDroppedAndNotKeptForLaterListeners(Channel channel)
     {
         NotifyOn(channel, "add-coin");
         ListenOn(channel, "add-coin", "late");
@@ -94,7 +92,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_run_in_order_of_registration_and_twice_when_registered_twice()
+    public void ListenersRunInOrderOfRegistrationAndTwiceWhenRegisteredTwice()
     {
         Action twice = () => _calls.Add("twice");
         Hub.Listen("level-success", () => _calls.Add("first"));
@@ -109,7 +107,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void An_event_raised_by_a_listener_is_delivered_before_the_next_listener_runs()
+    public void AnEventRaisedByAListenerIsDeliveredBeforeTheNextListenerRuns()
     {
         Hub.Listen(Constants.EventKeys.LEVEL_NEXT, () => _calls.Add("next"));
         Hub.Listen("win-press", () =>
@@ -127,7 +125,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_listener_ends_the_delivery_and_reaches_the_caller()
+    public void AFailingListenerEndsTheDeliveryAndReachesTheCaller()
     {
         Hub.Listen("add-coin", (int v) => _calls.Add("before"));
         Hub.Listen("add-coin", (int v) => throw new InvalidOperationException("listener failed"));
@@ -140,7 +138,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void Listeners_bound_to_a_destroyed_component_are_skipped_and_the_rest_still_run()
+    public void ListenersBoundToADestroyedComponentAreSkippedAndTheRestStillRun()
     {
         using var scene = new Scene { RethrowErrors = true };
         var oldTile = scene.CreateObject("Finish").AddComponent(new Probe(_calls, "old"));
@@ -165,7 +163,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_lambda_bound_directly_to_its_component_is_skipped_once_destroyed()
+    public void ALambdaBoundDirectlyToItsComponentIsSkippedOnceDestroyed()
     {
         using var scene = new Scene { RethrowErrors = true };
         var probe = scene.CreateObject("Trap").AddComponent(new PlainProbe(_calls));
@@ -179,7 +177,7 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_levels_listeners_do_not_keep_it_alive_once_the_next_level_listens()
+    public void ADestroyedLevelsListenersDoNotKeepItAliveOnceTheNextLevelListens()
     {
         using var scene = new Scene { RethrowErrors = true };
         var oldLevel = RegisterAndDestroy(scene);
@@ -211,9 +209,49 @@ public sealed class EventDispatcherTests : IDisposable
     }
 
     [Fact]
-    public void The_hub_is_one_object_for_the_run()
+    public void AnOwnerNamedAtRegistrationDecidesOverWhatTheDelegateHolds()
     {
-        Assert.Same(EventDispatcher.Instance, EventDispatcher.Instance);
+        using var scene = new Scene { RethrowErrors = true };
+        var probe = scene.CreateObject("Trap").AddComponent(new PlainProbe(_calls));
+        var calls = _calls;
+        Hub.Listen("level-failed", () => calls.Add("owned by the trap"), owner: probe);
+        Hub.Listen("level-failed", probe.Note, owner: null);
+
+        scene.Destroy(probe.SceneObject);
+        Hub.Notify("level-failed");
+
+        Assert.Equal(["the trap's, owned by nothing"], _calls);
+    }
+
+    [Fact]
+    public async Task TheHubIsOneObjectForTheRunAndAScopeHasOneOfItsOwn()
+    {
+        var hub = Hub;
+        Assert.Same(hub, EventDispatcher.Instance);
+        Assert.Same(hub, await Task.Run(() => EventDispatcher.Instance));
+
+        using (EventDispatcher.OpenScope())
+        {
+            Assert.NotSame(hub, EventDispatcher.Instance);
+            Hub.Listen("level-start", () => _calls.Add("inner"), owner: null);
+        }
+
+        Assert.Same(hub, EventDispatcher.Instance);
+        Hub.Notify("level-start");
+        Assert.Empty(_calls);
+
+        // Outside every scope, as the game runs, every flow sees the one hub of the run.
+        static Task<EventDispatcher> RunHub()
+        {
+            using (ExecutionContext.SuppressFlow())
+            {
+                return Task.Run(() => EventDispatcher.Instance);
+            }
+        }
+
+        var run = await RunHub();
+        Assert.Same(run, await RunHub());
+        Assert.NotSame(hub, run);
     }
 
     [Theory]
@@ -227,7 +265,7 @@ public sealed class EventDispatcherTests : IDisposable
     [InlineData(Constants.PlayerKeys.MOVE_PLAYER, "move-player")]
     [InlineData(Constants.PlayerKeys.CURRENT_LEVEL, "current-level")]
     [InlineData(Constants.PlayerKeys.PLAYER_COINS, "player-coins")]
-    public void Event_names_and_preference_keys_have_their_fixed_texts(string constant, string text)
+    public void EventNamesAndPreferenceKeysHaveTheirFixedTexts(string constant, string text)
     {
         Assert.Equal(text, constant);
     }
@@ -267,5 +305,7 @@ public sealed class EventDispatcherTests : IDisposable
     private sealed class PlainProbe(List<string> calls) : Behaviour
     {
         public void Register() => Hub.Listen("level-failed", () => calls.Add("plain"));
+
+        public void Note() => calls.Add("the trap's, owned by nothing");
     }
 }

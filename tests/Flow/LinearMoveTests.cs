@@ -45,7 +45,7 @@ public sealed class LinearMoveTests : IDisposable
     [InlineData(1.0f, 50)]
     [InlineData(0.04f, 2)]
     [InlineData(0.35f, 17)] // quotient 17.5, truncated
-    public void A_move_takes_its_step_count_and_completes_once_on_the_end(float duration, int steps)
+    public void AMoveTakesItsStepCountAndCompletesOnceOnTheEnd(float duration, int steps)
     {
         var job = _moved.DOLinearMove(End, duration, _host);
 
@@ -63,7 +63,7 @@ public sealed class LinearMoveTests : IDisposable
     }
 
     [Fact]
-    public void Each_step_covers_the_step_length_over_the_duration_and_the_last_jumps_to_the_end()
+    public void EachStepCoversTheStepLengthOverTheDurationAndTheLastJumpsToTheEnd()
     {
         _moved.DOLinearMove(End, 0.35f, _host);
         var distance = End - Start;
@@ -82,7 +82,7 @@ public sealed class LinearMoveTests : IDisposable
     [InlineData(0.02f)]
     [InlineData(0f)]
     [InlineData(-1f)]
-    public void A_move_of_one_step_or_less_ends_inside_the_call(float duration)
+    public void AMoveOfOneStepOrLessEndsInsideTheCall(float duration)
     {
         var job = _moved.DOLinearMove(End, duration, _host);
 
@@ -102,7 +102,7 @@ public sealed class LinearMoveTests : IDisposable
     }
 
     [Fact]
-    public void A_zero_physics_step_finishes_the_move_at_once()
+    public void AZeroPhysicsStepFinishesTheMoveAtOnce()
     {
         _scene.FixedDeltaTime = 0f;
         _moved.DOLinearMove(End, 1f, _host);
@@ -112,7 +112,7 @@ public sealed class LinearMoveTests : IDisposable
     }
 
     [Fact]
-    public void A_changed_physics_step_changes_the_increments_but_not_the_count()
+    public void AChangedPhysicsStepChangesTheIncrementsButNotTheCount()
     {
         // 0.1 s at 0.02 s: five steps. After the first, the step halves: each further step covers a tenth.
         var job = _moved.DOLinearMove(End, 0.1f, _host);
@@ -127,7 +127,7 @@ public sealed class LinearMoveTests : IDisposable
     }
 
     [Fact]
-    public void Increments_add_to_where_the_object_is_now()
+    public void IncrementsAddToWhereTheObjectIsNow()
     {
         var job = _moved.DOLinearMove(End, 0.1f, _host);
         var increment = (End - Start) / 5f;
@@ -142,7 +142,7 @@ public sealed class LinearMoveTests : IDisposable
     }
 
     [Fact]
-    public void The_move_is_in_world_coordinates_under_a_moved_parent()
+    public void TheMoveIsInWorldCoordinatesUnderAMovedParent()
     {
         var parent = _scene.CreateObject("Parent").Transform;
         parent.Position = new Vector3(10f, 0f, -4f);
@@ -155,7 +155,7 @@ public sealed class LinearMoveTests : IDisposable
     }
 
     [Fact]
-    public void A_job_calls_its_latest_callback_each_time_it_is_notified()
+    public void AJobCallsItsLatestCallbackEachTimeItIsNotified()
     {
         var job = new AsyncJob();
         job.NotifyComplete();

@@ -5,7 +5,6 @@ using TetherMaze.Tests.EndToEnd;
 namespace TetherMaze.Tests.Gameplay;
 
 /// <summary>The chain's change of length, from the coil's path to the level's, in the real game with the stick at rest.</summary>
-[Collection("Scene")]
 public sealed class ChainLengthTests
 {
     [Theory]

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 namespace TetherMaze.Tests.Gameplay;
 
 /// <summary>The chain over-stretched in the real game: how far full tilt takes it, how it pulls back, how it lets go of its coil.</summary>
-[Collection("Scene")]
 public sealed class ChainStretchTests(ITestOutputHelper output)
 {
     /// <summary>Stick up: toward row 0, away from an anchor in the last row.</summary>

@@ -9,16 +9,15 @@ using TetherMaze.Scripts.Dispatchers;
 namespace TetherMaze.Tests.Gameplay;
 
 /// <summary>The character's drawn figure, played by its clips from the animator, on the real character.</summary>
-[Collection("Scene")]
 public sealed class FigureAnimationTests : IDisposable
 {
+    private readonly IDisposable _hub = EventDispatcher.OpenScope();
     private readonly Scene _scene = new(new SceneServices { Log = new RecordingLog() }) { RethrowErrors = true };
     private readonly SceneObject _player;
     private readonly Transform _figure;
 
     public FigureAnimationTests()
     {
-        EventDispatcher.Reset();
         PhysicsWorld.AddTo(_scene, _scene.CreateObject("Environment"));
         _player = PlayerFactory.Build(_scene);
         _figure = _player.Transform.Find(FigureAnimation.FigureName)!;
@@ -27,7 +26,7 @@ public sealed class FigureAnimationTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        EventDispatcher.Reset();
+        _hub.Dispose();
     }
 
     [Fact]

@@ -7,16 +7,15 @@ using TetherMaze.Scripts.Dispatchers;
 
 namespace TetherMaze.Tests.Gameplay;
 
-[Collection("Scene")]
 public sealed class GameControllerTests : IDisposable
 {
+    private readonly IDisposable _hub = EventDispatcher.OpenScope();
     private readonly Scene _scene = new() { RethrowErrors = true };
     private readonly SceneObject _environment;
     private readonly GameController _controller;
 
     public GameControllerTests()
     {
-        EventDispatcher.Reset();
         _environment = _scene.CreateObject("Environment");
         _controller = _environment.AddComponent(new GameController());
         _scene.RunFrame(1f / 60f); // first frame: listeners registered
@@ -25,7 +24,7 @@ public sealed class GameControllerTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        EventDispatcher.Reset();
+        _hub.Dispose();
     }
 
     private Vector3 Euler => Rotation.ToEuler(_environment.Transform.Rotation);

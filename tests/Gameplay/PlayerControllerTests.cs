@@ -15,9 +15,9 @@ namespace TetherMaze.Tests.Gameplay;
 /// The character's controller on a small rig: a straight chain 2 long with three "fixed" pins, its start on a
 /// post and its end in a hand that the test moves to set the stretch; no gravity, so the stretch is exact.
 /// </summary>
-[Collection("Scene")]
 public sealed class PlayerControllerTests : IDisposable
 {
+    private readonly IDisposable _hub = EventDispatcher.OpenScope();
     private readonly RopeRig _rig = new();
     private readonly SceneObject _hand;
     private readonly RopeActor _rope;
@@ -27,7 +27,6 @@ public sealed class PlayerControllerTests : IDisposable
 
     public PlayerControllerTests()
     {
-        EventDispatcher.Reset();
         _rig.Solver.Gravity = Vector3.Zero;
         var blueprint = RopeRig.Blueprint(
             ("start", Vector3.Zero), ("fixed", new Vector3(0.5f, 0f, 0f)), ("fixed", new Vector3(1f, 0f, 0f)),
@@ -59,7 +58,7 @@ public sealed class PlayerControllerTests : IDisposable
     public void Dispose()
     {
         _rig.Dispose();
-        EventDispatcher.Reset();
+        _hub.Dispose();
     }
 
     /// <summary>Static pins still holding, excluding the two ends.</summary>

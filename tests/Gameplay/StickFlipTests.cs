@@ -5,7 +5,7 @@ using TetherMaze.Tests.EndToEnd;
 namespace TetherMaze.Tests.Gameplay;
 
 /// <summary>The stick thrown from one extreme to the other, as a frantic player does, on every level of the real game.</summary>
-[Collection("Scene")]
+[LongRunning]
 public sealed class StickFlipTests
 {
     private const int FlipFrames = 12; // 0.2 s

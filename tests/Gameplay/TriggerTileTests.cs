@@ -20,17 +20,15 @@ namespace TetherMaze.Tests.Gameplay;
 /// The coin, trap and finish templates on a floor under a real physics world, entered by a real sphere body:
 /// the "Player" and, for contrast, something else.
 /// </summary>
-[Collection("Scene")]
 public sealed class TriggerTileTests : IDisposable
 {
+    private readonly RunScope _run = new();
     private readonly Scene _scene = new(new SceneServices { Log = new RecordingLog() }) { RethrowErrors = true };
     private readonly SceneObject _environment;
     private readonly List<string> _events = [];
 
     public TriggerTileTests()
     {
-        EventDispatcher.Reset();
-        VibrationHelper.Reset();
         TemplateCatalog.RegisterAll(_scene.Templates);
         _environment = _scene.CreateObject("Environment");
         PhysicsWorld.AddTo(_scene, _environment);
@@ -48,8 +46,7 @@ public sealed class TriggerTileTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        EventDispatcher.Reset();
-        VibrationHelper.Reset();
+        _run.Dispose();
     }
 
     private SceneObject Place(string key, Vector3 position)

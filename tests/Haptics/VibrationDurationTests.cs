@@ -2,7 +2,6 @@ using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Tests.Haptics;
 
-[Collection("Scene")]
 public sealed class VibrationDurationTests : VibrationFixture
 {
     [Theory]

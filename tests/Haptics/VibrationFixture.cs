@@ -5,8 +5,8 @@ using TetherMaze.Scripts.Helpers;
 namespace TetherMaze.Tests.Haptics;
 
 /// <summary>
-/// The vibration helper on a simulated Android phone with every log line let through; the helper's class-wide
-/// state is reset before and after each test.
+/// The vibration helper on a simulated Android phone with every log line let through; each test has the helper's
+/// class-wide state to itself, as at program start.
 /// </summary>
 public abstract class VibrationFixture : IDisposable
 {
@@ -17,16 +17,17 @@ public abstract class VibrationFixture : IDisposable
     protected readonly SimulatedAndroidFramework Framework = new();
     protected readonly RecordingLog Log = new();
 
+    private readonly IDisposable _state = VibrationHelper.OpenScope();
+
     protected VibrationFixture()
     {
-        VibrationHelper.Reset();
         VibrationHelper.Platform = new HapticsPlatform(Log) { IsAndroid = true, JavaBridge = Framework };
         VibrationHelper.LogLevel = VibrationHelper.logLevel.Warning;
     }
 
     public void Dispose()
     {
-        VibrationHelper.Reset();
+        _state.Dispose();
         GC.SuppressFinalize(this);
     }
 

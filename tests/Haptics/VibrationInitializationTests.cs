@@ -4,7 +4,6 @@ using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Tests.Haptics;
 
-[Collection("Scene")]
 public sealed class VibrationInitializationTests : VibrationFixture
 {
     public enum Request
@@ -252,16 +251,39 @@ public sealed class VibrationInitializationTests : VibrationFixture
     }
 
     [Fact]
-    public void TheGamesEntryContainsAFailureAndLogsItWhateverTheLogLevel()
+    public void AScopeStartsAsTheProgramDoesAndGivesTheOuterStateBack()
     {
-        VibrationHelper.LogLevel = VibrationHelper.logLevel.Disabled;
+        Framework.EffectClick = 7;
+        VibrationHelper.Vibrate(50);
+
+        using (VibrationHelper.OpenScope())
+        {
+            Assert.Equal(VibrationHelper.logLevel.Disabled, VibrationHelper.LogLevel);
+            Assert.IsType<DesktopPlatformServices>(VibrationHelper.Platform);
+            Assert.Equal(1, VibrationHelper.GetApiLevel());
+            Assert.Equal(0, VibrationHelper.PredefinedEffect.EFFECT_CLICK);
+            VibrationHelper.Vibrate(50);
+        }
+
+        Assert.Equal(29, VibrationHelper.GetApiLevel());
+        Assert.Equal(7, VibrationHelper.PredefinedEffect.EFFECT_CLICK);
+        Assert.Equal(["OneShot(50, 255)"], Framework.Vibrations);
+        Assert.Equal([Initialized, "Info: Vibrate (50, 255, False): Effect called"], Lines);
+    }
+
+    [Theory]
+    [InlineData(VibrationHelper.logLevel.Disabled)]
+    [InlineData(VibrationHelper.logLevel.Info)]
+    [InlineData(VibrationHelper.logLevel.Warning)]
+    public void TheGamesEntryContainsAFailureAndLogsItAsAWarningUnderTheLogLevel(VibrationHelper.logLevel level)
+    {
+        VibrationHelper.LogLevel = level;
         Framework.FailOn("vibrate");
 
         VibrationHelper.TryVibrate(500);
 
-        Assert.Equal(
-            ["Warning: Vibrate (500, -1, False): Failed: java.lang.RuntimeException: android.os.Vibrator.vibrate failed (simulated)"],
-            Lines);
+        const string failed = "Warning: Vibrate (500, -1, False): Failed: java.lang.RuntimeException: android.os.Vibrator.vibrate failed (simulated)";
+        Assert.Equal(level == VibrationHelper.logLevel.Warning ? [failed] : [], RequestLines);
         Assert.Equal(KeptHandles(29), Framework.LiveHandles);
     }
 }

@@ -2,7 +2,6 @@ using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Tests.Haptics;
 
-[Collection("Scene")]
 public sealed class VibrationPatternTests : VibrationFixture
 {
     public static TheoryData<int, bool, int[]?, int, bool, string[], string[], int[]?> Patterns() => new()

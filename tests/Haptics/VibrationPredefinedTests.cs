@@ -3,7 +3,6 @@ using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Tests.Haptics;
 
-[Collection("Scene")]
 public sealed class VibrationPredefinedTests : VibrationFixture
 {
     private static int[] EffectIds =>

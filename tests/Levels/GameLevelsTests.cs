@@ -22,7 +22,7 @@ public sealed class GameLevelsTests
         cell.Row is 0 or 19 || cell.Column is 0 or 9;
 
     [Fact]
-    public void The_list_holds_the_nine_levels_in_order()
+    public void TheListHoldsTheNineLevelsInOrder()
     {
         MazeConfiguration[] fields =
         [
@@ -49,7 +49,7 @@ public sealed class GameLevelsTests
     [InlineData(6, "green", 20f, 8, 8, 8, 9, 2, 0, 3, 0, 12, 3, 8, 18, 6)]
     [InlineData(7, "red", 20f, 18, 5, 19, 5, 3, 4, 3, 5, 11, 5, 6, 18, 4)]
     [InlineData(8, "blue", 30f, 18, 2, 19, 2, 0, 7, 0, 8, 12, 2, 8, 15, 5)]
-    public void Each_level_matches_its_summary(
+    public void EachLevelMatchesItsSummary(
         int index, string colours, float ropeLength, int startRow, int startColumn, int anchorRow, int anchorColumn,
         int finishRow1, int finishColumn1, int finishRow2, int finishColumn2, int coins,
         int firstCoinRow, int firstCoinColumn, int lastCoinRow, int lastCoinColumn)
@@ -75,7 +75,7 @@ public sealed class GameLevelsTests
     };
 
     [Fact]
-    public void The_first_level_starts_above_its_anchor()
+    public void TheFirstLevelStartsAboveItsAnchor()
     {
         var level = GameLevels.LEVEL1;
         Assert.Equal((-1.5f, -8.5f), (MazeHelper.GetXPosition(level, level.startPosition.Column), MazeHelper.GetZPosition(level, level.startPosition.Row)));
@@ -84,7 +84,7 @@ public sealed class GameLevelsTests
 
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void Every_level_is_a_full_grid_walled_in_with_one_anchor_and_the_start_beside_it(int index)
+    public void EveryLevelIsAFullGridWalledInWithOneAnchorAndTheStartBesideIt(int index)
     {
         var level = GameLevels.LEVELS[index];
         Assert.Equal(20, level.rows!.Count);
@@ -129,7 +129,7 @@ public sealed class GameLevelsTests
 
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void Every_level_has_two_adjacent_finish_tiles_on_the_edge_of_its_outline(int index)
+    public void EveryLevelHasTwoAdjacentFinishTilesOnTheEdgeOfItsOutline(int index)
     {
         var level = GameLevels.LEVELS[index];
         var finish = CellsOf(level, BlockType.FINISH).ToArray();
@@ -150,7 +150,7 @@ public sealed class GameLevelsTests
 
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void Every_coin_lies_alone_on_open_floor_away_from_the_start(int index)
+    public void EveryCoinLiesAloneOnOpenFloorAwayFromTheStart(int index)
     {
         var level = GameLevels.LEVELS[index];
         var coins = level.moneys!;

@@ -4,6 +4,7 @@ using System.Text;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.Scripts.Builders;
+using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Models.Enums;
 using TetherMaze.Tests.Flow;
@@ -24,9 +25,10 @@ public sealed class LevelBuildTests
 
     [Theory]
     [MemberData(nameof(GameLevelsTests.AllLevels), MemberType = typeof(GameLevelsTests))]
-    public void Every_level_is_built_as_its_grid_and_the_same_again_after_a_reset(int index)
+    public void EveryLevelIsBuiltAsItsGridAndTheSameAgainAfterAReset(int index)
     {
         var level = GameLevels.LEVELS[index];
+        using var hub = EventDispatcher.OpenScope();
         using var scene = MazeTemplates.NewScene();
         var container = MazeTemplates.NewContainer(scene);
         var host = TaskHost.In(scene);

@@ -18,7 +18,7 @@ public sealed class LevelModelTests
     [InlineData(1f, 10, 5.5f)]
     [InlineData(0f, 7, -5f)] // no cell size: every column at -width / 2
     [InlineData(2f, 0, -4f)]
-    public void Columns_run_from_the_minus_x_edge(float blockSize, int column, float x)
+    public void ColumnsRunFromTheMinusXEdge(float blockSize, int column, float x)
     {
         Assert.Equal(x, MazeHelper.GetXPosition(Grid(10f, 20f, blockSize), column));
     }
@@ -30,19 +30,19 @@ public sealed class LevelModelTests
     [InlineData(1f, -1, 10.5f)]
     [InlineData(0f, 7, 10f)] // no cell size: every row at height / 2
     [InlineData(2f, 0, 9f)]
-    public void Rows_run_from_the_plus_z_edge(float blockSize, int row, float z)
+    public void RowsRunFromThePlusZEdge(float blockSize, int row, float z)
     {
         Assert.Equal(z, MazeHelper.GetZPosition(Grid(10f, 20f, blockSize), row));
     }
 
     [Fact]
-    public void A_cell_gives_x_from_its_column_and_z_from_its_row()
+    public void ACellGivesXFromItsColumnAndZFromItsRow()
     {
         Assert.Equal(new Vector3(-1.5f, 0.5f, -8.5f), MazeHelper.GetPosition(Grid(10f, 20f, 1f), 18, 3, 0.5f));
     }
 
     [Fact]
-    public void New_models_start_empty()
+    public void NewModelsStartEmpty()
     {
         Assert.NotNull(new MazeRow().blockTypes);
         Assert.Empty(new MazeRow().blockTypes);
@@ -55,7 +55,7 @@ public sealed class LevelModelTests
     }
 
     [Fact]
-    public void Enumerations_and_tuning_values_keep_their_numbers()
+    public void EnumerationsAndTuningValuesKeepTheirNumbers()
     {
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], Enum.GetValues<BlockType>().Select(v => (int)v));
         Assert.Equal(["NONE", "EMPTY", "WALL", "ANCHOR", "FINISH", "TRAP_PIKE", "TRAP_HOLE"], Enum.GetNames<BlockType>());

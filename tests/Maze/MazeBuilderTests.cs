@@ -56,7 +56,7 @@ public sealed class MazeBuilderTests : IDisposable
     [InlineData(6, "TrapHole", 1f, -1f, false)]
     [InlineData(7, null, 0f, 0f, true)]
     [InlineData(-1, null, 0f, 0f, true)]
-    public void Each_cell_value_gets_its_block_and_floor(int value, string? name, float verticalScale, float offset, bool floor)
+    public void EachCellValueGetsItsBlockAndFloor(int value, string? name, float verticalScale, float offset, bool floor)
     {
         var container = MazeTemplates.NewContainer(_scene);
         new MazeBuilder(Config(1f, 1f, 1f, [(BlockType)value])).BuildBlock(container);
@@ -96,7 +96,7 @@ public sealed class MazeBuilderTests : IDisposable
     [InlineData(0f, 1f, 1f, 1f, 1f, 1f, 1f)] // no width: scale 1, not a division by zero
     [InlineData(1f, 0f, 1f, 1f, 1f, 1f, 1f)] // no depth
     [InlineData(0.5f, 2f, 1f, 1f, 2f, 4f, 1f)]
-    public void Blocks_are_scaled_to_one_cell_from_their_world_bounds(
+    public void BlocksAreScaledToOneCellFromTheirWorldBounds(
         float meshX, float meshZ, float scaleX, float scaleZ, float blockSize, float expectedX, float expectedZ)
     {
         _scene.Templates.Register(TemplateKeys.Wall,
@@ -119,7 +119,7 @@ public sealed class MazeBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Walls_and_floor_tiles_take_the_level_colours_and_other_blocks_keep_their_own()
+    public void WallsAndFloorTilesTakeTheLevelColoursAndOtherBlocksKeepTheirOwn()
     {
         var config = Config(2f, 1f, 1f, [BlockType.WALL, BlockType.ANCHOR]);
         config.blockColor = new Color32(51, 102, 153, 255);
@@ -152,7 +152,7 @@ public sealed class MazeBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Cells_are_placed_by_their_own_indices_in_the_world_frame_of_the_build()
+    public void CellsArePlacedByTheirOwnIndicesInTheWorldFrameOfTheBuild()
     {
         // Ragged rows with a gap, a hole and an empty row, under a container that is moved and turned: the
         // containers stay on the world frame, so every cell lands on its grid position in the world.
@@ -177,7 +177,7 @@ public sealed class MazeBuilderTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_grid_makes_only_the_two_containers()
+    public void AnEmptyGridMakesOnlyTheTwoContainers()
     {
         var container = MazeTemplates.NewContainer(_scene);
         new MazeBuilder(Config(10f, 20f, 1f)).BuildBlock(container);
@@ -191,7 +191,7 @@ public sealed class MazeBuilderTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Coins_go_by_world_position_into_the_coin_container_or_the_level_container(bool withMoneyContainer)
+    public void CoinsGoByWorldPositionIntoTheCoinContainerOrTheLevelContainer(bool withMoneyContainer)
     {
         var config = Config(10f, 20f, 1f, [BlockType.WALL]);
         // Placed whatever the cell holds, and twice when a cell is listed twice.
@@ -218,7 +218,7 @@ public sealed class MazeBuilderTests : IDisposable
     }
 
     [Fact]
-    public void Absent_coins_load_nothing_while_an_empty_list_still_loads_the_template()
+    public void AbsentCoinsLoadNothingWhileAnEmptyListStillLoadsTheTemplate()
     {
         using var scene = MazeTemplates.NewScene(withMoney: false);
         var container = MazeTemplates.NewContainer(scene);
@@ -237,7 +237,7 @@ public sealed class MazeBuilderTests : IDisposable
     }
 
     [Fact]
-    public void A_level_without_an_anchor_fails_after_its_blocks_and_before_its_coins()
+    public void ALevelWithoutAnAnchorFailsAfterItsBlocksAndBeforeItsCoins()
     {
         var config = Config(2f, 1f, 1f, [BlockType.WALL, BlockType.EMPTY]);
         config.moneys = [(0, 1)];
@@ -254,7 +254,7 @@ public sealed class MazeBuilderTests : IDisposable
     }
 
     [Fact]
-    public void A_level_with_an_anchor_gets_blocks_then_coins()
+    public void ALevelWithAnAnchorGetsBlocksThenCoins()
     {
         var config = Config(2f, 1f, 1f, [BlockType.ANCHOR, BlockType.EMPTY]);
         config.moneys = [(0, 1)];
@@ -267,7 +267,7 @@ public sealed class MazeBuilderTests : IDisposable
     }
 
     [Fact]
-    public void The_anchor_is_the_first_of_the_lowest_row_holding_one()
+    public void TheAnchorIsTheFirstOfTheLowestRowHoldingOne()
     {
         var rows = Grid();
         rows[19][3] = BlockType.ANCHOR;

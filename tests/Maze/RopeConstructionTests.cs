@@ -10,7 +10,6 @@ using TetherMaze.Tests.EndToEnd;
 namespace TetherMaze.Tests.Maze;
 
 /// <summary>The chain as the builder makes it for a real level, in the real main scene.</summary>
-[Collection("Scene")]
 public sealed class RopeConstructionTests : IDisposable
 {
     private readonly GameFixture _game = new(storedLevel: 5); // LEVEL6: anchor (19, 6), start (18, 6), chain 10

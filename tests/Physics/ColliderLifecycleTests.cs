@@ -7,7 +7,7 @@ namespace TetherMaze.Tests.Physics;
 public class ColliderLifecycleTests
 {
     [Fact]
-    public void A_collider_scaled_and_placed_after_creation_takes_that_size_and_place_at_the_next_step_and_leaves_the_solid_list_as_a_trigger()
+    public void AColliderScaledAndPlacedAfterCreationTakesThatSizeAndPlaceAtTheNextStepAndLeavesTheSolidListAsATrigger()
     {
         using var scene = new Scene { RethrowErrors = true };
         var environment = scene.CreateObject("Environment");
@@ -40,7 +40,7 @@ public class ColliderLifecycleTests
     }
 
     [Fact]
-    public void Destroyed_levels_leave_nothing_behind_in_the_world_across_a_hundred_builds()
+    public void DestroyedLevelsLeaveNothingBehindInTheWorldAcrossAHundredBuilds()
     {
         using var scene = new Scene { RethrowErrors = true };
         var environment = scene.CreateObject("Environment");
@@ -82,7 +82,7 @@ public class ColliderLifecycleTests
     }
 
     [Fact]
-    public void An_inactive_floor_tile_lets_the_sphere_fall_and_catches_it_again_when_active()
+    public void AnInactiveFloorTileLetsTheSphereFallAndCatchesItAgainWhenActive()
     {
         using var maze = TiltMaze.Build("...", "...", "...");
         var body = maze.AddPlayer(row: 1, column: 1);
@@ -103,7 +103,7 @@ public class ColliderLifecycleTests
     }
 
     [Fact]
-    public void A_collider_follows_the_nearest_rigid_body_above_it_and_becomes_static_when_that_body_goes()
+    public void AColliderFollowsTheNearestRigidBodyAboveItAndBecomesStaticWhenThatBodyGoes()
     {
         using var scene = new Scene { RethrowErrors = true };
         var physics = PhysicsWorld.AddTo(scene);
@@ -134,7 +134,7 @@ public class ColliderLifecycleTests
     }
 
     [Fact]
-    public void Copies_of_a_template_each_join_the_world_and_the_template_never_does()
+    public void CopiesOfATemplateEachJoinTheWorldAndTheTemplateNeverDoes()
     {
         using var scene = new Scene { RethrowErrors = true };
         var environment = scene.CreateObject("Environment");

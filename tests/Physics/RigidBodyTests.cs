@@ -8,7 +8,7 @@ namespace TetherMaze.Tests.Physics;
 public class RigidBodyTests
 {
     [Fact]
-    public void A_kinematic_body_stays_where_its_transform_puts_it_and_shoves_a_dynamic_one()
+    public void AKinematicBodyStaysWhereItsTransformPutsItAndShovesADynamicOne()
     {
         using var maze = TiltMaze.Build(".....", ".....", ".....");
         maze.Physics.Gravity = Vector3.Zero;
@@ -39,7 +39,7 @@ public class RigidBodyTests
     }
 
     [Fact]
-    public void Velocity_is_in_world_terms_and_the_pose_written_is_the_frame_pose_times_the_body_pose()
+    public void VelocityIsInWorldTermsAndThePoseWrittenIsTheFramePoseTimesTheBodyPose()
     {
         using var scene = new Scene { RethrowErrors = true };
         var environment = scene.CreateObject("Environment");
@@ -69,7 +69,7 @@ public class RigidBodyTests
     }
 
     [Fact]
-    public void A_pose_set_by_the_game_is_taken_over_with_the_velocity_kept_and_no_smear_in_the_drawing()
+    public void APoseSetByTheGameIsTakenOverWithTheVelocityKeptAndNoSmearInTheDrawing()
     {
         using var maze = TiltMaze.Build(".....", ".....", ".....");
         maze.Physics.Gravity = Vector3.Zero;
@@ -90,7 +90,7 @@ public class RigidBodyTests
     }
 
     [Fact]
-    public void The_drawn_pose_is_interpolated_in_the_frame_so_a_frame_turned_since_the_step_carries_the_body_with_it()
+    public void TheDrawnPoseIsInterpolatedInTheFrameSoAFrameTurnedSinceTheStepCarriesTheBodyWithIt()
     {
         using var maze = TiltMaze.Build(".....", ".....", ".....");
         maze.Physics.Gravity = Vector3.Zero;
@@ -120,7 +120,7 @@ public class RigidBodyTests
     }
 
     [Fact]
-    public void Frame_impulses_change_the_velocity_by_impulse_over_mass_and_none_move_a_kinematic_body()
+    public void FrameImpulsesChangeTheVelocityByImpulseOverMassAndNoneMoveAKinematicBody()
     {
         using var scene = new Scene { RethrowErrors = true };
         var environment = scene.CreateObject("Environment");
@@ -144,7 +144,7 @@ public class RigidBodyTests
     }
 
     [Fact]
-    public void A_frame_turned_by_the_frame_callbacks_carries_its_bodies_along_within_that_frame()
+    public void AFrameTurnedByTheFrameCallbacksCarriesItsBodiesAlongWithinThatFrame()
     {
         using var maze = TiltMaze.Build(".....", ".....", ".....");
         var body = maze.AddPlayer(row: 0, column: 4);
@@ -172,7 +172,7 @@ public class RigidBodyTests
     }
 
     [Fact]
-    public void A_locked_body_turned_by_the_game_turns_about_its_shapes_and_does_not_swing_them()
+    public void ALockedBodyTurnedByTheGameTurnsAboutItsShapesAndDoesNotSwingThem()
     {
         using var maze = TiltMaze.Build(".....", ".....", ".....");
         maze.Physics.Gravity = Vector3.Zero;

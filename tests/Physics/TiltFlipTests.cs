@@ -31,7 +31,7 @@ public class TiltFlipTests
     ];
 
     [Fact]
-    public void Flipping_the_tilt_every_fifth_of_a_second_never_sinks_the_sphere_into_floor_or_wall()
+    public void FlippingTheTiltEveryFifthOfASecondNeverSinksTheSphereIntoFloorOrWall()
     {
         using var maze = TiltMaze.Build(Maze);
         var body = maze.AddPlayer(row: 17, column: 1);
@@ -62,7 +62,7 @@ public class TiltFlipTests
     }
 
     [Fact]
-    public void Two_runs_of_the_same_frames_end_in_the_same_state_to_the_bit()
+    public void TwoRunsOfTheSameFramesEndInTheSameStateToTheBit()
     {
         static (Vector3 Position, Vector3 Velocity) Run()
         {

@@ -24,7 +24,7 @@ public class TiltedSlideTests
     ];
 
     [Fact]
-    public void Tilted_about_x_the_sphere_slides_toward_row_zero_and_the_wall_stops_it()
+    public void TiltedAboutXTheSphereSlidesTowardRowZeroAndTheWallStopsIt()
     {
         using var maze = TiltMaze.Build(Corridor);
         var body = maze.AddPlayer(row: 11, column: 1);
@@ -46,7 +46,7 @@ public class TiltedSlideTests
     [InlineData(0f, -25f, false)] // toward +x, across the seams between columns
     [InlineData(20f, -20f, false)] // diagonally, across both, corner points included
     [InlineData(25f, 0f, true)] // while the game turns the character every frame, as its facing does
-    public void On_a_tiled_floor_the_speed_keeps_rising_across_the_seams(float tiltX, float tiltZ, bool turning)
+    public void OnATiledFloorTheSpeedKeepsRisingAcrossTheSeams(float tiltX, float tiltZ, bool turning)
     {
         var rows = new string[16];
         Array.Fill(rows, new string('.', 16));

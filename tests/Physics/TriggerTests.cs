@@ -9,7 +9,7 @@ public class TriggerTests
     private static readonly string[] Corridor = ["###", "#.#", "#.#", "#.#", "#.#", "#.#", "#.#", "#.#", "#.#", "###"];
 
     [Fact]
-    public void A_sphere_sliding_through_a_trigger_enters_it_once_unslowed_and_both_sides_hear_of_it()
+    public void ASphereSlidingThroughATriggerEntersItOnceUnslowedAndBothSidesHearOfIt()
     {
         using var maze = TiltMaze.Build(Corridor);
         var (trigger, triggerLog) = AddTrigger(maze, row: 4, column: 1);
@@ -38,7 +38,7 @@ public class TriggerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Staying_inside_is_one_entry_and_coming_back_after_leaving_is_another(bool kinematic)
+    public void StayingInsideIsOneEntryAndComingBackAfterLeavingIsAnother(bool kinematic)
     {
         using var maze = TiltMaze.Build(Corridor);
         maze.Physics.Gravity = Vector3.Zero;
@@ -62,7 +62,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void A_trigger_never_pushes_a_body_that_overlaps_it()
+    public void ATriggerNeverPushesABodyThatOverlapsIt()
     {
         using var maze = TiltMaze.Build(Corridor);
         maze.Physics.Gravity = Vector3.Zero;
@@ -79,7 +79,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Bounding_boxes_that_touch_without_the_shapes_touching_are_no_entry()
+    public void BoundingBoxesThatTouchWithoutTheShapesTouchingAreNoEntry()
     {
         using var maze = TiltMaze.Build(Corridor);
         maze.Physics.Gravity = Vector3.Zero;

@@ -1,8 +1,6 @@
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Scripts;
-using TetherMaze.Scripts.Dispatchers;
-using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Tests.Replays;
 
@@ -11,7 +9,6 @@ namespace TetherMaze.Tests.Replays;
 /// recorded, so any change that alters play shows here. A change meant to alter play raises the game's version
 /// and re-records them (README: --record-replays).
 /// </summary>
-[Collection("Scene")]
 public sealed class KeptReplaysTests
 {
     public static TheoryData<int> Mazes => new(Enumerable.Range(1, 9));
@@ -20,8 +17,7 @@ public sealed class KeptReplaysTests
     [MemberData(nameof(Mazes))]
     public void TheAutopilotsWinPlaysBackAsRecorded(int maze)
     {
-        EventDispatcher.Reset();
-        VibrationHelper.Reset();
+        using var run = new RunScope();
         var replay = ReplayFile.Read(Path.Combine(AppContext.BaseDirectory, "Replays", $"maze-{maze}.replay"));
         Assert.Equal(GameVersion.Current, replay.Header.Version);
         Assert.Equal(maze - 1, replay.Header.Maze);

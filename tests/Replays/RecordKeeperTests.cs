@@ -2,7 +2,6 @@ using TetherMaze.Autopilot;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
-using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Models.Enums;
 using TetherMaze.Tests.Autopilot;
@@ -10,7 +9,6 @@ using TetherMaze.Tests.Autopilot;
 namespace TetherMaze.Tests.Replays;
 
 /// <summary>The records a lost and a won attempt leave, and the replays of both.</summary>
-[Collection("Scene")]
 public sealed class RecordKeeperTests
 {
     [Fact]
@@ -48,7 +46,7 @@ public sealed class RecordKeeperTests
             Assert.Equal(record.MostCoins, replays[1].Outcome!.Value.Coins);
             foreach (var replay in replays)
             {
-                EventDispatcher.Reset();
+                using var scope = new RunScope();
                 using var playback = new ReplayRunner(replay).Run();
                 Assert.Equal(replay.Outcome, playback.Outcome);
             }

@@ -1,14 +1,12 @@
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Scripts;
-using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Tests.Autopilot;
 using Xunit.Abstractions;
 
 namespace TetherMaze.Tests.Replays;
 
 /// <summary>Attempts recorded while the autopilot plays, played back in a fresh game.</summary>
-[Collection("Scene")]
 public sealed class ReplayPlaybackTests(ITestOutputHelper output)
 {
     [Fact]
@@ -30,7 +28,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
             foreach (var path in replays)
             {
                 var replay = ReplayFile.Read(path);
-                EventDispatcher.Reset();
+                using var scope = new RunScope();
                 using var playback = new ReplayRunner(replay).Run();
                 output.WriteLine($"{Path.GetFileName(path)}: {replay.Frames.Count} frames, {new FileInfo(path).Length} bytes, recorded {replay.Outcome}, played {playback.Outcome}");
                 Assert.Equal((replay.Header.Maze, replay.Header.Level), playback.AttemptStarted);

@@ -7,7 +7,7 @@ namespace TetherMaze.Tests.Rope;
 public sealed class AttachmentTests
 {
     [Fact]
-    public void Destroying_static_pins_one_at_a_time_frees_them_in_the_order_they_were_added()
+    public void DestroyingStaticPinsOneAtATimeFreesThemInTheOrderTheyWereAdded()
     {
         using var rig = new RopeRig();
         var blueprint = RopeRig.Straight(new Vector3(0f, 2f, 0f), new Vector3(4f, 2f, 0f));
@@ -42,7 +42,7 @@ public sealed class AttachmentTests
     }
 
     [Fact]
-    public void A_static_pin_carries_its_particles_rigidly_with_a_moving_turning_target()
+    public void AStaticPinCarriesItsParticlesRigidlyWithAMovingTurningTarget()
     {
         using var rig = new RopeRig();
         var blueprint = RopeRig.Straight(new Vector3(0f, 1f, 0f), new Vector3(2f, 1f, 0f));

@@ -22,7 +22,7 @@ public sealed class BlueprintTests
     }
 
     [Fact]
-    public void Flushing_the_path_makes_one_named_group_per_point_in_path_order()
+    public void FlushingThePathMakesOneNamedGroupPerPointInPathOrder()
     {
         var blueprint = new RopeBlueprint();
         blueprint.Path.AddControlPoint(Vector3.Zero, -Vector3.UnitX, Vector3.UnitX, Vector3.UnitY, 0.1f, 0.1f, 1f, RopeRig.Filter, default, "a");
@@ -42,7 +42,7 @@ public sealed class BlueprintTests
     [InlineData(4.5f, 5.5f)]
     [InlineData(-0.5f, 7.5f)]
     [InlineData(0f, 9.5f)] // the start cell is the anchor cell
-    public void Generation_puts_a_particle_on_every_point_and_spaces_the_rest_evenly(float playerX, float playerZ)
+    public void GenerationPutsAParticleOnEveryPointAndSpacesTheRestEvenly(float playerX, float playerZ)
     {
         using var rig = new RopeRig();
         var anchor = new Vector3(0f, 0.5f, 9.5f);
@@ -89,7 +89,7 @@ public sealed class BlueprintTests
     }
 
     [Fact]
-    public void A_copy_is_independent_and_names_the_same_particles()
+    public void ACopyIsIndependentAndNamesTheSameParticles()
     {
         using var rig = new RopeRig();
         var blueprint = RopeRig.Straight(Vector3.Zero, new Vector3(2f, 0f, 0f));

@@ -41,7 +41,7 @@ public sealed class ChainRendererTests
     }
 
     [Fact]
-    public void Links_cover_a_stretched_path_at_equal_arc_length_with_alternating_twist()
+    public void LinksCoverAStretchedPathAtEqualArcLengthWithAlternatingTwist()
     {
         var (rig, rope, chain, _) = StretchedChain();
         using var _ = rig;
@@ -76,7 +76,7 @@ public sealed class ChainRendererTests
     }
 
     [Fact]
-    public void Links_are_reused_when_the_rope_shrinks_and_grows_again()
+    public void LinksAreReusedWhenTheRopeShrinksAndGrowsAgain()
     {
         var (rig, rope, chain, _) = StretchedChain();
         using var _ = rig;

@@ -31,7 +31,7 @@ public sealed class LengthCursorTests
     }
 
     [Fact]
-    public void Changing_the_length_to_20_30_and_back_to_10_is_stable_and_allocates_nothing()
+    public void ChangingTheLengthTo20Then30AndBackTo10IsStableAndAllocatesNothing()
     {
         var (rig, rope, cursor) = FloorRope();
         using var _ = rig;
@@ -70,7 +70,7 @@ public sealed class LengthCursorTests
     }
 
     [Fact]
-    public void Added_length_leaves_the_cursor_a_particle_at_a_time_at_the_pay_out_speed()
+    public void AddedLengthLeavesTheCursorAParticleAtATimeAtThePayOutSpeed()
     {
         var (rig, rope, cursor) = FloorRope();
         using var _ = rig;
@@ -97,7 +97,7 @@ public sealed class LengthCursorTests
     }
 
     [Fact]
-    public void The_pool_limits_how_long_the_rope_can_grow()
+    public void ThePoolLimitsHowLongTheRopeCanGrow()
     {
         var (rig, rope, cursor) = FloorRope();
         using var _ = rig;
@@ -116,7 +116,7 @@ public sealed class LengthCursorTests
     }
 
     [Fact]
-    public void Shrinking_past_a_pinned_particle_lets_its_pin_go_and_keeps_the_rest()
+    public void ShrinkingPastAPinnedParticleLetsItsPinGoAndKeepsTheRest()
     {
         var (rig, rope, cursor) = FloorRope();
         using var _ = rig;

@@ -9,7 +9,7 @@ public sealed class RopeSimulationTests
     [Theory]
     [InlineData(4)]
     [InlineData(8)]
-    public void A_slack_rope_hanging_between_two_static_pins_settles_near_its_rest_length(int substeps)
+    public void ASlackRopeHangingBetweenTwoStaticPinsSettlesNearItsRestLength(int substeps)
     {
         using var rig = new RopeRig();
         rig.Solver.Distance.Iterations = substeps;
@@ -34,7 +34,7 @@ public sealed class RopeSimulationTests
     [InlineData(4, 5f)]
     [InlineData(8, 5f)]
     [InlineData(4, 10f)]
-    public void A_steady_pull_stretches_the_rope_by_its_compliance(int substeps, float force)
+    public void ASteadyPullStretchesTheRopeByItsCompliance(int substeps, float force)
     {
         using var rig = new RopeRig();
         rig.Solver.Gravity = Vector3.Zero;
@@ -64,7 +64,7 @@ public sealed class RopeSimulationTests
     }
 
     [Fact]
-    public void Pulled_to_twice_its_length_by_a_moving_target_the_rope_holds_and_pulls_back_when_let_go()
+    public void PulledToTwiceItsLengthByAMovingTargetTheRopeHoldsAndPullsBackWhenLetGo()
     {
         using var rig = new RopeRig();
         var blueprint = RopeRig.Straight(new Vector3(0f, 1f, 0f), new Vector3(2f, 1f, 0f));
@@ -97,7 +97,7 @@ public sealed class RopeSimulationTests
     }
 
     [Fact]
-    public void A_body_flung_away_is_stopped_and_pulled_back_by_the_rope()
+    public void ABodyFlungAwayIsStoppedAndPulledBackByTheRope()
     {
         using var rig = new RopeRig();
         rig.Solver.Gravity = Vector3.Zero;
@@ -130,7 +130,7 @@ public sealed class RopeSimulationTests
     [InlineData(0.02f, 1f, 0f)]
     [InlineData(0.02f, 10f, 0f)]
     [InlineData(0.5f, 0.5f, 20f)]
-    public void Particles_do_not_pass_through_a_static_box_floor(float halfThickness, float height, float tiltDegrees)
+    public void ParticlesDoNotPassThroughAStaticBoxFloor(float halfThickness, float height, float tiltDegrees)
     {
         using var rig = new RopeRig();
         var environment = rig.Scene.CreateObject("Environment");

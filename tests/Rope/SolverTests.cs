@@ -6,7 +6,7 @@ namespace TetherMaze.Tests.Rope;
 public sealed class SolverTests
 {
     [Fact]
-    public void A_rope_joins_its_solver_once_it_has_a_blueprint_and_the_updater_runs_after_the_rigid_bodies()
+    public void ARopeJoinsItsSolverOnceItHasABlueprintAndTheUpdaterRunsAfterTheRigidBodies()
     {
         using var rig = new RopeRig();
         var world = new FakeCollisionWorld();

@@ -9,7 +9,6 @@ using TetherMaze.Tests.EndToEnd;
 namespace TetherMaze.Tests.UI;
 
 /// <summary>The four screens in the real main scene, driven by presses and events as the game drives them.</summary>
-[Collection("Scene")]
 public sealed class ScreenTests
 {
     [Fact]

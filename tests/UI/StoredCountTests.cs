@@ -6,7 +6,6 @@ using TetherMaze.Tests.EndToEnd;
 namespace TetherMaze.Tests.UI;
 
 /// <summary>The coin total and the level counter at their ceilings: they stay there instead of wrapping round.</summary>
-[Collection("Scene")]
 public sealed class StoredCountTests
 {
     [Fact]
