@@ -56,6 +56,9 @@ internal sealed class GameFixture : IDisposable
 
     public MainScene Main { get; }
 
+    /// <summary>Run after every game frame, as the window runs what it keeps beside the game.</summary>
+    public Action? AfterFrame { get; set; }
+
     public GameController Tilt => Main.Environment.GetComponent<GameController>()!;
 
     public UIManager Screens => Main.Ui.GetComponent<UIManager>()!;
@@ -90,6 +93,7 @@ internal sealed class GameFixture : IDisposable
 
         Scene.Input.SetKeyAxis(keys);
         Scene.RunFrame(FrameTime);
+        AfterFrame?.Invoke();
         Assert.Empty(Scene.Errors);
     }
 
