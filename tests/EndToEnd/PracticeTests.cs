@@ -45,6 +45,7 @@ public sealed class PracticeTests
         game.Frame(practice: 2);
         Assert.Equal(["InGame"], game.ShownScreens);
         Assert.Same(maze, game.Main.LevelManager.GetLevelConfiguration());
+        Assert.Equal("PRACTICE: MAZE 2", game.Label("InGame", "Level"));
         WaitForTheChain(game);
 
         // Coins count in practice as anywhere.
@@ -92,6 +93,7 @@ public sealed class PracticeTests
         game.RunUntil(() => game.ShownScreens.SequenceEqual(["Win"]), 1, "the win screen");
         game.Frame(press: true);
         game.Frames(2);
+        Assert.Equal("LEVEL 5", game.Label("MainMenu", "Level"));
 
         game.Frame(press: true);
         Assert.Equal(["InGame"], game.ShownScreens);
