@@ -15,6 +15,9 @@ public static class ScreensFactory
 {
     public const string UiName = "UI";
 
+    /// <summary>The width, in reference units, that every screen's layout fits in: narrower windows shrink it.</summary>
+    public const float NarrowestWidth = 720f;
+
     private static readonly ColorF Gold = Rgb(255, 206, 64);
     private static readonly ColorF Ink = Rgb(255, 255, 255);
     private static readonly ColorF Soft = new(1f, 1f, 1f, 0.85f);
@@ -23,7 +26,7 @@ public static class ScreensFactory
     public static SceneObject Build(Scene scene)
     {
         var ui = scene.CreateObject(UiName);
-        ui.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
+        ui.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, NarrowestWidth = NarrowestWidth });
         ui.AddComponent(UIRect.Stretch());
         ui.AddComponent(new UIManager());
 
@@ -44,6 +47,7 @@ public static class ScreensFactory
         Panel(hint, Shade, 0.5f);
         Icon(hint, "Hand", new Vector2(0.18f, 0.5f), new Vector2(40f, 40f), ImageShape.Hand, Soft);
         Label(screen, "HowTo", new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(900f, 40f), "Tilt the maze to roll to the finish. Mind the chain!", 28f, Soft);
+        Label(screen, "Controls", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1100f, 34f), "", 24f, Soft);
     }
 
     private static void BuildInGame(SceneObject screen)
@@ -51,6 +55,9 @@ public static class ScreensFactory
         screen.AddComponent(new InGameMenuController());
         Label(screen, "Level", Vector2.Zero, new Vector2(28f, 22f), new Vector2(320f, 56f), "LEVEL 1", 44f, Ink, TextAlignment.Left);
         CoinCounter(screen);
+        Label(screen, "Time", Vector2.Zero, new Vector2(28f, 80f), new Vector2(200f, 38f), "00:00.0", 32f, Soft, TextAlignment.Left);
+        Label(screen, "LevelCoins", new Vector2(1f, 0f), new Vector2(-28f, 84f), new Vector2(190f, 36f), "", 28f, Soft, TextAlignment.Right);
+        Label(screen, "ChainHint", new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(700f, 36f), "", 26f, Soft);
 
         // In the labels' row at the top, between "LEVEL N" and the coins: the views keep the maze out of that row.
         var warning = Widget(screen, "Warning", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(560f, 56f)));

@@ -72,10 +72,17 @@ internal static class GameCommandLine
             CustomParser = FrameSeconds,
         };
 
+        var trace = new Option<string?>("--trace")
+        {
+            Description = "Write one JSON line per frame drawn in the window to FILE: pause, screen, level time, tilt, fingerprints of the bodies and the chain.",
+            HelpName = "FILE",
+        };
+
         var bench = new Option<bool>("--bench")
         {
             Description = "Measure what each frame costs and print the figures as one JSON line at the end.",
         };
+
         var waitForLock = new Option<double?>("--wait-for-lock")
         {
             Description = "When another game holds the data folder, wait up to SECONDS for it (headless; without it the run exits at once).",
@@ -105,6 +112,7 @@ internal static class GameCommandLine
             levels,
             report,
             frameTime,
+            trace,
             bench,
             waitForLock,
             replay,
@@ -121,6 +129,7 @@ internal static class GameCommandLine
             Levels = parsed.GetValue(levels),
             ReportPath = parsed.GetValue(report),
             FrameTime = parsed.GetValue(frameTime),
+            TracePath = parsed.GetValue(trace),
             ReplayPath = parsed.GetValue(replay),
             RecordReplaysFolder = parsed.GetValue(recordReplays),
             Bench = parsed.GetValue(bench),
@@ -139,7 +148,7 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel)) is { } conflict)
+        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel) ?? TraceConflict(result, trace, headless)) is { } conflict)
         {
             error.WriteLine(conflict);
             error.WriteLine("Run with --help to see the options.");
@@ -221,6 +230,11 @@ internal static class GameCommandLine
     private static string? LockConflict(ParseResult result, Option<double?> waitForLock, Option<bool> headless) =>
         result.GetValue(waitForLock) is not null && !result.GetValue(headless)
             ? "--wait-for-lock is for --headless runs; a window says at once that the folder is in use."
+            : null;
+
+    private static string? TraceConflict(ParseResult result, Option<string?> trace, Option<bool> headless) =>
+        result.GetValue(trace) is { } file && (string.IsNullOrWhiteSpace(file) || result.GetValue(headless))
+            ? string.IsNullOrWhiteSpace(file) ? "--trace needs a file name." : "--trace follows the window's frames: it cannot go with --headless."
             : null;
 
     private static string? ReplayConflict(ParseResult result, Option<string?> replay, Option<string?> recordReplays, Option<bool> headless, Option<bool> autoplay, Option<int?> showLevel)

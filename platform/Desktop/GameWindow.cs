@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Autopilot;
+using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
+using TetherMaze.Desktop.Settings;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
@@ -36,6 +38,7 @@ internal static class GameWindow
         // game at any display rate and its replays play back to the bit; the analytics lines keep the real time.
         var gameClock = new SimulatedClock(DateTime.Now);
         SceneServices services;
+        SettingsFile settingsFile;
         DataFolderLock? folderLock = null;
         ReplayRecorder? recorder = null;
         try
@@ -48,6 +51,7 @@ internal static class GameWindow
                 return ExitCodes.DataFolderInUse;
             }
 
+            settingsFile = new SettingsFile(folder, log);
             var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
             var reports = new AnalyticsFile(folder, clock, log);
             services = new SceneServices { Preferences = preferences, Clock = gameClock, Log = log, Analytics = new RecordingAnalytics(reports.Append), Records = new JsonFileRecordStore(folder, log) };
@@ -79,6 +83,7 @@ internal static class GameWindow
             return ExitCodes.NoDisplay;
         }
 
+        var settings = settingsFile.Load();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the scene renderer smooths its edges itself, at a fraction of the cost (see PostProcess).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -93,7 +98,7 @@ internal static class GameWindow
         try
         {
             var bench = options.Bench ? new FrameBench(scene) : null;
-            int code = Loop(scene, options, developerLabel, bench);
+            int code = Loop(scene, options, developerLabel, bench, settings, settingsFile);
             if (bench is not null && code == ExitCodes.Ok)
             {
                 Console.WriteLine(bench.Line());
@@ -125,15 +130,28 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel, FrameBench? bench)
+    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel, FrameBench? bench, GameSettings settings, SettingsFile settingsFile)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
         var screens = new UiRenderer(font);
         var transitions = new ScreenTransitions();
-        var input = new DesktopInput();
+        using var input = new DesktopInput();
         var demo = options.Autoplay ? new AutopilotPlayer() : null;
         var reports = scene.Services.Analytics as RecordingAnalytics;
+
+        // Esc pauses rather than closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        using var session = new WindowSession(scene, settings, settingsFile, screens);
+        session.RestoreWindow();
+        FrameTrace? trace = null;
+        if (options.TracePath is { } tracePath && (trace = FrameTrace.TryOpen(tracePath, out var traceProblem)) is null)
+        {
+            Console.Error.WriteLine(traceProblem);
+            return ExitCodes.Failure;
+        }
+
+        using var traceFile = trace;
 
         // The window draws at the display's rate; the game itself moves in fixed frames of 1/60 s whatever that is.
         // A frame count keeps 60 drawn frames a second of 1/60 s each: the game then plays at its real pace, one
@@ -150,17 +168,21 @@ internal static class GameWindow
             float frameTime = options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
             bench?.BeginSimulation();
             input.Update(scene.Input);
+            session.BeforeFrames(input, demo is not null);
+            last |= session.QuitRequested;
+            renderer.AntiAliasing = settings.AntiAliasing;
             if (input.ViewToggled)
             {
                 renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
 
-            if (demo is not null)
+            if (!session.Paused && demo is not null)
             {
                 // A person touching any control takes over from the demo for good.
                 if (frame > 1 && scene.Input.AnyActivity)
                 {
                     demo = null;
+                    session.DemoTakenOver();
                     Console.WriteLine("The demo has ended: the controls are yours.");
                 }
                 else
@@ -169,11 +191,14 @@ internal static class GameWindow
                 }
             }
 
+            // Paused, the game runs no frame at all, and the paused time is not made up for afterwards.
+            pacer.Halted = session.Paused;
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
             for (int gameFrames = pacer.Advance(frameTime); gameFrames > 0; gameFrames--)
             {
                 scene.RunFrame(pacer.GameFrameTime);
+                session.AfterGameFrame();
                 scene.Input.BeginFrame(new Vector2(width, height));
                 if (gameFrames <= 2)
                 {
@@ -193,6 +218,8 @@ internal static class GameWindow
             FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
             screens.Draw(scene, width, height);
             transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());
+            session.Draw(font, width, height);
+            trace?.Write(frame, scene, session, new Vector2(width, height));
             if (developerLabel is not null)
             {
                 font.Draw(developerLabel, new Vector2(20f, 16f), 22f, new Color(255, 255, 255, 220));

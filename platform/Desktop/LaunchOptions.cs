@@ -18,6 +18,9 @@ internal sealed record LaunchOptions(int? ShowLevel, int? Frames, string? Screen
     /// <summary>Where to write the JSON report of the levels played.</summary>
     public string? ReportPath { get; init; }
 
+    /// <summary>Where to write one JSON line per drawn frame of the window (what tests outside the process watch).</summary>
+    public string? TracePath { get; init; }
+
     /// <summary>Game seconds a headless frame advances.</summary>
     public float? FrameTime { get; init; }
 

@@ -70,6 +70,8 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "-1" }, "--wait-for-lock expects seconds from 0 to 86400, not '-1'.")]
     [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "NaN" }, "--wait-for-lock expects seconds from 0 to 86400, not 'NaN'.")]
     [InlineData(new[] { "--headless", "--autoplay", "--wait-for-lock", "1e9" }, "--wait-for-lock expects seconds from 0 to 86400, not '1e9'.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--trace", "t.jsonl" }, "--trace follows the window's frames")]
+    [InlineData(new[] { "--trace", " " }, "--trace needs a file name.")]
     [InlineData(new[] { "--replay", " " }, "--replay needs a file name.")]
     [InlineData(new[] { "--headless", "--autoplay", "--replay", "a.replay" }, "--replay plays the replay's own input")]
     [InlineData(new[] { "--replay", "a.replay", "--show-level", "2" }, "--replay plays the replay's own input")]

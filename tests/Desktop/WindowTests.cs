@@ -13,6 +13,17 @@ public sealed class WindowTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
+    public void WithoutAnAudioDeviceTheGameRunsSilentAndSaysSoOnce()
+    {
+        // The virtual screen has no sound card: the sounds are made, nothing plays them, and one line says so.
+        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), ["--frames", "30", "--data-dir", DataDir()]);
+
+        Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
+        var said = (run.Output + run.Error).Split('\n').Where(line => line.Length > 0).ToList();
+        Assert.Equal([TetherMaze.Desktop.Audio.GameAudio.SilentMessage], said);
+    }
+
+    [Fact]
     public void ScreenshotShowsTheWholeMazeTheRightWayUp()
     {
         // The folder of the screenshot does not exist yet: the game makes it.

@@ -3,7 +3,8 @@ namespace TetherMaze.Tests.Desktop;
 /// <summary>
 /// Real X input for the windowed tests: a small driver script starts the game in the background, waits for its
 /// window to be shown, gives it the keyboard focus, sends the xdotool commands, and waits for the game to end
-/// (its --frames count ends it). "WINDOW" in a command stands for the game's window id.
+/// (its --frames count ends it). "WINDOW" in a command stands for the game's window id, "ROOT" for the root
+/// window's (focusing it takes the focus from the game).
 /// </summary>
 internal static class XInput
 {
@@ -25,7 +26,9 @@ internal static class XInput
         fi
         # Without a window manager nobody else hands out the focus, and keys go to the focused window.
         timeout 10 xdotool windowfocus --sync "$window" || echo "drive-window: could not focus the window" >&2
-        if ! xdotool "${actions[@]//WINDOW/$window}"; then
+        root=$(xdotool search --maxdepth 0 --name '' 2>/dev/null | head -n 1)
+        actions=("${actions[@]//WINDOW/$window}")
+        if ! xdotool "${actions[@]//ROOT/${root:-0}}"; then
           echo "drive-window: xdotool failed" >&2
         fi
         wait "$game"

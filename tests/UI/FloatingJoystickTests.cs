@@ -60,9 +60,10 @@ public sealed class FloatingJoystickTests : IDisposable
         Assert.Equal(-1f, _stick.Horizontal);
         Assert.Equal(1f, _stick.Vertical);
 
-        // Released keys spring back: a tiny reading that levels the maze, not the 0 that would hold its tilt.
+        // Released keys spring back: a tiny reading that levels the maze, not the 0 that would hold its tilt. It
+        // points against the last deflection, the way back that the tilt allows even from its limit.
         _scene.Input.SetKeyAxis(new Vector2(-1, 0));
-        Assert.Equal(FloatingJoystick.LevelReading, _stick.Vertical);
+        Assert.Equal(-FloatingJoystick.LevelReading, _stick.Vertical);
         _scene.Input.SetKeyAxis(Vector2.Zero);
         Assert.Equal(FloatingJoystick.LevelReading, _stick.Horizontal);
 
@@ -70,6 +71,50 @@ public sealed class FloatingJoystickTests : IDisposable
         _scene.Input.SetGamepadAxis(new Vector2(float.NaN, 0.5f));
         Assert.Equal(0f, _stick.Horizontal);
         Assert.Equal(0.5f, _stick.Vertical);
+    }
+
+    [Fact]
+    public void ALetGoDragShowsTheTiltItHoldsUntilAnotherControlSteers()
+    {
+        Frame(new Vector2(600, 400), down: true);
+        Frame(new Vector2(900, 400), down: true);
+        Assert.Null(_stick.HeldTilt); // shown as the live stick while held
+        _ = _stick.Horizontal;
+        Frame(new Vector2(900, 400), down: false);
+        Assert.Equal(0f, _stick.Horizontal);
+
+        // The knob stays where the drag left it, held inside the radius of 200 pixels.
+        Assert.Equal((new Vector2(600, 400), new Vector2(800, 400)), _stick.HeldTilt);
+
+        // Keys steer: the maze levels and the marker goes.
+        _scene.Input.SetKeyAxis(new Vector2(0, 1));
+        _ = _stick.Vertical;
+        Assert.Null(_stick.HeldTilt);
+    }
+
+    [Fact]
+    public void WithLevellingOnLetGoAReleasedDragPointsBackToLevel()
+    {
+        _stick.LevelOnRelease = true;
+        Frame(new Vector2(600, 400), down: true);
+        Frame(new Vector2(600, 200), down: true);
+        Assert.Equal(1f, _stick.Vertical);
+        Frame(new Vector2(600, 200), down: false);
+
+        Assert.Equal(-FloatingJoystick.LevelReading, _stick.Vertical);
+        Assert.Null(_stick.HeldTilt);
+    }
+
+    [Fact]
+    public void FlippedAxesTurnEveryReadingTheOtherWay()
+    {
+        _stick.Flip = new Vector2(-1, 1);
+        _scene.Input.SetKeyAxis(new Vector2(1, 1));
+        Assert.Equal((-1f, 1f), (_stick.Horizontal, _stick.Vertical));
+
+        Frame(new Vector2(600, 400), down: true);
+        Frame(new Vector2(700, 400), down: true);
+        Assert.Equal(-0.5f, _stick.Horizontal, 3);
     }
 
     [Fact]

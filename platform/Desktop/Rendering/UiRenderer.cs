@@ -75,9 +75,16 @@ internal sealed class UiRenderer(UiFont font)
             DrawText(area, label, size);
         }
 
-        if (node.GetComponent<FloatingJoystick>() is { IsHeld: true } joystick)
+        if (node.GetComponent<FloatingJoystick>() is { } joystick)
         {
-            DrawJoystick(joystick, screen);
+            if (joystick.IsHeld)
+            {
+                DrawJoystick(joystick, screen);
+            }
+            else if (joystick.HeldTilt is { } held)
+            {
+                DrawHeldTilt(held.Origin, held.Knob, joystick.RadiusPixels(screen));
+            }
         }
     }
 
@@ -212,6 +219,13 @@ internal sealed class UiRenderer(UiFont font)
         Raylib.DrawCircleV(knob + new Vector2(0f, knobRadius * 0.12f), knobRadius, Shadow);
         Raylib.DrawCircleV(knob, knobRadius, new Color(255, 255, 255, 210));
         Raylib.DrawRing(knob, knobRadius * 0.78f, knobRadius, 0f, 360f, CircleSegments, new Color(200, 210, 230, 230));
+    }
+
+    /// <summary>A faint stick where a drag was let go, its knob where the drag left it: the maze holds that tilt.</summary>
+    private static void DrawHeldTilt(Vector2 origin, Vector2 knob, float radius)
+    {
+        Raylib.DrawRing(origin, radius - MathF.Max(1.5f, radius * 0.04f), radius, 0f, 360f, CircleSegments, new Color(255, 255, 255, 60));
+        Raylib.DrawCircleV(knob, radius * 0.3f, new Color(255, 255, 255, 70));
     }
 
     private static ColorF Shade(ColorF color, float factor) => new(color.R * factor, color.G * factor, color.B * factor, color.A);

@@ -77,6 +77,24 @@ public sealed class InputState
         PointerPosition = position;
     }
 
+    /// <summary>
+    /// A pointer press that began and ended before any frame saw it held (a touchpad tap): a press at
+    /// <paramref name="position"/> and nothing more. It steers nothing, so the control last used stays as it was.
+    /// </summary>
+    public void Tap(Vector2 position)
+    {
+        PressBegan = true;
+        AnyActivity = true;
+        if (!PointerDown)
+        {
+            PressOrigin = position;
+            PointerPosition = position;
+        }
+    }
+
+    /// <summary>A control that steers nothing was touched (any other key): a person is there all the same.</summary>
+    public void MarkActivity() => AnyActivity = true;
+
     /// <summary>Space or Enter went down this frame.</summary>
     public void PressKey()
     {

@@ -11,11 +11,27 @@ namespace TetherMaze.Engine.UI;
 /// </summary>
 public sealed class FloatingJoystick : Component
 {
-    /// <summary>How far the drag must go for full deflection, in reference units before the object's scale.</summary>
-    public float Radius { get; set; } = 40f;
+    public const float DefaultRadius = 40f;
 
-    /// <summary>What a released key reads: so small that the maze tilts back to (a hair off) level.</summary>
+    /// <summary>How far the drag must go for full deflection, in reference units before the object's scale.</summary>
+    public float Radius { get; set; } = DefaultRadius;
+
+    /// <summary>-1 on an axis turns every reading on it the other way (a player's inverted controls).</summary>
+    public Vector2 Flip { get; set; } = Vector2.One;
+
+    /// <summary>A let-go drag or stick springs back and levels the maze, as released keys do; off, it keeps the tilt.</summary>
+    public bool LevelOnRelease { get; set; }
+
+    /// <summary>What a released key reads, in size: so small that the maze tilts back to (a hair off) level.</summary>
     public const float LevelReading = 0.001f;
+
+    /// <summary>The sign of the last reading that was not a released key's, per axis: which way the tilt went.</summary>
+    private Vector2 _lastDeflection;
+
+    private bool _dragging;
+    private bool _letGo;
+    private Vector2 _letGoOrigin;
+    private Vector2 _letGoDrag;
 
     /// <summary>Readings below this length count as none (the widget's own dead zone).</summary>
     public float DeadZone { get; set; } = 0.05f;
@@ -26,6 +42,13 @@ public sealed class FloatingJoystick : Component
 
     /// <summary>Shown while the pointer is held.</summary>
     public bool IsHeld => Scene?.Input.PointerDown == true && SceneObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// After a drag was let go with the stick off centre, while nothing else has steered since: where the stick was
+    /// let go and where its knob stood, in window pixels. The maze keeps that tilt, and a faint stick shows it.
+    /// </summary>
+    public (Vector2 Origin, Vector2 Knob)? HeldTilt =>
+        _letGo && !LevelOnRelease && !IsHeld && SceneObject.ActiveInHierarchy ? (_letGoOrigin, _letGoOrigin + _letGoDrag) : null;
 
     /// <summary>Where the base sits, in window pixels (the press origin).</summary>
     public Vector2 BasePosition => Scene?.Input.PressOrigin ?? Vector2.Zero;
@@ -64,24 +87,68 @@ public sealed class FloatingJoystick : Component
         {
             // A drag is held inside the stick's circle.
             var drag = input.PointerPosition - input.PressOrigin;
-            reading = new Vector2(drag.X, -drag.Y) / RadiusPixels(input.ScreenSize);
+            float radius = RadiusPixels(input.ScreenSize);
+            reading = new Vector2(drag.X, -drag.Y) * Flip / radius;
             if (reading.Length() > 1f)
             {
                 reading = Vector2.Normalize(reading);
             }
+
+            _dragging = true;
+            _letGo = false;
+            _letGoOrigin = input.PressOrigin;
+            _letGoDrag = drag.Length() > radius ? Vector2.Normalize(drag) * radius : drag;
         }
         else if (input.KeysLastUsed)
         {
             // Keys are digital and spring back: a held key tilts fully (a diagonal about both axes), a released
-            // one levels its axis. An exact 0 would leave the maze tilted where it is, as a let-go stick does.
-            var keys = input.KeyAxis;
-            return new Vector2(keys.X != 0f ? keys.X : LevelReading, keys.Y != 0f ? keys.Y : LevelReading);
+            // one levels its axis. An exact 0 would leave the maze tilted where it is, as a let-go stick does. The
+            // tilt refuses to go on past its limit in a reading's direction, so the released reading points back
+            // against the last deflection: from the limit itself it still brings the axis home.
+            var keys = input.KeyAxis * Flip;
+            EndDrag(steeredElsewhere: true);
+            Remember(keys);
+            return new Vector2(
+                keys.X != 0f ? keys.X : -Sign(_lastDeflection.X) * LevelReading,
+                keys.Y != 0f ? keys.Y : -Sign(_lastDeflection.Y) * LevelReading);
         }
         else
         {
-            reading = Vector2.Clamp(input.GamepadAxis, -Vector2.One, Vector2.One);
+            reading = Vector2.Clamp(input.GamepadAxis * Flip, -Vector2.One, Vector2.One);
+            EndDrag(steeredElsewhere: reading.Length() >= DeadZone);
+            if (LevelOnRelease && reading.Length() < DeadZone)
+            {
+                return new Vector2(-Sign(_lastDeflection.X) * LevelReading, -Sign(_lastDeflection.Y) * LevelReading);
+            }
         }
 
-        return reading.Length() < DeadZone ? Vector2.Zero : reading;
+        reading = reading.Length() < DeadZone ? Vector2.Zero : reading;
+        Remember(reading);
+        return reading;
     }
+
+    /// <summary>A drag just let go keeps showing while its tilt holds; any other control steering ends that.</summary>
+    private void EndDrag(bool steeredElsewhere)
+    {
+        if (_dragging)
+        {
+            _dragging = false;
+            _letGo = _letGoDrag.Length() / MathF.Max(1f, RadiusPixels(Scene!.Input.ScreenSize)) >= DeadZone;
+        }
+
+        if (steeredElsewhere)
+        {
+            _letGo = false;
+        }
+    }
+
+    private void Remember(Vector2 reading)
+    {
+        _lastDeflection = new Vector2(
+            reading.X != 0f ? MathF.Sign(reading.X) : _lastDeflection.X,
+            reading.Y != 0f ? MathF.Sign(reading.Y) : _lastDeflection.Y);
+    }
+
+    /// <summary>-1 or 1; an axis never deflected counts as deflected negatively, so that it rests a hair positive.</summary>
+    private static float Sign(float value) => value < 0f ? -1f : value > 0f ? 1f : -1f;
 }

@@ -1,0 +1,80 @@
+using System.Numerics;
+using TetherMaze.Engine.Physics;
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.SceneData;
+using TetherMaze.Engine.Core;
+
+namespace TetherMaze.Desktop.Audio;
+
+/// <summary>
+/// Turns what happens in the game into sounds, from outside it: the game's own events (a coin, a trap, the finish,
+/// the chain over-stretched) and what the scene shows (the character's speed for the rolling sound). The chain's
+/// strain sounds with its on-screen warning, at most once every two seconds as the warning does.
+/// </summary>
+internal sealed class SoundEvents
+{
+    private const double StrainInterval = 2.0;
+
+    /// <summary>Speed, in units a second, at which the rolling sound is at its loudest.</summary>
+    private const float FullRollSpeed = 4f;
+
+    private readonly Scene _scene;
+    private readonly GameAudio _audio;
+    private readonly InGameMenuController? _inGame;
+    private readonly RigidBody? _character;
+    private double _lastStrain = double.NegativeInfinity;
+
+    public SoundEvents(Scene scene, GameAudio audio)
+    {
+        _scene = scene;
+        _audio = audio;
+
+        // Both live as long as the scene: looked up once rather than every frame.
+        _inGame = scene.FindObjectOfType<InGameMenuController>(includeInactive: true);
+        _character = scene.Find(PlayerFactory.PlayerName)?.GetComponent<RigidBody>();
+        var events = EventDispatcher.Instance;
+        events.Listen(Constants.EventKeys.ADD_COIN, (int _) => _audio.Play(SoundCue.Coin));
+        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _audio.Play(SoundCue.Fanfare));
+        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _audio.Play(FellIntoAHole() ? SoundCue.HoleFall : SoundCue.SpikeHit));
+        events.Listen(Constants.EventKeys.LEVEL_START, () => _audio.Play(SoundCue.UiTap));
+        events.Listen(Constants.EventKeys.ROPE_STRETCHED, () =>
+        {
+            if (_scene.Time - _lastStrain > StrainInterval)
+            {
+                _lastStrain = _scene.Time;
+                _audio.Play(SoundCue.ChainStrain);
+            }
+        });
+    }
+
+    /// <summary>Every drawn frame: the rolling sound follows the character while a level is played; a pause silences it.</summary>
+    public void Update(bool paused, float effects, float music)
+    {
+        _audio.SetVolumes(effects, music);
+        _audio.KeepMusic();
+        float speed = 0f;
+        if (!paused && _inGame is { SceneObject.ActiveInHierarchy: true } && _character is { IsKinematic: false } body)
+        {
+            speed = body.Velocity.Length();
+        }
+
+        float loudness = Math.Clamp(speed / FullRollSpeed, 0f, 1f) * 0.6f;
+        _audio.Roll(loudness, 0.8f + Math.Clamp(speed / FullRollSpeed, 0f, 1f) * 0.5f);
+    }
+
+    /// <summary>Whether the trap nearest the character, when the level failed, is a hole rather than spikes.</summary>
+    private bool FellIntoAHole()
+    {
+        if (_scene.Find(PlayerFactory.PlayerName) is not { } player)
+        {
+            return false;
+        }
+
+        var at = player.Transform.Position;
+        float Nearest<T>() where T : Behaviour =>
+            _scene.FindObjectsOfType<T>().Select(t => Vector3.Distance(t.Transform.Position, at)).DefaultIfEmpty(float.MaxValue).Min();
+        return Nearest<TrapHoleController>() < Nearest<TrapPikeController>();
+    }
+}

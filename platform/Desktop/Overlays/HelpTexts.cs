@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+using TetherMaze.Desktop.Rendering;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.UI;
+using TetherMaze.Scripts;
+using TetherMaze.SceneData;
+
+namespace TetherMaze.Desktop.Overlays;
+
+/// <summary>
+/// The words the window fills into the screens: the controls on the title (for the devices there are), the
+/// level's clock and coins in the HUD, one line about the chain in the first level, and the demo's banner.
+/// </summary>
+internal sealed class HelpTexts(Scene scene, LevelRecord record)
+{
+    public const string DemoBanner = "DEMO  -  press any key, click or drag to take over";
+    public const string TakenOverBanner = "You have the controls";
+    public const string ChainHint = "Mind the chain: pulled too far it glows, warns and uncoils.";
+
+    private const double TakenOverSeconds = 3.0;
+
+    private readonly TextLabel? _controls = Label(scene, "MainMenu/Controls");
+    private readonly TextLabel? _time = Label(scene, "InGame/Time");
+    private readonly TextLabel? _levelCoins = Label(scene, "InGame/LevelCoins");
+    private readonly TextLabel? _chainHint = Label(scene, "InGame/ChainHint");
+    private double _takenOverUntil = double.NegativeInfinity;
+    private bool _gamepad;
+    private (long Tenths, int Taken, int Placed) _shown = (-1, -1, -1);
+
+    public string? Banner { get; private set; }
+
+    public void Update(bool demo)
+    {
+        // Texts are made only when what they say changes: nothing is allocated in a frame like the last.
+        bool gamepad = Raylib.IsGamepadAvailable(0);
+        if (gamepad != _gamepad || _controls?.Text.Length == 0)
+        {
+            _gamepad = gamepad;
+            SetText(_controls, gamepad
+                ? "Play: click, Space, Enter or A    Tilt: arrow keys / WASD, a drag or the left stick    Pause: Esc or Start    Mute: M"
+                : "Play: click, Space or Enter    Tilt: arrow keys / WASD or a drag    Pause: Esc    Mute: M    Fullscreen: F11");
+        }
+
+        long tenths = (long)Math.Floor(record.Seconds * 10d + 1e-6);
+        var shown = (tenths, record.CoinsTaken, record.CoinsPlaced);
+        if (shown != _shown)
+        {
+            _shown = shown;
+            SetText(_time, LevelRecord.FormatTime(record.Seconds));
+            SetText(_levelCoins, record.CoinsPlaced > 0 ? $"coins {record.CoinsText}" : "");
+        }
+
+        bool firstLevel = scene.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) == 0;
+        SetText(_chainHint, firstLevel ? ChainHint : "");
+
+        Banner = demo ? DemoBanner : Raylib.GetTime() < _takenOverUntil ? TakenOverBanner : null;
+    }
+
+    public void DemoTakenOver() => _takenOverUntil = Raylib.GetTime() + TakenOverSeconds;
+
+    public void Draw(UiFont font, int width, int height)
+    {
+        if (Banner is not { } text)
+        {
+            return;
+        }
+
+        float size = MathF.Min(width / 34f, height / 24f);
+        var measured = font.Measure(text, size);
+        if (measured.X > width * 0.92f)
+        {
+            size *= width * 0.92f / measured.X;
+            measured = font.Measure(text, size);
+        }
+
+        var at = new Vector2((width - measured.X) * 0.5f, height * 0.8f - measured.Y);
+        var pad = new Vector2(size * 0.6f, size * 0.3f);
+        Raylib.DrawRectangleRounded(new Rectangle(at - pad, measured + pad * 2f), 0.5f, 8, new Color(10, 14, 30, 190));
+        font.Draw(text, at, size, new Color(255, 206, 64, 255));
+    }
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label is not null && label.Text != text)
+        {
+            label.Text = text;
+        }
+    }
+
+    private static TextLabel? Label(Scene scene, string path) =>
+        scene.Find(ScreensFactory.UiName)?.Transform.FindPath(path)?.SceneObject.GetComponent<TextLabel>();
+}

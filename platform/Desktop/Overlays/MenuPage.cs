@@ -1,0 +1,188 @@
+using System.Numerics;
+using Raylib_cs;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
+using TetherMaze.Engine.UI;
+
+namespace TetherMaze.Desktop.Overlays;
+
+/// <summary>
+/// A menu over the paused game, made of the same widgets as the game's screens (a dimmed backdrop, a card, a title
+/// and a row per choice) in a scene of its own, so that the game's scene is left exactly as it was. Keys move the
+/// choice (up / down, left / right for a value, Enter or Space to choose, Esc to go back); a click or a tap chooses
+/// the row under it, and on a value row its left or right half steps it down or up.
+/// </summary>
+internal sealed class MenuPage
+{
+    private const float RowHeight = 48f;
+    private const float CardWidth = 640f;
+
+    private static readonly ColorF Backdrop = new(0.02f, 0.03f, 0.08f, 0.6f);
+    private static readonly ColorF Card = new(0.06f, 0.08f, 0.16f, 0.92f);
+    private static readonly ColorF RowIdle = new(1f, 1f, 1f, 0.06f);
+    private static readonly ColorF RowSelected = new(1f, 0.81f, 0.25f, 0.35f);
+    private static readonly ColorF Ink = new(1f, 1f, 1f, 1f);
+    private static readonly ColorF Dim = new(1f, 1f, 1f, 0.4f);
+
+    private readonly IReadOnlyList<MenuRow> _rows;
+    private readonly List<(UIPanel Panel, TextLabel Label, UIRect Rect)> _widgets = [];
+    private readonly Action _back;
+    private int _selected;
+
+    public MenuPage(Scene overlays, string name, string title, IReadOnlyList<MenuRow> rows, Action back, string? footer = null)
+    {
+        _rows = rows;
+        _back = back;
+        Root = overlays.CreateObject(name);
+        Root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
+        Root.AddComponent(UIRect.Stretch());
+        Root.AddComponent(new UIPanel { Color = Backdrop });
+
+        float height = 110f + rows.Count * RowHeight + (footer is null ? 10f : 50f);
+        var card = Widget(Root, "Card", UIRect.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, height)));
+        card.AddComponent(new UIPanel { Color = Card, Roundness = 0.12f });
+        Widget(card, "Title", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(CardWidth - 60f, 64f)))
+            .AddComponent(new TextLabel { Text = title, FontSize = 52f, Color = new ColorF(1f, 0.81f, 0.25f, 1f) });
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var rect = UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 100f + i * RowHeight), new Vector2(CardWidth - 60f, RowHeight - 8f));
+            var row = Widget(card, $"Row{i}", rect);
+            var panel = row.AddComponent(new UIPanel { Color = RowIdle, Roundness = 0.4f });
+            var label = row.AddComponent(new TextLabel { Text = "", FontSize = 26f, Color = Ink });
+            _widgets.Add((panel, label, rect));
+        }
+
+        if (footer is not null)
+        {
+            Widget(card, "Footer", UIRect.At(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(CardWidth - 40f, 34f)))
+                .AddComponent(new TextLabel { Text = footer, FontSize = 22f, Color = Dim });
+        }
+
+        Root.SetActive(false);
+    }
+
+    public SceneObject Root { get; }
+
+    public bool IsOpen => Root.ActiveSelf;
+
+    /// <summary>The text of every row as it reads now (for the trace and the tests).</summary>
+    public IEnumerable<string> RowTexts => _rows.Select(r => r.Text());
+
+    public void Open()
+    {
+        _selected = 0;
+        Root.SetActive(true);
+        Refresh();
+    }
+
+    public void Close() => Root.SetActive(false);
+
+    /// <summary>One frame of the menu's own input.</summary>
+    public void Update(IReadOnlyList<KeyboardKey> keys, bool pointerPressed, bool choosePressed, Vector2 pointer, Vector2 screen)
+    {
+        var hovered = RowAt(pointer, screen);
+        foreach (var key in keys)
+        {
+            switch (key)
+            {
+                case KeyboardKey.Up or KeyboardKey.W:
+                    Move(-1);
+                    break;
+                case KeyboardKey.Down or KeyboardKey.S:
+                    Move(1);
+                    break;
+                case KeyboardKey.Left or KeyboardKey.A:
+                    StepSelected(-1);
+                    break;
+                case KeyboardKey.Right or KeyboardKey.D:
+                    StepSelected(1);
+                    break;
+                case KeyboardKey.Escape or KeyboardKey.Backspace:
+                    _back();
+                    return;
+            }
+        }
+
+        if (pointerPressed && hovered is { } index)
+        {
+            _selected = index;
+            var row = _rows[index];
+            var area = _widgets[index].Rect.Resolve(screen);
+            if (row.Enabled && row.Step is { } step && row.Choose is null)
+            {
+                step(pointer.X < area.Center.X ? -1 : 1);
+            }
+            else if (row.Enabled)
+            {
+                row.Choose?.Invoke();
+            }
+        }
+        else if (choosePressed && _rows[_selected] is { Enabled: true } selected)
+        {
+            if (selected.Choose is { } choose)
+            {
+                choose();
+            }
+            else
+            {
+                selected.Step?.Invoke(1);
+            }
+        }
+
+        Refresh();
+    }
+
+    private void Move(int by)
+    {
+        for (var tries = 0; tries < _rows.Count; tries++)
+        {
+            _selected = (_selected + by + _rows.Count) % _rows.Count;
+            if (_rows[_selected].Enabled)
+            {
+                return;
+            }
+        }
+    }
+
+    private void StepSelected(int by)
+    {
+        if (_rows[_selected] is { Enabled: true, Step: { } step })
+        {
+            step(by);
+        }
+    }
+
+    private int? RowAt(Vector2 pointer, Vector2 screen)
+    {
+        for (var i = 0; i < _widgets.Count; i++)
+        {
+            var area = _widgets[i].Rect.Resolve(screen);
+            if (pointer.X >= area.X && pointer.X <= area.X + area.Width && pointer.Y >= area.Y && pointer.Y <= area.Y + area.Height)
+            {
+                return i;
+            }
+        }
+
+        return null;
+    }
+
+    private void Refresh()
+    {
+        for (var i = 0; i < _rows.Count; i++)
+        {
+            var (panel, label, _) = _widgets[i];
+            bool enabled = _rows[i].Enabled;
+            panel.Color = i == _selected && enabled ? RowSelected : RowIdle;
+            label.Text = _rows[i].Text();
+            label.Color = enabled ? Ink : Dim;
+        }
+    }
+
+    private static SceneObject Widget(SceneObject parent, string name, UIRect rect)
+    {
+        var widget = parent.Scene!.CreateObject(name);
+        widget.Transform.SetParent(parent.Transform, keepWorldPose: false);
+        widget.AddComponent(rect);
+        return widget;
+    }
+}

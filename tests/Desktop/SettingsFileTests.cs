@@ -1,0 +1,82 @@
+using TetherMaze.Desktop.Settings;
+using TetherMaze.Engine.Platform;
+
+namespace TetherMaze.Tests.Desktop;
+
+/// <summary>The settings file on its own: what is kept, what is brought into range, and what is set aside.</summary>
+public sealed class SettingsFileTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-settings-file-").FullName;
+    private readonly RecordingLog _log = new();
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string FilePath => Path.Combine(_folder, SettingsFile.FileName);
+
+    [Fact]
+    public void WhatIsSavedComesBack()
+    {
+        var saved = new GameSettings
+        {
+            MasterVolume = 0.3f, Mute = true, AntiAliasing = false, InvertVertical = true, DragSensitivity = 1.5f,
+            LevelOnDragRelease = true, Window = new WindowPlacement(40, 60, 900, 700),
+        };
+        new SettingsFile(_folder, _log).Save(saved);
+
+        var loaded = new SettingsFile(_folder, _log).Load();
+
+        Assert.Equal((0.3f, true, false, true, 1.5f, true), (loaded.MasterVolume, loaded.Mute, loaded.AntiAliasing, loaded.InvertVertical, loaded.DragSensitivity, loaded.LevelOnDragRelease));
+        Assert.Equal(new WindowPlacement(40, 60, 900, 700), loaded.Window);
+        Assert.Empty(_log.Warnings);
+        Assert.Equal([FilePath], Directory.GetFiles(_folder));
+    }
+
+    [Theory]
+    [InlineData("""{"master-volume": 7, "music-volume": -1, "drag-sensitivity": 100}""", 1f, 0f, GameSettings.MaxSensitivity)]
+    [InlineData("""{"master-volume": 0.25, "drag-sensitivity": 0.01}""", 0.25f, 0.5f, GameSettings.MinSensitivity)]
+    public void ValuesOutOfRangeAreBroughtIntoIt(string json, float master, float music, float sensitivity)
+    {
+        File.WriteAllText(FilePath, json);
+
+        var loaded = new SettingsFile(_folder, _log).Load();
+
+        Assert.Equal((master, music, sensitivity), (loaded.MasterVolume, loaded.MusicVolume, loaded.DragSensitivity));
+    }
+
+    [Fact]
+    public void AWindowTooSmallToUseIsForgotten()
+    {
+        File.WriteAllText(FilePath, """{"window": {"x": 0, "y": 0, "width": 20, "height": 10}}""");
+        Assert.Null(new SettingsFile(_folder, _log).Load().Window);
+    }
+
+    [Theory]
+    [InlineData("{\"mute\": tru")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"mute\": \"yes\"}")]
+    [InlineData("null")]
+    [InlineData("")]
+    public void ADamagedFileIsKeptAsideWithOneWarningAndTheDefaultsAreUsed(string content)
+    {
+        File.WriteAllText(FilePath, content);
+
+        var loaded = new SettingsFile(_folder, _log).Load();
+
+        Assert.Equal(new GameSettings().MasterVolume, loaded.MasterVolume);
+        Assert.Single(_log.Warnings);
+        var aside = Assert.Single(Directory.GetFiles(_folder, "settings.json.unreadable-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.False(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void AFolderInTheFilesPlaceIsKeptAsideToo()
+    {
+        Directory.CreateDirectory(FilePath);
+
+        new SettingsFile(_folder, _log).Load();
+
+        Assert.Single(_log.Warnings);
+        Assert.Single(Directory.GetDirectories(_folder, "settings.json.unreadable-*"));
+    }
+}
