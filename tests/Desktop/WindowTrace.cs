@@ -22,7 +22,8 @@ internal sealed record WindowTrace(
     bool Fullscreen,
     bool Mute,
     bool Focused,
-    string? Banner)
+    string? Banner,
+    int Practice = 0)
 {
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
 

@@ -14,8 +14,8 @@ namespace TetherMaze.Desktop.Overlays;
 /// The level select over the title screen: the nine mazes as small pictures in a three by three grid, each with its
 /// record (best time, most coins of those placed, wins of attempts), the locked ones dimmed. Made of the same
 /// widgets as the other overlays, in the overlays' scene; only the pictures are drawn over them. Arrows (or WASD)
-/// move the choice, Enter, Space or a click on a maze plays it as practice, Esc or Backspace closes. Choosing hands
-/// the maze to the game's input, so the game starts it in its next frame and a replay keeps the choice.
+/// move the choice, Enter, Space or a click on a maze plays it as practice, Esc or Backspace closes. The choice is
+/// handed to the game's input (<see cref="Chosen"/>), so the game starts it in its next frame and a replay keeps it.
 /// </summary>
 internal sealed class LevelSelect : IDisposable
 {
@@ -81,6 +81,9 @@ internal sealed class LevelSelect : IDisposable
 
     /// <summary>The maze (0 to 8) the keys have on now.</summary>
     public int Selected { get; private set; }
+
+    /// <summary>The maze (1 to 9) chosen in this drawn frame, for the game's input; null when none was.</summary>
+    public int? Chosen { get; set; }
 
     /// <summary>Whether the title's button is on show (the title is, and no menu covers it).</summary>
     public bool ButtonShown => _button.ActiveSelf;
@@ -194,7 +197,7 @@ internal sealed class LevelSelect : IDisposable
             return;
         }
 
-        _game.Input.ChoosePractice(Selected + 1);
+        Chosen = Selected + 1;
         Close();
     }
 
@@ -241,13 +244,7 @@ internal sealed class LevelSelect : IDisposable
         Widget(tile, name, UIRect.At(new Vector2(0.5f, 0f), offset, new Vector2(TileSize.X - 16f, size + 8f)))
             .AddComponent(new TextLabel { Text = "", FontSize = size, Color = Ink });
 
-    private static SceneObject Widget(SceneObject parent, string name, UIRect rect)
-    {
-        var widget = parent.Scene!.CreateObject(name);
-        widget.Transform.SetParent(parent.Transform, keepWorldPose: false);
-        widget.AddComponent(rect);
-        return widget;
-    }
+    private static SceneObject Widget(SceneObject parent, string name, UIRect rect) => MenuPage.Widget(parent, name, rect);
 
     private sealed record Tile(UIRect Rect, UIPanel Panel, TextLabel Name, TextLabel Best, TextLabel Runs, UIRect Picture);
 }
