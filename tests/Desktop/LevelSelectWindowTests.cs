@@ -36,11 +36,11 @@ public sealed class LevelSelectWindowTests : IDisposable
     [Fact]
     public void TheTitlesButtonOpensTheSelectEscClosesItAndAClickOnAMazePlaysIt()
     {
-        // The button at the title's top right; maze 1's picture at the top left of the grid (1280 x 720).
+        // The button at the title's top left; maze 1's picture at the top left of the grid (1280 x 720).
         var trace = Run(storedLevel: 1, frames: 480,
-            "sleep", "1", "mousemove", "--window", "WINDOW", "1150", "49", "click", "1", "sleep", "0.5",
+            "sleep", "1", "mousemove", "--window", "WINDOW", "129", "49", "click", "1", "sleep", "0.5",
             "key", "Escape", "sleep", "0.5",
-            "mousemove", "--window", "WINDOW", "1150", "49", "click", "1", "sleep", "0.5",
+            "mousemove", "--window", "WINDOW", "129", "49", "click", "1", "sleep", "0.5",
             "mousemove", "--window", "WINDOW", "330", "170", "click", "1", "sleep", "3");
 
         int opened = trace.FindIndex(t => t.Overlay == "levels");

@@ -23,8 +23,8 @@ internal sealed class LevelSelect : IDisposable
 
     private static readonly Vector2 CardSize = new(960f, 660f);
     private static readonly Vector2 TileSize = new(296f, 184f);
-    private static readonly ColorF Backdrop = new(0.02f, 0.03f, 0.08f, 0.7f);
-    private static readonly ColorF Card = new(0.06f, 0.08f, 0.16f, 0.94f);
+    private static readonly ColorF Backdrop = new(0.02f, 0.03f, 0.08f, 0.75f);
+    private static readonly ColorF Card = new(0.06f, 0.08f, 0.16f, 1f);
     private static readonly ColorF TileIdle = new(1f, 1f, 1f, 0.06f);
     private static readonly ColorF TileSelected = new(1f, 0.81f, 0.25f, 0.35f);
     private static readonly ColorF Gold = new(1f, 0.81f, 0.25f, 1f);
@@ -42,7 +42,7 @@ internal sealed class LevelSelect : IDisposable
         _game = game;
         _button = overlays.CreateObject("LevelSelectButton");
         _button.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
-        _buttonRect = _button.AddComponent(UIRect.At(new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(210f, 50f)));
+        _buttonRect = _button.AddComponent(UIRect.At(new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(210f, 50f)));
         _button.AddComponent(new UIPanel { Color = new ColorF(0.06f, 0.08f, 0.16f, 0.8f), Roundness = 0.5f });
         _button.AddComponent(new TextLabel { Text = "LEVELS (L)", FontSize = 26f, Color = Gold });
         _button.SetActive(false);
@@ -229,7 +229,7 @@ internal sealed class LevelSelect : IDisposable
             tile.Best.Text = record.BestTime is { } best
                 ? string.Create(CultureInfo.InvariantCulture, $"BEST {best:0.00} s   COINS {record.MostCoins}/{placed}")
                 : string.Create(CultureInfo.InvariantCulture, $"NOT WON YET   COINS 0/{placed}");
-            tile.Runs.Text = string.Create(CultureInfo.InvariantCulture, $"{record.Wins} WON OF {record.Attempts}");
+            tile.Runs.Text = string.Create(CultureInfo.InvariantCulture, $"WINS {record.Wins}   ATTEMPTS {record.Attempts}");
             foreach (var label in new[] { tile.Name, tile.Best, tile.Runs })
             {
                 label.Color = open ? Ink : Dim;
