@@ -47,6 +47,7 @@ internal sealed class FrameTrace : IDisposable
             json.WriteBoolean("paused", session.Paused);
             json.WriteString("overlay", session.Overlay);
             json.WriteNumber("practice", session.PracticeMaze);
+            json.WriteBoolean("ghost", session.Ghost is not null);
             json.WriteString("screen", ScreenView.Shown(scene).ToString());
             json.WriteNumber("levelTime", session.Record.Seconds);
             json.WriteString("levelCoins", session.Record.CoinsText);

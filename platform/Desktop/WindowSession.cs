@@ -76,6 +76,9 @@ internal sealed class WindowSession : IDisposable
 
     public LevelSelect Select => _select;
 
+    /// <summary>Where the ghost stands in the maze's frame, or null when none shows.</summary>
+    public System.Numerics.Vector3? Ghost => Settings.Ghost ? _ghost?.Position : null;
+
     /// <summary>"pause", "settings", "levels" or null: what overlay shows now.</summary>
     public string? Overlay => Menus.Showing ?? (_select.IsOpen ? "levels" : null);
 

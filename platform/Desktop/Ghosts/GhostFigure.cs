@@ -15,8 +15,13 @@ namespace TetherMaze.Desktop.Ghosts;
 /// </summary>
 internal sealed class GhostFigure
 {
-    private static readonly Color Body = new(170, 220, 255, 90);
-    private static readonly Color Rim = new(220, 240, 255, 170);
+    /// <summary>The figure stands a little larger than the physics sphere, as the character's body does.</summary>
+    private const float FigureScale = 1.4f;
+
+    // A violet that no maze, coin or trap uses, so the ghost reads on every floor.
+    private static readonly Color Body = new(150, 90, 255, 120);
+    private static readonly Color Rim = new(60, 20, 140, 210);
+    private static readonly Color Shine = new(255, 255, 255, 160);
 
     private readonly Scene _scene;
     private readonly string _folder;
@@ -70,10 +75,10 @@ internal sealed class GhostFigure
 
         var centre = CameraMatrices.ToScreen(world, renderer.ViewProjection, width, height);
         var side = Vector3.Transform(Vector3.UnitX, renderer.Camera.Rotation) * PlayerFactory.BodyRadius;
-        float radius = MathF.Max(3f, Vector2.Distance(centre, CameraMatrices.ToScreen(world + side, renderer.ViewProjection, width, height)));
+        float radius = FigureScale * MathF.Max(3f, Vector2.Distance(centre, CameraMatrices.ToScreen(world + side, renderer.ViewProjection, width, height)));
         Raylib.DrawCircleV(centre, radius, Body);
-        Raylib.DrawRing(centre, radius * 0.85f, radius, 0f, 360f, 32, Rim);
-        Raylib.DrawCircleV(centre - new Vector2(radius * 0.3f, radius * 0.3f), radius * 0.22f, Rim);
+        Raylib.DrawRing(centre, radius * 0.86f, radius, 0f, 360f, 32, Rim);
+        Raylib.DrawCircleV(centre - new Vector2(radius * 0.35f, radius * 0.35f), radius * 0.2f, Shine);
     }
 
     private void Begin()
