@@ -19,6 +19,9 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     /// <summary>Game seconds a level may take.</summary>
     internal const double LevelTimeLimit = 90d;
 
+    /// <summary>The stretch above which the character's controller releases a pin of the coil.</summary>
+    private const float ReleaseStretch = 1.1f;
+
     public static TheoryData<int> MazeIndices => new(Enumerable.Range(0, GameLevels.LEVELS.Count));
 
     [Theory]
@@ -36,10 +39,13 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         Assert.Equal(LevelOutcome.Won, result.Result);
         Assert.Equal(index, result.Config);
         Assert.InRange(result.Seconds, 0d, LevelTimeLimit);
+        // A way longer than the chain can only be walked by stretching it past the point where the character's
+        // controller lets go of the coil, so some of its pins must have gone.
         var level = GameLevels.LEVELS[index];
         if (WaySteps(level) > level.ropeLength)
         {
-            Assert.True(result.MaxStretch > 1.25f, $"the way is longer than the chain, yet it stretched to {result.MaxStretch} only");
+            Assert.True(result.MaxStretch > ReleaseStretch, $"the way is longer than the chain, yet it stretched to {result.MaxStretch} only");
+            Assert.True(result.PinsReleased > 0, $"the way is longer than the chain, yet no pin of the coil was released (stretch {result.MaxStretch})");
         }
 
         Assert.Empty(run.Problems);

@@ -5,14 +5,39 @@ namespace TetherMaze.Tests.Desktop;
 /// <summary>
 /// The window as a player uses it, with real X input on a virtual screen: an instant click starts the game, Esc
 /// pauses it with everything held still, the window's own keys and changes leave the game as it was, and released
-/// keys level the maze. What happened inside is read from the game's --trace file.
+/// keys level the maze. What happened inside is read from the game's --trace file. Each class below is a
+/// collection of its own, so that these runs of several seconds go side by side.
 /// </summary>
-public sealed class PauseWindowTests : IDisposable
+public abstract class PauseWindowRun : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-pause-").FullName;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    protected string Folder => _folder;
 
+    public void Dispose()
+    {
+        Directory.Delete(_folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    private protected List<WindowTrace> Run(int frames, params string[] actions) => Run(frames, actions, []);
+
+    private protected List<WindowTrace> Run(int frames, string[] actions, params string[] flags)
+    {
+        var tracePath = Path.Combine(_folder, "trace.jsonl");
+        var driver = XInput.Driver(_folder, actions);
+        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Path.Combine(_folder, "data"), .. flags]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("drive-window:", run.Error);
+        Assert.DoesNotContain("error:", run.Error);
+        return WindowTrace.Read(tracePath);
+    }
+}
+
+/// <summary>Esc holds everything still until Resume; the demo says so and hands over.</summary>
+[LongRunning]
+public sealed class PauseAndResumeWindowTests : PauseWindowRun
+{
     [Fact]
     public void AnInstantClickStartsLevelOneAndEscHoldsEverythingStillUntilResumed()
     {
@@ -20,7 +45,7 @@ public sealed class PauseWindowTests : IDisposable
 
         var started = trace.FindIndex(t => t.Screen == "InGame");
         Assert.True(started >= 0, "the instant click did not start the level");
-        using (var report = JsonDocument.Parse(File.ReadAllLines(Path.Combine(_folder, "data", "analytics.jsonl"))[0]))
+        using (var report = JsonDocument.Parse(File.ReadAllLines(Path.Combine(Folder, "data", "analytics.jsonl"))[0]))
         {
             Assert.Equal("1", report.RootElement.GetProperty("level").GetString());
         }
@@ -45,6 +70,23 @@ public sealed class PauseWindowTests : IDisposable
         Assert.Equal("InGame", after[^1].Screen);
     }
 
+    [Fact]
+    public void TheDemoSaysSoAndSaysWhenAPlayerTakesOver()
+    {
+        var trace = Run(400, ["sleep", "2.5", "key", "Left", "sleep", "1"], "--autoplay");
+
+        Assert.StartsWith("DEMO", trace[10].Banner);
+        int takeover = trace.FindIndex(t => t.Banner is { } banner && !banner.StartsWith("DEMO", StringComparison.Ordinal));
+        Assert.True(takeover > 10, "nothing on screen said the controls are the player's");
+        Assert.Equal("You have the controls", trace[takeover].Banner);
+        Assert.All(trace.Skip(takeover), t => Assert.False(t.Banner?.StartsWith("DEMO", StringComparison.Ordinal) ?? false));
+    }
+}
+
+/// <summary>The window's own keys and changes leave the game as it was.</summary>
+[LongRunning]
+public sealed class WindowChangeTests : PauseWindowRun
+{
     [Fact]
     public void FullscreenMuteAResizeAndLosingTheFocusLeaveTheGameAsItWas()
     {
@@ -71,10 +113,15 @@ public sealed class PauseWindowTests : IDisposable
 
         Assert.False(trace[^1].Focused);
         Assert.Equal("pause", trace[^1].Overlay);
-        var settings = File.ReadAllText(Path.Combine(_folder, "data", "settings.json"));
+        var settings = File.ReadAllText(Path.Combine(Folder, "data", "settings.json"));
         Assert.Contains("\"mute\": true", settings);
     }
+}
 
+/// <summary>Released keys level the maze from full tilt.</summary>
+[LongRunning]
+public sealed class KeyReleaseWindowTests : PauseWindowRun
+{
     [Fact]
     public void ReleasedKeysLevelTheMazeFromFullTiltWithinHalfASecond()
     {
@@ -99,7 +146,12 @@ public sealed class PauseWindowTests : IDisposable
             Assert.True(settled.Tilt < 1f, $"still tilted {settled.Tilt} degrees half a second after the release at frame {release}");
         }
     }
+}
 
+/// <summary>The pause menu's Restart level and Quit.</summary>
+[LongRunning]
+public sealed class PauseMenuWindowTests : PauseWindowRun
+{
     [Fact]
     public void RestartLevelFromThePauseMenuBeginsTheLevelAgain()
     {
@@ -116,7 +168,7 @@ public sealed class PauseWindowTests : IDisposable
         Assert.InRange(after[0].LevelTime, 0, 0.1);
         Assert.True(after[^1].LevelTime > 0.5, "the clock did not start again once the new chain was ready");
 
-        var started = File.ReadAllLines(Path.Combine(_folder, "data", "analytics.jsonl"))
+        var started = File.ReadAllLines(Path.Combine(Folder, "data", "analytics.jsonl"))
             .Select(line => JsonDocument.Parse(line).RootElement)
             .Where(report => report.GetProperty("kind").GetString() == "game started")
             .Select(report => report.GetProperty("level").GetString())
@@ -125,24 +177,12 @@ public sealed class PauseWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheDemoSaysSoAndSaysWhenAPlayerTakesOver()
-    {
-        var trace = Run(400, ["sleep", "2.5", "key", "Left", "sleep", "1"], "--autoplay");
-
-        Assert.StartsWith("DEMO", trace[10].Banner);
-        int takeover = trace.FindIndex(t => t.Banner is { } banner && !banner.StartsWith("DEMO", StringComparison.Ordinal));
-        Assert.True(takeover > 10, "nothing on screen said the controls are the player's");
-        Assert.Equal("You have the controls", trace[takeover].Banner);
-        Assert.All(trace.Skip(takeover), t => Assert.False(t.Banner?.StartsWith("DEMO", StringComparison.Ordinal) ?? false));
-    }
-
-    [Fact]
     public void QuitFromThePauseMenuKeepsTheProgressAndTheCoins()
     {
         // The demo wins the first level (about 12 s of play) and goes on; then Esc and Quit, the fourth row.
-        var tracePath = Path.Combine(_folder, "trace.jsonl");
-        var driver = XInput.Driver(_folder, "sleep", "17", "key", "Escape", "sleep", "0.5", "key", "Down", "Down", "Down", "Return");
-        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--autoplay", "--frames", "5000", "--trace", tracePath, "--data-dir", Path.Combine(_folder, "data")]);
+        var tracePath = Path.Combine(Folder, "trace.jsonl");
+        var driver = XInput.Driver(Folder, "sleep", "17", "key", "Escape", "sleep", "0.5", "key", "Down", "Down", "Down", "Return");
+        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--autoplay", "--frames", "5000", "--trace", tracePath, "--data-dir", Path.Combine(Folder, "data")]);
         Assert.True(run.ExitCode == 0, run.ToString());
 
         var trace = WindowTrace.Read(tracePath);
@@ -150,22 +190,9 @@ public sealed class PauseWindowTests : IDisposable
         Assert.Equal("pause", trace[^1].Overlay);
         Assert.Contains(trace, t => t.Screen == "Win");
 
-        using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, "data", "preferences.json")));
+        using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, "data", "preferences.json")));
         Assert.True(stored.RootElement.GetProperty("current-level").GetInt32() >= 1);
         int coins = stored.RootElement.GetProperty("player-coins").GetInt32();
         Assert.True(coins > 0, "no coin was kept");
-    }
-
-    private List<WindowTrace> Run(int frames, params string[] actions) => Run(frames, actions, []);
-
-    private List<WindowTrace> Run(int frames, string[] actions, params string[] flags)
-    {
-        var tracePath = Path.Combine(_folder, "trace.jsonl");
-        var driver = XInput.Driver(_folder, actions);
-        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Path.Combine(_folder, "data"), .. flags]);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotContain("drive-window:", run.Error);
-        Assert.DoesNotContain("error:", run.Error);
-        return WindowTrace.Read(tracePath);
     }
 }

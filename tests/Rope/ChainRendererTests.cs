@@ -92,7 +92,7 @@ public sealed class ChainRendererTests
         Assert.Equal(original.Length - chain.LinkInstances.Count, original.Count(link => !link.ActiveSelf));
 
         cursor.ChangeLength(2f);
-        rig.Run(0.2f);
+        rig.Run(0.2f + (1f / rope.PayOutSpeed));
         Assert.Equal(original.Length, chain.LinkInstances.Count);
         Assert.Equal(children, rope.Transform.ChildCount);
         Assert.All(chain.LinkInstances, link => Assert.Contains(link, original));

@@ -40,13 +40,15 @@ public sealed class LengthCursorTests
 
         foreach (var length in new[] { 20f, 30f, 10f, 20f })
         {
+            float change = MathF.Abs(length - rope.RestLength);
             long before = GC.GetAllocatedBytesForCurrentThread();
             cursor.ChangeLength(length);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(0, allocated);
             Assert.InRange(rope.RestLength, length - 1e-3f, length + 1e-3f);
 
-            rig.Run(4f);
+            // Paid out (or reeled in) at the rope's speed, then three seconds to settle.
+            rig.Run((change / rope.PayOutSpeed) + 3f);
             RopeRig.AssertFinite(rope, 3f * length);
             Assert.True(RopeRig.MaxSpeed(rope) < 5f, $"still flying at {RopeRig.MaxSpeed(rope)} after changing to {length}");
             Assert.InRange(rope.CurrentLength / rope.RestLength, 0.95f, 1.1f);
@@ -68,6 +70,33 @@ public sealed class LengthCursorTests
     }
 
     [Fact]
+    public void AddedLengthLeavesTheCursorAParticleAtATimeAtThePayOutSpeed()
+    {
+        var (rig, rope, cursor) = FloorRope();
+        using var _ = rig;
+        rig.Run(1f);
+        int particles = rope.ParticleCount;
+
+        cursor.ChangeLength(20f);
+
+        int perStep = (int)MathF.Ceiling(rope.PayOutSpeed * RopeRig.Step / 0.1f);
+        int steps = (int)MathF.Ceiling(10f / rope.PayOutSpeed / RopeRig.Step);
+        float fastest = 0f;
+        for (var step = 0; step < steps + 10; step++)
+        {
+            int before = rope.ParticleCount;
+            rig.Scene.RunFrame(RopeRig.Step);
+            Assert.InRange(rope.ParticleCount - before, 0, perStep);
+            Assert.True(Vector3.Distance(rope.GetParticleWorldPosition(1), new Vector3(0f, 0.1f, 0f)) < 0.1f + 1e-4f, "the rope leaves from its start");
+            fastest = MathF.Max(fastest, RopeRig.MaxSpeed(rope));
+        }
+
+        Assert.Equal(particles + 100, rope.ParticleCount);
+        // Pushed straight along the floor, the rope moves as fast as it is paid out (the 1 % is rounding) and no faster.
+        Assert.True(fastest <= rope.PayOutSpeed * 1.01f, $"pushed out at {fastest}, paid out at {rope.PayOutSpeed}");
+    }
+
+    [Fact]
     public void ThePoolLimitsHowLongTheRopeCanGrow()
     {
         var (rig, rope, cursor) = FloorRope();
@@ -77,10 +106,12 @@ public sealed class LengthCursorTests
 
         cursor.ChangeLength(1000f);
 
+        // The rest length is the new one at once; the particles come out of the pool as it is paid out.
+        Assert.InRange(rope.RestLength, 10f + pool * 0.1f - 0.11f, 10f + pool * 0.1f + 0.11f);
+        rig.Run((pool * 0.1f / rope.PayOutSpeed) + 2f);
         Assert.Equal(0, rope.FreeParticles);
         Assert.Equal(particles + pool, rope.ParticleCount);
         Assert.InRange(rope.RestLength, 10f + pool * 0.1f - 0.11f, 10f + pool * 0.1f + 0.11f);
-        rig.Run(2f);
         RopeRig.AssertFinite(rope, 200f);
     }
 

@@ -31,13 +31,19 @@ internal sealed class RopeRig : IDisposable
 
     public FixedStepUpdater Updater { get; }
 
+    /// <summary>
+    /// Mass per length at unit thickness: 0.01 per particle at the rig's thickness of 0.1, heavy enough for the stiff
+    /// rope's compliance to be what one pass per substep holds at the rig's step.
+    /// </summary>
+    public const float PointMass = 10f;
+
     public static RopeBlueprint Blueprint(params (string Name, Vector3 Position)[] points)
     {
         var blueprint = new RopeBlueprint { Thickness = 0.1f, Resolution = 1f, PooledParticles = 500 };
         blueprint.Path.Clear();
         foreach (var (name, position) in points)
         {
-            blueprint.Path.AddControlPoint(position, -Vector3.UnitX, Vector3.UnitX, Vector3.UnitY, 0.1f, 0.1f, 1f, Filter, ColorF.White, name);
+            blueprint.Path.AddControlPoint(position, -Vector3.UnitX, Vector3.UnitX, Vector3.UnitY, PointMass, 0.1f, 1f, Filter, ColorF.White, name);
         }
 
         blueprint.Path.FlushEvents();

@@ -118,7 +118,7 @@ public sealed class ParticleAttachment : Component
             return;
         }
 
-        if (_dirty || !ReferenceEquals(_boundTo, particles) || _boundVersion != particles.TopologyVersion)
+        if (_dirty || !ReferenceEquals(_boundTo, particles) || _boundVersion != particles.BindingVersion)
         {
             Unbind(particles);
             Bind(particles, in settings);
@@ -225,7 +225,7 @@ public sealed class ParticleAttachment : Component
     {
         _dirty = false;
         _boundTo = particles;
-        _boundVersion = particles.TopologyVersion;
+        _boundVersion = particles.BindingVersion;
         if (_group is null || _target is null)
         {
             return;

@@ -56,8 +56,12 @@ public sealed class RopeActor : Behaviour
     /// </summary>
     public float StretchDamping { get; set; } = DefaultStretchDamping;
 
-    /// <summary>How fast, in units per second, length added or removed by the length cursor is paid out or reeled in.</summary>
-    public float PayOutSpeed { get; set; } = 10f;
+    /// <summary>
+    /// How fast, in units per second, length added or removed by the length cursor is paid out or reeled in: a
+    /// spacing of 0.1 per physics step of 0.02 s, at which a chain unwinds from where it is tied rather than
+    /// bursting out.
+    /// </summary>
+    public float PayOutSpeed { get; set; } = 5f;
 
     public RopeSolver? Solver => _solver;
 

@@ -16,6 +16,10 @@ namespace TetherMaze.Engine.Rope;
 /// the thickness (times its point's thickness), so at resolution 1 neighbouring particles overlap by half and the
 /// rope's surface has no gaps for a box edge to slip through. Rest lengths are the generated distances, so a fresh
 /// rope lies exactly at rest.
+///
+/// A control point's mass is the rope's mass per unit of length where it is one unit thick; a rope's section, and
+/// so its mass per length, goes with the square of its radius. A thin chain is thus light against the bodies it is
+/// tied to, and its own weight stretches it little: what stretches it is what pulls on it.
 /// </summary>
 public sealed class RopeBlueprint
 {
@@ -208,8 +212,9 @@ public sealed class RopeBlueprint
     private void AddParticle(PathControlPoint from, PathControlPoint to, float t, float spacing, Vector3 position)
     {
         _positions.Add(position);
-        _masses.Add(Lerp(from.Mass, to.Mass, t) * spacing);
-        _radii.Add(Thickness * Lerp(from.Thickness, to.Thickness, t));
+        float radius = Thickness * Lerp(from.Thickness, to.Thickness, t);
+        _masses.Add(Lerp(from.Mass, to.Mass, t) * radius * radius * spacing);
+        _radii.Add(radius);
         _filters.Add(t < 0.5f ? from.CollisionFilter : to.CollisionFilter);
         _colors.Add(new ColorF(
             Lerp(from.Color.R, to.Color.R, t),

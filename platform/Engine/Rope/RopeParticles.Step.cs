@@ -123,7 +123,8 @@ internal sealed partial class RopeParticles
     // element see its neighbour's fresh correction and stiffen a soft chain, so neither is used. Where
     // alpha~ >= 2 w the explicit step is stable (a particle is moved at most half its error by each of its two
     // elements); a stiffer element is projected at that same safe fraction instead. Compliance scales with the
-    // element's rest length, so the rope stretches by StretchCompliance per newton whatever its resolution.
+    // element's length (the held one while added length is paid out), so the rope stretches by StretchCompliance
+    // per newton whatever its resolution.
     private void SolveDistances(float complianceScale)
     {
         int elements = ElementCount;
@@ -146,7 +147,7 @@ internal sealed partial class RopeParticles
                 continue;
             }
 
-            float lambda = -(length - Length[e]) / MathF.Max(2f * wSum, complianceScale * Rest[e]);
+            float lambda = -(length - Length[e]) / MathF.Max(2f * wSum, complianceScale * MathF.Min(Rest[e], Length[e]));
             var correction = d * (lambda / length);
             Correction[a] -= correction * wa;
             Correction[b] += correction * wb;
@@ -177,7 +178,7 @@ internal sealed partial class RopeParticles
             float wa = InverseMass[a];
             float wb = InverseMass[b];
             float wSum = wa + wb;
-            float rest = Rest[e];
+            float rest = MathF.Min(Rest[e], Length[e]);
             var d = Position[b] - Position[a];
             float length = d.Length();
             if (wSum <= 0f || rest <= 0f || length < 1e-7f)

@@ -19,6 +19,13 @@ internal sealed partial class RopeParticles
     private readonly int[] _free;
     private int _freeCount;
 
+    // The element holding added length not yet paid out (-1 when none), and the particle new ones copy from.
+    private int _growing = -1;
+    private int _growthSource;
+
+    // The particle waiting at the cursor, held still there until it is paid out (-1 when none).
+    private int _atCursor = -1;
+
     public RopeParticles(RopeBlueprint blueprint)
     {
         int generated = blueprint.ParticleCount;
@@ -83,8 +90,11 @@ internal sealed partial class RopeParticles
     /// <summary>Rest spacing of particles added by a change of length.</summary>
     public float Spacing { get; }
 
-    /// <summary>Bumped whenever particles are added or removed; attachments re-bind when it changes.</summary>
+    /// <summary>Bumped whenever particles are added or removed; drawing caches compare it.</summary>
     public int TopologyVersion { get; private set; }
+
+    /// <summary>Bumped whenever particles are removed or the length is changed; attachments re-bind when it changes.</summary>
+    public int BindingVersion { get; private set; }
 
     /// <summary>Steps simulated so far; drawing caches compare it.</summary>
     public long StepCount { get; private set; }
@@ -191,11 +201,12 @@ internal sealed partial class RopeParticles
     }
 
     /// <summary>
-    /// Adds or removes particles at the element under <paramref name="cursor"/> (0..1 along the rope) until the rest
-    /// length is <paramref name="newLength"/>, as far as the pool allows. New particles copy mass, radius, filter,
-    /// colour and velocity from the particle at <paramref name="source"/> and are laid evenly along the cursor's
-    /// element; the constraints then pay the new length out (or reel removed length in) at a bounded speed rather
-    /// than snapping, which would fling the rope.
+    /// Makes the rest length <paramref name="newLength"/> (as far as the pool allows) at the element under
+    /// <paramref name="cursor"/> (0..1 along the rope). Removed length goes at once, and the element that remains
+    /// is reeled in at a bounded speed. Added length is the rope's at once, so the rest length is the new one from
+    /// now on, and is paid out from the cursor (see <see cref="PayOut"/>): the rope comes out of it a particle at a
+    /// time, each copying mass, radius, filter and colour from the particle at <paramref name="source"/>, instead of
+    /// all its particles being laid there at once, from where the new length would burst out.
     /// </summary>
     public void ChangeLength(float cursor, float source, float newLength)
     {
@@ -207,16 +218,31 @@ internal sealed partial class RopeParticles
         int e = Math.Clamp((int)(Math.Clamp(cursor, 0f, 1f) * ElementCount), 0, ElementCount - 1);
         int sourceSlot = Order[(int)MathF.Round(Math.Clamp(source, 0f, 1f) * (Count - 1))];
         float remaining = Rest[e] + (Math.Max(0f, newLength) - RestLength);
+        if (_growing >= 0)
+        {
+            // Length still waiting at the cursor from an earlier change becomes an ordinary element first.
+            StopGrowing();
+            remaining = Rest[e] + (Math.Max(0f, newLength) - RestLength);
+        }
 
+        float distance = Vector3.Distance(Position[Order[e]], Position[Order[e + 1]]);
         if (remaining > Rest[e])
         {
-            while (remaining > Spacing && _freeCount > 0)
+            // Each particle the pool gives carries a spacing of the added length.
+            float added = MathF.Min(remaining - Rest[e], _freeCount * Spacing);
+            _growthSource = sourceSlot;
+            if (added >= Spacing && _freeCount > 0)
             {
-                remaining -= Spacing;
-                Insert(e + 1, sourceSlot, remaining);
+                Extrude(e, Rest[e], distance);
+                _growing = e;
+                Rest[e] = added;
+                Length[e] = 0f;
             }
-
-            Rest[e] = MathF.Min(remaining, Math.Max(Spacing, Rest[e]));
+            else
+            {
+                Rest[e] += added;
+                Length[e] = distance;
+            }
         }
         else
         {
@@ -235,15 +261,23 @@ internal sealed partial class RopeParticles
                 }
             }
 
+            // Held from where the element stands now, so that the removed length does not snap into place.
             Rest[e] = Math.Max(0f, remaining);
+            Length[e] = Vector3.Distance(Position[Order[e]], Position[Order[e + 1]]);
         }
 
-        Length[e] = Vector3.Distance(Position[Order[e]], Position[Order[e + 1]]);
         TopologyVersion++;
+        BindingVersion++;
         CountPending();
     }
 
-    /// <summary>Moves held lengths toward the rest lengths by at most <paramref name="budget"/> in all, nearest the start first.</summary>
+    /// <summary>
+    /// Moves held lengths toward the rest lengths by at most <paramref name="budget"/> in all, nearest the start
+    /// first. Added length waits at the cursor in an element held at length 0, which keeps the next particle there;
+    /// once the element in front of it has been paid out in full, a new particle takes the place at the cursor and
+    /// the one before it is paid out by a spacing. The rope is thus pushed out of the cursor at the pay-out speed, a
+    /// particle at a time.
+    /// </summary>
     public void PayOut(float budget)
     {
         if (PendingPayOut == 0)
@@ -253,13 +287,47 @@ internal sealed partial class RopeParticles
 
         for (var e = 0; e < ElementCount && budget > 0f; e++)
         {
+            if (e == _growing)
+            {
+                continue;
+            }
+
             float difference = Rest[e] - Length[e];
             float move = Math.Clamp(difference, -budget, budget);
             Length[e] += move;
             budget -= MathF.Abs(move);
         }
 
+        int waiting = _growing;
+        while (waiting >= 0 && budget > 0f && MathF.Abs(Rest[waiting + 1] - Length[waiting + 1]) <= 1e-6f)
+        {
+            if (Rest[waiting] < Spacing || _freeCount == 0)
+            {
+                // What is left (less than a spacing, or what the pool cannot carry) is paid out as an ordinary element.
+                StopGrowing();
+                break;
+            }
+
+            // The particle held at the cursor leaves it: its element is paid out by a spacing from length 0, with
+            // what is left of this step's budget to begin with.
+            Extrude(waiting, Spacing, 0f);
+            Rest[waiting] -= Spacing;
+            float move = MathF.Min(budget, Spacing);
+            Length[waiting + 1] = move;
+            budget -= move;
+        }
+
         CountPending();
+    }
+
+    private void StopGrowing()
+    {
+        _growing = -1;
+        if (_atCursor >= 0)
+        {
+            RemovePin(_atCursor);
+            _atCursor = -1;
+        }
     }
 
     private void SetMass(int slot, float mass)
@@ -269,15 +337,14 @@ internal sealed partial class RopeParticles
         InverseMass[slot] = BaseInverseMass[slot];
     }
 
-    // Puts a new particle at rope index `at`, between Order[at - 1] and the particle now at `at`; the element
-    // before it is given `restBefore`, the one after it a full spacing.
-    private void Insert(int at, int sourceSlot, float restBefore)
+    // Puts a new particle at the near end of element e, where the cursor is: element e now ends at it (its rest and
+    // held length are left to the caller), and the element after it, to the old far end, gets the given rest and
+    // held length. The attachments keep their slots, so nothing re-binds.
+    private void Extrude(int e, float restAfter, float lengthAfter)
     {
+        int at = e + 1;
+        int a = Order[e];
         int slot = _free[--_freeCount];
-        var a = Position[Order[at - 1]];
-        var b = Position[Order[at]];
-        float fraction = restBefore / (restBefore + Spacing);
-        var position = Vector3.DistanceSquared(a, b) > 1e-12f ? Vector3.Lerp(a, b, fraction) : a + new Vector3(0f, -1e-4f * (Count + 1), 0f);
 
         for (var j = Count; j > at; j--)
         {
@@ -292,26 +359,43 @@ internal sealed partial class RopeParticles
 
         Order[at] = slot;
         Count++;
-        Rest[at] = Spacing;
-        Length[at] = Vector3.Distance(position, Position[Order[at + 1]]);
+        Rest[at] = restAfter;
+        Length[at] = lengthAfter;
 
-        Position[slot] = position;
-        StepStart[slot] = position;
-        SubstepStart[slot] = position;
-        Velocity[slot] = Velocity[sourceSlot];
-        SetMass(slot, Mass[sourceSlot]);
-        Radius[slot] = Radius[sourceSlot];
-        Filter[slot] = Filter[sourceSlot];
-        Color[slot] = Color[sourceSlot];
+        int source = Alive[_growthSource] ? _growthSource : a;
+        Position[slot] = Position[a];
+        StepStart[slot] = StepStart[a];
+        SubstepStart[slot] = Position[a];
+        Velocity[slot] = Velocity[a];
+        SetMass(slot, Mass[source]);
+        Radius[slot] = Radius[source];
+        Filter[slot] = Filter[source];
+        Color[slot] = Color[source];
         PinCount[slot] = 0;
         CandidateCount[slot] = 0;
         Alive[slot] = true;
+        TopologyVersion++;
+
+        // The new particle is held still at the cursor, so that paying out the element in front of it pushes the
+        // rope out at the pay-out speed instead of the two recoiling from each other; the one before it goes free.
+        if (_atCursor >= 0)
+        {
+            RemovePin(_atCursor);
+        }
+
+        _atCursor = slot;
+        AddPin(slot);
     }
 
     // Takes the particle at rope index `at` out; the element before it now reaches the particle after it.
     private void RemoveAt(int at)
     {
         int slot = Order[at];
+        if (slot == _atCursor)
+        {
+            _atCursor = -1;
+        }
+
         Alive[slot] = false;
         PinCount[slot] = 0;
         _free[_freeCount++] = slot;

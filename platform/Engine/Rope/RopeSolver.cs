@@ -24,16 +24,20 @@ namespace TetherMaze.Engine.Rope;
 /// - <see cref="SurfaceCollisionIterations"/> and <see cref="SurfaceCollisionTolerance"/>: how often a particle's
 ///   contacts are resolved again within a substep when it touches several boxes (a corner), stopping once the
 ///   largest push is below the tolerance.
-/// - Iterations of distance, bending, pin and collision constraints: the largest one, clamped to 4..8, is the
-///   substep count; each enabled kind gets one pass per substep. Disabling a kind skips it.
+/// - Iterations of distance, bending, pin and collision constraints: four substeps for each iteration of the
+///   largest one, within 16..32; each enabled kind gets one pass per substep. Disabling a kind skips it. Short
+///   substeps are what keeps a light rope from sagging: an element stiffer than one pass can hold (see the
+///   distance pass) gives way by an amount that goes with the square of the substep time, whatever the rope's
+///   mass, so a long run of light rope lying downhill stretches by that much and not by its compliance.
 /// - The other kinds (particle collision and friction, friction, skin, volume, shape matching, tether, stitch,
 ///   density, stretch-shear, bend-twist, chain) are not modelled: particles do not collide with each other,
 ///   contacts are frictionless and particles carry no orientation. Their settings are kept and have no effect.
 /// </summary>
 public sealed class RopeSolver : Component
 {
-    public const int MinSubsteps = 4;
-    public const int MaxSubsteps = 8;
+    public const int SubstepsPerIteration = 4;
+    public const int MinSubsteps = 16;
+    public const int MaxSubsteps = 32;
 
     private static readonly ConstraintKind[] ModelledKinds =
         [ConstraintKind.Distance, ConstraintKind.Bending, ConstraintKind.Pin, ConstraintKind.Collision];
@@ -73,7 +77,7 @@ public sealed class RopeSolver : Component
 
     public ConstraintParameters Collision => _parameters[(int)ConstraintKind.Collision];
 
-    /// <summary>Substeps per physics step: the largest iteration count of the enabled modelled kinds, within 4..8.</summary>
+    /// <summary>Substeps per physics step: four for each iteration of the largest count among the enabled modelled kinds, within 16..32.</summary>
     public int Substeps
     {
         get
@@ -88,7 +92,7 @@ public sealed class RopeSolver : Component
                 }
             }
 
-            return Math.Clamp(most, MinSubsteps, MaxSubsteps);
+            return Math.Clamp(most * SubstepsPerIteration, MinSubsteps, MaxSubsteps);
         }
     }
 
