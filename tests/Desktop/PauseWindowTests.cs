@@ -42,7 +42,7 @@ public sealed class PauseAndResumeWindowTests : PauseWindowRun
     public void AnInstantClickStartsLevelOneAndEscHoldsEverythingStillUntilResumed()
     {
         // The pause is held long enough for 120 drawn frames even on a machine too busy to draw 30 a second.
-        var trace = Run(1100, "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "5", "key", "Escape", "sleep", "8", "key", "Escape");
+        var trace = Run(1300, "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "5", "key", "Escape", "sleep", "12", "key", "Escape");
 
         var started = trace.FindIndex(t => t.Screen == "InGame");
         Assert.True(started >= 0, "the instant click did not start the level");
@@ -144,8 +144,9 @@ public sealed class KeyReleaseWindowTests : PauseWindowRun
         {
             Assert.Equal("InGame", trace[release].Screen);
             Assert.True(trace[release - 1].Tilt > 24f, $"no full tilt before the release at frame {release}: {trace[release - 1].Tilt}");
-            var settled = trace[Math.Min(trace.Count - 1, release + 30)];
-            Assert.True(settled.Tilt < 1f, $"still tilted {settled.Tilt} degrees half a second after the release at frame {release}: "
+            // Within half a second (30 frames) and before the next key goes down.
+            var released = trace.Skip(release).Take(31).TakeWhile(t => t.KeyX == 0 && t.KeyY == 0).ToList();
+            Assert.True(released.Any(t => t.Tilt < 1f), $"still tilted {released[^1].Tilt} degrees {released.Count} frames after the release at frame {release}: "
                 + string.Join("; ", trace.Skip(release - 2).Take(34).Select(t => $"{t.Frame}/{t.GameFrames} p={t.Paused} f={t.Focused} k=({t.KeyX},{t.KeyY}) tilt={t.Tilt:F2}")));
         }
     }
