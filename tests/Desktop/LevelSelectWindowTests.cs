@@ -5,7 +5,7 @@ namespace TetherMaze.Tests.Desktop;
 /// <summary>
 /// The level select in the window, with real X input on a virtual screen: L or the title's button opens it, keys
 /// or a click on a maze play that maze as practice, Esc closes it; a practice leaves the stored level and sends no
-/// report. What happened inside is read from the game's --trace file.
+/// report; the practised maze shows its ghost. What happened inside is read from the game's --trace file.
 /// </summary>
 public sealed class LevelSelectWindowTests : IDisposable
 {
@@ -56,6 +56,25 @@ public sealed class LevelSelectWindowTests : IDisposable
         AssertNoProgress(storedLevel: 1);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APractisedMazeShowsTheGhostOfItsFastestWinUnlessTheSettingIsOff(bool ghost)
+    {
+        // A headless win of maze 1 keeps its ghost; the window then practises maze 1.
+        var seed = DesktopProcess.RunGame(["--headless", "--autoplay", "--levels", "1", "--data-dir", Data]);
+        Assert.True(seed.ExitCode == 0, seed.ToString());
+        Assert.True(File.Exists(Path.Combine(Data, "replays", "maze-1-best.ghost")), "the headless win kept no ghost");
+        File.WriteAllText(Path.Combine(Data, "settings.json"), ghost ? "{}" : "{\"ghost\": false}");
+
+        var trace = Run(storedLevel: null, frames: 360, "sleep", "1", "key", "l", "sleep", "0.5", "key", "Left", "Return", "sleep", "3");
+
+        var practice = trace.Where(t => t.Practice == 1 && t.LevelTime > 0.2).ToList();
+        Assert.True(practice.Count > 30, "maze 1 was not practised long enough to see its ghost");
+        Assert.All(practice, t => Assert.Equal(ghost, t.Ghost));
+        Assert.All(trace.Where(t => t.Screen != "InGame"), t => Assert.False(t.Ghost));
+    }
+
     private void AssertNoProgress(int storedLevel)
     {
         Assert.Equal(storedLevel, EndToEnd.StoredProgress.Read(Data).CurrentLevel);
@@ -63,10 +82,15 @@ public sealed class LevelSelectWindowTests : IDisposable
         Assert.False(File.Exists(reports) && File.ReadAllText(reports).Length > 0, "a practice sent an analytics report");
     }
 
-    private List<WindowTrace> Run(int storedLevel, int frames, params string[] actions)
+    /// <param name="storedLevel">The progress stored before the window opens; null leaves the data folder as it is.</param>
+    private List<WindowTrace> Run(int? storedLevel, int frames, params string[] actions)
     {
         Directory.CreateDirectory(Data);
-        File.WriteAllText(Path.Combine(Data, "preferences.json"), string.Create(CultureInfo.InvariantCulture, $"{{\"current-level\": {storedLevel}}}"));
+        if (storedLevel is { } level)
+        {
+            File.WriteAllText(Path.Combine(Data, "preferences.json"), string.Create(CultureInfo.InvariantCulture, $"{{\"current-level\": {level}}}"));
+        }
+
         var tracePath = Path.Combine(_folder, "trace.jsonl");
         var driver = XInput.Driver(_folder, actions);
         var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Data]);

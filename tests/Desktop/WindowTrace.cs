@@ -23,7 +23,8 @@ internal sealed record WindowTrace(
     bool Mute,
     bool Focused,
     string? Banner,
-    int Practice = 0)
+    int Practice = 0,
+    bool Ghost = false)
 {
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
 
