@@ -168,6 +168,13 @@ internal sealed class WindowSession : IDisposable
         }
 
         _pausedThisFrame = wasOpen || Menus.IsOpen;
+        if (_pausedThisFrame)
+        {
+            // A menu over the title covers the select and its button; the select does not come back on resume.
+            _select.Close();
+            _select.ShowButton(false);
+        }
+
         bool selecting = !_pausedThisFrame && UpdateSelect(devices, demo);
         if (_pausedThisFrame || selecting)
         {
