@@ -4,7 +4,10 @@ using TetherMaze.Scripts.Dispatchers;
 
 namespace TetherMaze.Scripts;
 
-/// <summary>Connects the level events to the level manager and sends the analytics reports.</summary>
+/// <summary>
+/// Connects the level events to the level manager and sends the analytics reports; a practice sends none, so no
+/// report ever claims progress the stored level does not hold.
+/// </summary>
 public sealed class GameManager : Behaviour
 {
     private LevelManager? _levelManager;
@@ -18,13 +21,25 @@ public sealed class GameManager : Behaviour
         var events = EventDispatcher.Instance;
         events.Listen(Constants.EventKeys.LEVEL_START, () =>
         {
-            Scene!.Services.Analytics.GameStarted(LevelNumberText());
-            _levelManager!.StartLevel();
+            if (!_levelManager!.InPractice)
+            {
+                Scene!.Services.Analytics.GameStarted(LevelNumberText());
+            }
+
+            _levelManager.StartLevel();
         }, owner: this);
         events.Listen(Constants.EventKeys.LEVEL_RETRY, () => _levelManager!.RetryLevel(), owner: this);
         events.Listen(Constants.EventKeys.LEVEL_NEXT, () => _levelManager!.NextLevel(), owner: this);
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => Scene!.Services.Analytics.GameFinished(true, 1.0f, LevelNumberText()), owner: this);
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Scene!.Services.Analytics.GameFinished(false, 0.0f, LevelNumberText()), owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => Finished(true), owner: this);
+        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Finished(false), owner: this);
+    }
+
+    private void Finished(bool won)
+    {
+        if (!_levelManager!.InPractice)
+        {
+            Scene!.Services.Analytics.GameFinished(won, won ? 1.0f : 0.0f, LevelNumberText());
+        }
     }
 
     /// <summary>The level number the player sees: levels passed plus one, never wrapped.</summary>

@@ -20,6 +20,17 @@ public sealed class LevelManager : Behaviour
     /// <summary>The object every level is built under; its parent is the environment that tilts. Set by the scene.</summary>
     public SceneObject? mazeContainer;
 
+    /// <summary>
+    /// The maze (0 to 8) being practised, chosen from the level select, or null in the game's own run of levels. A
+    /// practice plays by the same rules but never moves the stored level on.
+    /// </summary>
+    public int? PracticeMaze { get; private set; }
+
+    public bool InPractice => PracticeMaze is not null;
+
+    /// <summary>The next start builds <paramref name="maze"/> (0 to 8) as practice, until the practice is won.</summary>
+    public void BeginPractice(int maze) => PracticeMaze = maze;
+
     /// <summary>Builds the current level; the chain completes in a later frame and then turns the tilt on.</summary>
     public void StartLevel()
     {
@@ -31,6 +42,14 @@ public sealed class LevelManager : Behaviour
 
     public void NextLevel()
     {
+        if (InPractice)
+        {
+            // A won practice goes back to the title; the stored level stays where the game left it.
+            PracticeMaze = null;
+            ResetGame();
+            return;
+        }
+
         var preferences = Scene!.Services.Preferences;
         int passed = preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0);
         preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, StoredCounts.Add(passed, 1, StoredCounts.MAX_LEVEL));
@@ -47,6 +66,11 @@ public sealed class LevelManager : Behaviour
 
     private int GetLevelIndex()
     {
+        if (PracticeMaze is { } practised)
+        {
+            return practised;
+        }
+
         int stored = Scene!.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0);
         int count = GameLevels.LEVELS.Count;
         if (stored < count)

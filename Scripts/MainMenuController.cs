@@ -11,7 +11,8 @@ namespace TetherMaze.Scripts;
 
 /// <summary>
 /// The title screen: the level about to be played, the coin total, and the character on show. A press anywhere
-/// puts the character back unrotated and starts the level.
+/// puts the character back unrotated and starts the level; a maze chosen in the level select starts that maze as
+/// practice, when it is unlocked.
 /// </summary>
 public sealed class MainMenuController : MenuScreen
 {
@@ -20,6 +21,7 @@ public sealed class MainMenuController : MenuScreen
 
     private TextLabel? _coinsText;
     private PlayerController? _playerController;
+    private LevelManager? _levelManager;
     private Vector3 _initialPlayerPosition;
 
     public void UpdateCoins(int value)
@@ -35,6 +37,7 @@ public sealed class MainMenuController : MenuScreen
         base.OnCreated();
         _coinsText = LabelAt("Money/Text");
         _playerController = Scene!.FindObjectOfType<PlayerController>(includeInactive: true);
+        _levelManager = Scene.FindObjectOfType<LevelManager>(includeInactive: true);
     }
 
     protected override void OnFirstFrame()
@@ -48,9 +51,16 @@ public sealed class MainMenuController : MenuScreen
 
     protected override void OnFrame()
     {
-        if (!Scene!.Input.PressBegan)
+        int chosen = Scene!.Input.PracticeMaze - 1;
+        bool practice = chosen >= 0 && MazeUnlocks.IsUnlocked(chosen, Scene.Services.Preferences);
+        if (!practice && !Scene.Input.PressBegan)
         {
             return;
+        }
+
+        if (practice)
+        {
+            _levelManager!.BeginPractice(chosen);
         }
 
         var player = _playerController!.Transform;

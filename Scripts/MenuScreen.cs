@@ -1,3 +1,4 @@
+using System.Globalization;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.UI;
 using TetherMaze.Scripts.Helpers;
@@ -7,7 +8,7 @@ namespace TetherMaze.Scripts;
 
 /// <summary>
 /// What the four screens share: showing makes the screen's object active and refreshes its "LEVEL {0}" label
-/// (the child "Level"), hiding makes it inactive. No screen animates the switch.
+/// (the child "Level", which names the maze in a practice), hiding makes it inactive. No screen animates the switch.
 /// </summary>
 public abstract class MenuScreen : Behaviour, IMenuController
 {
@@ -21,7 +22,17 @@ public abstract class MenuScreen : Behaviour, IMenuController
 
     public virtual void Hide(bool animate) => SceneObject.SetActive(false);
 
-    protected void RefreshLevelLabel() => LevelLabel.Apply(_level, Scene!.Services.Preferences);
+    protected void RefreshLevelLabel()
+    {
+        // A practice names its maze: the level number belongs to the game's own run, which it leaves alone.
+        if (_level is not null && Scene!.FindObjectOfType<LevelManager>(includeInactive: true)?.PracticeMaze is { } maze)
+        {
+            _level.Text = string.Create(CultureInfo.InvariantCulture, $"PRACTICE: MAZE {maze + 1}");
+            return;
+        }
+
+        LevelLabel.Apply(_level, Scene!.Services.Preferences);
+    }
 
     /// <summary>The label component of a direct child, or of a descendant by slash path.</summary>
     protected TextLabel? LabelAt(string path) => Transform.FindPath(path)?.SceneObject.GetComponent<TextLabel>();

@@ -6,13 +6,15 @@ namespace TetherMaze.Scripts;
 
 /// <summary>
 /// The win screen: the level just completed, the run's time and coins beside the maze's best, "NEW RECORD" when
-/// the run set one; a press goes on to the next.
+/// the run set one; a press goes on to the next
+/// (or, after a practice, back to the title).
 /// </summary>
 public sealed class WinMenuController : MenuScreen
 {
     private Engine.UI.TextLabel? _record;
     private Engine.Core.SceneObject? _newRecord;
     private RecordKeeper? _keeper;
+    private LevelManager? _levelManager;
 
     public override void Show(bool animate)
     {
@@ -42,14 +44,20 @@ public sealed class WinMenuController : MenuScreen
         _record = LabelAt("Record");
         _newRecord = Transform.FindPath("NewRecord")?.SceneObject;
         _keeper = Scene!.FindObjectOfType<RecordKeeper>(includeInactive: true);
+        _levelManager = Scene.FindObjectOfType<LevelManager>(includeInactive: true);
     }
 
     protected override void OnFrame()
     {
         if (Scene!.Input.PressBegan)
         {
+            // A won practice ends at the title; the game's own run goes straight on to the next level.
+            bool practice = _levelManager?.InPractice ?? false;
             EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_NEXT);
-            EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+            if (!practice)
+            {
+                EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+            }
         }
     }
 }

@@ -45,7 +45,9 @@ internal sealed class FrameTrace : IDisposable
             json.WriteNumber("frame", frame);
             json.WriteNumber("gameFrames", scene.FrameCount);
             json.WriteBoolean("paused", session.Paused);
-            json.WriteString("overlay", session.Menus.Showing);
+            json.WriteString("overlay", session.Overlay);
+            json.WriteNumber("practice", session.PracticeMaze);
+            json.WriteBoolean("ghost", session.Ghost is not null);
             json.WriteString("screen", ScreenView.Shown(scene).ToString());
             json.WriteNumber("levelTime", session.Record.Seconds);
             json.WriteString("levelCoins", session.Record.CoinsText);

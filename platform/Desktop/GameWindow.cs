@@ -98,7 +98,7 @@ internal static class GameWindow
         try
         {
             var bench = options.Bench ? new FrameBench(scene) : null;
-            int code = Loop(scene, options, developerLabel, bench, settings, settingsFile);
+            int code = Loop(scene, options, developerLabel, bench, settings, settingsFile, recorder?.Folder);
             if (bench is not null && code == ExitCodes.Ok)
             {
                 Console.WriteLine(bench.Line());
@@ -130,7 +130,7 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel, FrameBench? bench, GameSettings settings, SettingsFile settingsFile)
+    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel, FrameBench? bench, GameSettings settings, SettingsFile settingsFile, string? replaysFolder)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
@@ -142,7 +142,7 @@ internal static class GameWindow
 
         // Esc pauses rather than closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        using var session = new WindowSession(scene, settings, settingsFile, screens);
+        using var session = new WindowSession(scene, settings, settingsFile, screens, replaysFolder);
         session.RestoreWindow();
         FrameTrace? trace = null;
         if (options.TracePath is { } tracePath && (trace = FrameTrace.TryOpen(tracePath, out var traceProblem)) is null)
@@ -215,6 +215,7 @@ internal static class GameWindow
             bench?.BeginRender();
             Raylib.BeginDrawing();
             renderer.Draw(scene, width, height, pacer.Interpolation);
+            session.DrawOverMaze(renderer, width, height);
             FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
             screens.Draw(scene, width, height);
             transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());

@@ -1,9 +1,11 @@
 using System.Globalization;
 using TetherMaze.Autopilot;
+using TetherMaze.Desktop.Ghosts;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Desktop;
@@ -64,6 +66,10 @@ internal static class HeadlessPlay
         using (runner)
         {
             runner.AttemptEnded += result => Console.WriteLine(result.Describe());
+
+            // Its wins set bests as the window's do, so they keep their ghosts beside the best replays too.
+            var ghosts = new GhostRecorder(runner.Scene, recorder.Folder, GameVersion.Current, log);
+            runner.GameFrameRan += ghosts.AfterGameFrame;
             var bench = options.Bench ? new FrameBench(runner.Scene) : null;
             if (bench is not null)
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Audio;
+using TetherMaze.Desktop.Ghosts;
 using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Overlays;
 using TetherMaze.Desktop.Rendering;
@@ -18,7 +19,8 @@ namespace TetherMaze.Desktop;
 /// <summary>
 /// What the window adds around the game: pausing (Esc, P, a gamepad's Start, the window losing the focus or being
 /// minimised), the pause and settings menus, the settings themselves (mute on M, fullscreen on F11, the window's
-/// place kept for the next start), the HUD's level clock and coins, and the words that help a new player. The
+/// place kept for the next start), the HUD's level clock and coins, the words that help a new player, the level
+/// select over the title (L or its button) and the best run's ghost. The
 /// window's loop asks it before the game frames whether any may run, and lets it draw over the game.
 /// </summary>
 internal sealed class WindowSession : IDisposable
@@ -31,11 +33,15 @@ internal sealed class WindowSession : IDisposable
     private readonly GameAudio _audio;
     private readonly SoundEvents _sounds;
     private readonly FloatingJoystick? _stick;
+    private readonly LevelSelect _select;
+    private readonly GhostRecorder? _ghostRecorder;
+    private readonly GhostFigure? _ghost;
     private bool _pausedThisFrame;
     private bool _wasFocused;
     private WindowPlacement? _windowed;
 
-    public WindowSession(Scene scene, GameSettings settings, SettingsFile settingsFile, UiRenderer ui)
+    /// <param name="replaysFolder">Where the replays are kept, and the ghosts beside them; null keeps no ghost.</param>
+    public WindowSession(Scene scene, GameSettings settings, SettingsFile settingsFile, UiRenderer ui, string? replaysFolder = null)
     {
         _scene = scene;
         Settings = settings;
@@ -47,6 +53,13 @@ internal sealed class WindowSession : IDisposable
         _audio = GameAudio.Open(scene.Services.Log);
         _sounds = new SoundEvents(scene, _audio);
         _stick = scene.FindObjectOfType<FloatingJoystick>(includeInactive: true);
+        _select = new LevelSelect(_overlays, scene);
+        if (replaysFolder is not null)
+        {
+            _ghostRecorder = new GhostRecorder(scene, replaysFolder, GameVersion.Current, scene.Services.Log);
+            _ghost = new GhostFigure(scene, replaysFolder, GameVersion.Current);
+        }
+
         _wasFocused = Raylib.IsWindowFocused();
     }
 
@@ -60,6 +73,17 @@ internal sealed class WindowSession : IDisposable
     public bool Paused => _pausedThisFrame;
 
     public bool QuitRequested { get; private set; }
+
+    public LevelSelect Select => _select;
+
+    /// <summary>Where the ghost stands in the maze's frame, or null when none shows.</summary>
+    public System.Numerics.Vector3? Ghost => Settings.Ghost ? _ghost?.Position : null;
+
+    /// <summary>"pause", "settings", "levels" or null: what overlay shows now.</summary>
+    public string? Overlay => Menus.Showing ?? (_select.IsOpen ? "levels" : null);
+
+    /// <summary>The maze (1 to 9) being practised, 0 in the game's own run of levels.</summary>
+    public int PracticeMaze => _scene.FindObjectOfType<LevelManager>(includeInactive: true)?.PracticeMaze + 1 ?? 0;
 
     public bool Focused { get; private set; } = true;
 
@@ -117,7 +141,7 @@ internal sealed class WindowSession : IDisposable
                 case KeyboardKey.P:
                     togglePause = true;
                     break;
-                case KeyboardKey.Escape when !wasOpen:
+                case KeyboardKey.Escape when !wasOpen && !_select.IsOpen:
                     togglePause = true;
                     break;
             }
@@ -146,8 +170,22 @@ internal sealed class WindowSession : IDisposable
         _pausedThisFrame = wasOpen || Menus.IsOpen;
         if (_pausedThisFrame)
         {
+            // A menu over the title covers the select and its button; the select does not come back on resume.
+            _select.Close();
+            _select.ShowButton(false);
+        }
+
+        bool selecting = !_pausedThisFrame && UpdateSelect(devices, demo);
+        if (_pausedThisFrame || selecting)
+        {
             // What was pressed in a menu belongs to the menu: no game frame after it may take it for its own press.
             input.BeginFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        }
+
+        if (_select.Chosen is { } chosen)
+        {
+            // Handed to the game's input after the clearing above, so that the game's next frame, and a replay, sees it.
+            input.ChoosePractice(chosen);
         }
 
         ApplyControls();
@@ -156,15 +194,31 @@ internal sealed class WindowSession : IDisposable
     }
 
     /// <summary>After every game frame.</summary>
-    public void AfterGameFrame() => Record.AfterGameFrame();
+    public void AfterGameFrame()
+    {
+        Record.AfterGameFrame();
+        _ghostRecorder?.AfterGameFrame();
+        _ghost?.AfterGameFrame();
+    }
+
+    /// <summary>Over the drawn maze, under the screens: the ghost.</summary>
+    public void DrawOverMaze(SceneRenderer renderer, int width, int height)
+    {
+        if (_ghost is { } ghost)
+        {
+            ghost.Enabled = Settings.Ghost;
+            ghost.Draw(renderer, width, height);
+        }
+    }
 
     /// <summary>Over the drawn game: the HUD's words are already in the scene; the menus and the demo's banner.</summary>
     public void Draw(UiFont font, int width, int height)
     {
         _help.Draw(font, width, height);
-        if (Menus.IsOpen)
+        if (Menus.IsOpen || _select.IsOpen || _select.ButtonShown)
         {
             _ui.Draw(_overlays, width, height);
+            _select.DrawPictures(width, height);
         }
     }
 
@@ -185,6 +239,7 @@ internal sealed class WindowSession : IDisposable
         }
 
         Save();
+        _select.Dispose();
         _overlays.Dispose();
         _audio.Dispose();
     }
@@ -214,6 +269,47 @@ internal sealed class WindowSession : IDisposable
             stick.Flip = new Vector2(Settings.InvertHorizontal ? -1f : 1f, Settings.InvertVertical ? -1f : 1f);
             stick.LevelOnRelease = Settings.LevelOnDragRelease;
         }
+    }
+
+    /// <summary>
+    /// The level select's part of a drawn frame: its button shows on the title; L or a click on the button opens it;
+    /// while open it takes the keys and presses. True when what was pressed belonged to the select.
+    /// </summary>
+    private bool UpdateSelect(DesktopInput devices, bool demo)
+    {
+        _select.Chosen = null;
+        bool title = ScreenView.Shown(_scene) == GameScreen.Title && !demo;
+        if (!title)
+        {
+            _select.Close();
+            _select.ShowButton(false);
+            return false;
+        }
+
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var pointer = _scene.Input.PointerPosition;
+        if (_select.IsOpen)
+        {
+            bool choose = devices.KeysPressed.Any(k => k is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space) || devices.GamepadAPressed;
+            _select.Update(devices.KeysPressed, devices.PointerPressed, choose, pointer, screen);
+            if (choose || devices.PointerPressed || devices.KeysPressed.Count > 0)
+            {
+                _audio.Play(SoundCue.UiTap);
+            }
+
+            _select.ShowButton(true);
+            return true;
+        }
+
+        _select.ShowButton(true);
+        if (devices.KeysPressed.Contains(KeyboardKey.L) || (devices.PointerPressed && _select.ButtonHit(pointer, screen)))
+        {
+            _select.Open();
+            _audio.Play(SoundCue.UiTap);
+            return true;
+        }
+
+        return false;
     }
 
     private bool CanRestart() => ScreenView.Shown(_scene) == GameScreen.InGame;

@@ -70,13 +70,13 @@ public sealed class DataFolderRunTests : IDisposable
 
     /// <summary>
     /// Across nine levels on a folder that takes no new file, one warning each for the preferences, the analytics,
-    /// the records and the replays; when the folder takes files again, one line each says so and the progress kept
+    /// the records, the replays and the ghosts of the best runs; when the folder takes files again, one line each says so and the progress kept
     /// in memory is saved.
     /// </summary>
     [Theory]
     [InlineData(null)]
     [InlineData(4)]
-    public async Task AFolderThatCannotBeWrittenCostsOneWarningEachForThePreferencesTheAnalyticsTheRecordsAndTheReplays(int? writableAfterLevel)
+    public async Task AFolderThatCannotBeWrittenCostsOneWarningEachForThePreferencesTheAnalyticsTheRecordsTheReplaysAndTheGhosts(int? writableAfterLevel)
     {
         Store(level: 0, coins: 5);
         var report = Path.Combine(_folder, "run.json");
@@ -95,12 +95,13 @@ public sealed class DataFolderRunTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var warnings = Lines(run.Error);
-        Assert.Equal(4, warnings.Length);
+        Assert.Equal(5, warnings.Length);
         Assert.All(warnings, line => Assert.StartsWith("warning: ", line, StringComparison.Ordinal));
         Assert.Contains(warnings, line => line.Contains("Preferences could not be saved", StringComparison.Ordinal));
         Assert.Contains(warnings, line => line.Contains(AnalyticsFile.FileName, StringComparison.Ordinal));
         Assert.Contains(warnings, line => line.Contains("Records could not be saved", StringComparison.Ordinal));
         Assert.Contains(warnings, line => line.Contains("Replays could not be written", StringComparison.Ordinal));
+        Assert.Contains(warnings, line => line.Contains("ghost", StringComparison.Ordinal));
 
         var again = Lines(run.Output).Where(line => line.Contains("again", StringComparison.Ordinal)).ToArray();
         int coins = JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("coinTotal").GetInt32();
@@ -111,7 +112,7 @@ public sealed class DataFolderRunTests : IDisposable
         }
         else
         {
-            Assert.Equal(4, again.Length);
+            Assert.Equal(5, again.Length);
             Assert.Equal((9, coins), StoredProgress.Read(Data));
         }
     }

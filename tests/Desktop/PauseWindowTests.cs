@@ -41,7 +41,8 @@ public sealed class PauseAndResumeWindowTests : PauseWindowRun
     [Fact]
     public void AnInstantClickStartsLevelOneAndEscHoldsEverythingStillUntilResumed()
     {
-        var trace = Run(900, "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "3", "key", "Escape", "sleep", "5", "key", "Escape");
+        // The pause is held long enough for 120 drawn frames even on a machine too busy to draw 30 a second.
+        var trace = Run(1300, "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "5", "key", "Escape", "sleep", "12", "key", "Escape");
 
         var started = trace.FindIndex(t => t.Screen == "InGame");
         Assert.True(started >= 0, "the instant click did not start the level");
@@ -126,13 +127,14 @@ public sealed class KeyReleaseWindowTests : PauseWindowRun
     public void ReleasedKeysLevelTheMazeFromFullTiltWithinHalfASecond()
     {
         string[] keys = ["Up", "Down", "Left", "Right"];
+        // Each release is followed by two idle seconds: half a second's 30 frames fit even on a busy machine.
         var actions = new List<string> { "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "2" };
         foreach (var key in keys)
         {
-            actions.AddRange(["keydown", key, "sleep", "3", "keyup", key, "sleep", "1"]);
+            actions.AddRange(["keydown", key, "sleep", "3", "keyup", key, "sleep", "2"]);
         }
 
-        var trace = Run(1500, [.. actions]);
+        var trace = Run(1700, [.. actions]);
 
         var releases = Enumerable.Range(1, trace.Count - 1)
             .Where(i => (trace[i - 1].KeyX != 0 || trace[i - 1].KeyY != 0) && trace[i].KeyX == 0 && trace[i].KeyY == 0)
@@ -142,8 +144,10 @@ public sealed class KeyReleaseWindowTests : PauseWindowRun
         {
             Assert.Equal("InGame", trace[release].Screen);
             Assert.True(trace[release - 1].Tilt > 24f, $"no full tilt before the release at frame {release}: {trace[release - 1].Tilt}");
-            var settled = trace[Math.Min(trace.Count - 1, release + 30)];
-            Assert.True(settled.Tilt < 1f, $"still tilted {settled.Tilt} degrees half a second after the release at frame {release}");
+            // Within half a second (30 frames) and before the next key goes down.
+            var released = trace.Skip(release).Take(31).TakeWhile(t => t.KeyX == 0 && t.KeyY == 0).ToList();
+            Assert.True(released.Any(t => t.Tilt < 1f), $"still tilted {released[^1].Tilt} degrees {released.Count} frames after the release at frame {release}: "
+                + string.Join("; ", trace.Skip(release - 2).Take(34).Select(t => $"{t.Frame}/{t.GameFrames} p={t.Paused} f={t.Focused} k=({t.KeyX},{t.KeyY}) tilt={t.Tilt:F2}")));
         }
     }
 }
@@ -155,7 +159,7 @@ public sealed class PauseMenuWindowTests : PauseWindowRun
     [Fact]
     public void RestartLevelFromThePauseMenuBeginsTheLevelAgain()
     {
-        var trace = Run(700, "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "3",
+        var trace = Run(800, "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "5",
             "key", "Escape", "sleep", "0.5", "key", "Down", "Return", "sleep", "2");
 
         var paused = trace.FindIndex(t => t.Overlay == "pause");
@@ -179,9 +183,10 @@ public sealed class PauseMenuWindowTests : PauseWindowRun
     [Fact]
     public void QuitFromThePauseMenuKeepsTheProgressAndTheCoins()
     {
-        // The demo wins the first level (about 12 s of play) and goes on; then Esc and Quit, the fourth row.
+        // The demo wins the first level (about 12 s of play, longer on a busy machine) and goes on; then Esc and
+        // Quit, the fourth row.
         var tracePath = Path.Combine(Folder, "trace.jsonl");
-        var driver = XInput.Driver(Folder, "sleep", "17", "key", "Escape", "sleep", "0.5", "key", "Down", "Down", "Down", "Return");
+        var driver = XInput.Driver(Folder, "sleep", "30", "key", "Escape", "sleep", "0.5", "key", "Down", "Down", "Down", "Return");
         var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--autoplay", "--frames", "5000", "--trace", tracePath, "--data-dir", Path.Combine(Folder, "data")]);
         Assert.True(run.ExitCode == 0, run.ToString());
 

@@ -22,7 +22,9 @@ internal sealed record WindowTrace(
     bool Fullscreen,
     bool Mute,
     bool Focused,
-    string? Banner)
+    string? Banner,
+    int Practice = 0,
+    bool Ghost = false)
 {
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
 

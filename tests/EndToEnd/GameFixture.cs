@@ -56,6 +56,9 @@ internal sealed class GameFixture : IDisposable
 
     public MainScene Main { get; }
 
+    /// <summary>Run after every game frame, as the window runs what it keeps beside the game.</summary>
+    public Action? AfterFrame { get; set; }
+
     public GameController Tilt => Main.Environment.GetComponent<GameController>()!;
 
     public UIManager Screens => Main.Ui.GetComponent<UIManager>()!;
@@ -71,8 +74,11 @@ internal sealed class GameFixture : IDisposable
     /// <summary>The screens that are showing, by name.</summary>
     public IEnumerable<string> ShownScreens => Main.Ui.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name);
 
-    /// <summary>One frame; a press (a click, a tap, Space or Enter) begins in it when asked.</summary>
-    public void Frame(bool press = false, Vector2 keys = default)
+    /// <summary>
+    /// One frame; a press (a click, a tap, Space or Enter) begins in it when asked, and a maze (1 to 9) is chosen
+    /// in the level select when given.
+    /// </summary>
+    public void Frame(bool press = false, Vector2 keys = default, int practice = 0)
     {
         Scene.Input.BeginFrame(ScreenSize);
         if (press)
@@ -80,8 +86,14 @@ internal sealed class GameFixture : IDisposable
             Scene.Input.PressKey();
         }
 
+        if (practice != 0)
+        {
+            Scene.Input.ChoosePractice(practice);
+        }
+
         Scene.Input.SetKeyAxis(keys);
         Scene.RunFrame(FrameTime);
+        AfterFrame?.Invoke();
         Assert.Empty(Scene.Errors);
     }
 
@@ -109,10 +121,10 @@ internal sealed class GameFixture : IDisposable
         Assert.True(condition(), $"{what} did not happen within {seconds} s of game time");
     }
 
-    /// <summary>Puts the character on a cell of the current level, as if it had rolled there.</summary>
+    /// <summary>Puts the character on a cell of the maze being played, as if it had rolled there.</summary>
     public void PlaceCharacterOn((int Row, int Column) cell)
     {
-        var level = GameLevels.LEVELS[Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) % GameLevels.LEVELS.Count];
+        var level = Main.LevelManager.GetLevelConfiguration();
         var local = new Vector3(MazeHelper.GetXPosition(level, cell.Column), 0.05f, MazeHelper.GetZPosition(level, cell.Row));
         Main.Player.Transform.Position = Main.Environment.Transform.TransformPoint(local);
     }

@@ -43,4 +43,49 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
             }
         }
     }
+
+    [Fact]
+    public void APracticeChosenFromTheTitlePlaysBackAsPracticeToTheSameOutcome()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tethermaze-replays-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var run = new AutopilotRun(storedLevel: 4))
+            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, 4, 0, run.Log))
+            {
+                run.Runner.Scene.Services.FrameInput = recorder;
+                run.Runner.Scene.Services.Attempts = recorder;
+
+                // Maze 3 chosen in the level select on the title, in the game's first frame, which the autopilot's
+                // press on the title also reaches: the choice comes first.
+                bool chosen = false;
+                run.Runner.FrameStarting += () =>
+                {
+                    if (!chosen)
+                    {
+                        chosen = true;
+                        run.Runner.Scene.Input.ChoosePractice(3);
+                    }
+                };
+                var report = run.Runner.Run(1);
+                Assert.Equal((3, LevelOutcome.Won), (report.Levels[0].Config + 1, report.Levels[0].Result));
+                Assert.Equal(4, run.Runner.Scene.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0));
+            }
+
+            var replay = ReplayFile.Read(Assert.Single(Directory.GetFiles(folder, "maze-3-2*.replay")));
+            Assert.Equal((2, 5), (replay.Header.Maze, replay.Header.Level));
+            using var scope = new RunScope();
+            using var playback = new ReplayRunner(replay).Run();
+            Assert.Equal((replay.Header.Maze, replay.Header.Level), playback.AttemptStarted);
+            Assert.True(replay.Outcome is { Won: true }, $"recorded {replay.Outcome}");
+            Assert.Equal(replay.Outcome, playback.Outcome);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
 }

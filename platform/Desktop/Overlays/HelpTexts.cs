@@ -38,8 +38,8 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
         {
             _gamepad = gamepad;
             SetText(_controls, gamepad
-                ? "Play: click, Space, Enter or A    Tilt: arrow keys / WASD, a drag or the left stick    Pause: Esc or Start    Mute: M"
-                : "Play: click, Space or Enter    Tilt: arrow keys / WASD or a drag    Pause: Esc    Mute: M    Fullscreen: F11");
+                ? "Play: click, Space, Enter or A    Tilt: arrow keys / WASD, a drag or the left stick    Pause: Esc or Start    Levels: L    Mute: M"
+                : "Play: click, Space or Enter    Tilt: arrow keys / WASD or a drag    Pause: Esc    Levels: L    Mute: M    Fullscreen: F11");
         }
 
         long tenths = (long)Math.Floor(record.Seconds * 10d + 1e-6);

@@ -178,7 +178,8 @@ internal sealed class MenuPage
         }
     }
 
-    private static SceneObject Widget(SceneObject parent, string name, UIRect rect)
+    /// <summary>A child widget of <paramref name="parent"/> placed by <paramref name="rect"/>; the other overlays build with it too.</summary>
+    public static SceneObject Widget(SceneObject parent, string name, UIRect rect)
     {
         var widget = parent.Scene!.CreateObject(name);
         widget.Transform.SetParent(parent.Transform, keepWorldPose: false);

@@ -81,7 +81,8 @@ internal sealed class CameraRig
         int mapHeight = (int)MathF.Min(0.6f * height, 1.1f * width * 0.5f);
         int mapWidth = (int)(mapHeight * 0.5f);
         int margin = (int)(20f * scale);
-        return (width - mapWidth - margin, (int)(96f * scale), mapWidth, mapHeight);
+        // Below the coin panel and the line of this level's coins under it.
+        return (width - mapWidth - margin, (int)(128f * scale), mapWidth, mapHeight);
     }
 
     /// <summary>Brings the eye up to date for this drawn frame, <paramref name="frameSeconds"/> after the last.</summary>

@@ -75,6 +75,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The main view's view times projection as last drawn, for what is drawn flat over it.</summary>
     public Matrix4x4 ViewProjection { get; private set; } = Matrix4x4.Identity;
 
+    /// <summary>How far the last drawing stood between the last two game frames.</summary>
+    public float Between => _between;
+
+    /// <summary>Where <paramref name="transform"/> was drawn in the last frame, between the last two game frames.</summary>
+    public Matrix4x4 WorldMatrix(Engine.Core.Transform transform) => _poses.WorldMatrix(transform, _between);
+
     /// <summary>Records the poses after a game frame, to draw between them; call it after every game frame.</summary>
     public void CaptureGameFrame(Scene scene) => _poses.Capture(scene);
 

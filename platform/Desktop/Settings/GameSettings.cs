@@ -49,6 +49,10 @@ internal sealed class GameSettings
     [JsonPropertyName("level-on-release")]
     public bool LevelOnDragRelease { get; set; }
 
+    /// <summary>The fastest win's ghost runs beside the player.</summary>
+    [JsonPropertyName("ghost")]
+    public bool Ghost { get; set; } = true;
+
     /// <summary>Volume of sound effects after the master volume and mute, in [0, 1].</summary>
     [JsonIgnore]
     public float EffectsGain => Mute ? 0f : MasterVolume * EffectsVolume;

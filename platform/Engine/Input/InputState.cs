@@ -27,6 +27,9 @@ public sealed class InputState
 
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
+    /// <summary>A maze (1 to 9) chosen to practise since the last game frame, 0 for none; like a press, seen for one frame.</summary>
+    public int PracticeMaze { get; private set; }
+
     /// <summary>The arrow keys / WASD were the last control used (rather than the pointer or a gamepad).</summary>
     public bool KeysLastUsed { get; private set; }
 
@@ -37,6 +40,7 @@ public sealed class InputState
     public void BeginFrame(Vector2 screenSize)
     {
         PressBegan = false;
+        PracticeMaze = 0;
         BeginDrawnFrame(screenSize);
     }
 
@@ -98,6 +102,13 @@ public sealed class InputState
         AnyActivity = true;
     }
 
+    /// <summary>The player chose maze <paramref name="maze"/> (1 to 9) to practise.</summary>
+    public void ChoosePractice(int maze)
+    {
+        PracticeMaze = maze;
+        AnyActivity = true;
+    }
+
     public void SetKeyAxis(Vector2 axis)
     {
         KeyAxis = ClampAxis(axis);
@@ -120,7 +131,7 @@ public sealed class InputState
 
     /// <summary>What a game frame would read now.</summary>
     public InputReading Read() =>
-        new(PressBegan, PointerDown, KeysLastUsed, PointerPosition, PressOrigin, KeyAxis, GamepadAxis, ScreenSize);
+        new(PressBegan, PointerDown, KeysLastUsed, PointerPosition, PressOrigin, KeyAxis, GamepadAxis, ScreenSize, PracticeMaze);
 
     /// <summary>Puts back a reading taken by <see cref="Read"/>, exactly: a replay's frame in place of the devices.</summary>
     public void Apply(in InputReading reading)
@@ -133,6 +144,7 @@ public sealed class InputState
         KeyAxis = reading.KeyAxis;
         GamepadAxis = reading.GamepadAxis;
         ScreenSize = reading.ScreenSize;
+        PracticeMaze = reading.PracticeMaze;
         AnyActivity = false;
     }
 

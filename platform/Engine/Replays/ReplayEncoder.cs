@@ -10,7 +10,7 @@ namespace TetherMaze.Engine.Replays;
 /// </summary>
 public sealed class ReplayEncoder
 {
-    private readonly byte[] _record = new byte[2 + (5 * 8)];
+    private readonly byte[] _record = new byte[2 + (5 * 8) + 1];
     private byte[] _bytes = new byte[4096];
     private InputReading _last = InputReading.Idle;
     private int _repeats;
@@ -78,6 +78,12 @@ public sealed class ReplayEncoder
         Put(reading.ScreenSize, before.ScreenSize, ReplayFormat.ScreenSize);
         _record[0] = ReplayFormat.Reading;
         _record[1] = flags;
+        if (reading.PracticeMaze != 0)
+        {
+            _record[0] = ReplayFormat.ChosenReading;
+            _record[length++] = (byte)reading.PracticeMaze;
+        }
+
         return length;
 
         void Put(Vector2 now, Vector2 was, byte bit)
@@ -97,7 +103,8 @@ public sealed class ReplayEncoder
     private static bool SameBits(in InputReading a, in InputReading b) =>
         a.PressBegan == b.PressBegan && a.PointerDown == b.PointerDown && a.KeysLastUsed == b.KeysLastUsed
         && BitEqual(a.PointerPosition, b.PointerPosition) && BitEqual(a.PressOrigin, b.PressOrigin)
-        && BitEqual(a.KeyAxis, b.KeyAxis) && BitEqual(a.GamepadAxis, b.GamepadAxis) && BitEqual(a.ScreenSize, b.ScreenSize);
+        && BitEqual(a.KeyAxis, b.KeyAxis) && BitEqual(a.GamepadAxis, b.GamepadAxis) && BitEqual(a.ScreenSize, b.ScreenSize)
+        && a.PracticeMaze == b.PracticeMaze;
 
     private static bool BitEqual(Vector2 a, Vector2 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);

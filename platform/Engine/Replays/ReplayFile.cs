@@ -81,11 +81,22 @@ public sealed class ReplayFile
 
                 at++;
             }
-            else if (tag == ReplayFormat.Reading)
+            else if (tag is ReplayFormat.Reading or ReplayFormat.ChosenReading)
             {
                 if (Decode(bytes[at..], last) is not var (reading, length))
                 {
                     break;
+                }
+
+                if (tag == ReplayFormat.ChosenReading)
+                {
+                    if (bytes.Length - at <= length)
+                    {
+                        break;
+                    }
+
+                    reading = reading with { PracticeMaze = bytes[at + length] };
+                    length++;
                 }
 
                 frames.Add(last = reading);

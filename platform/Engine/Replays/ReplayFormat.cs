@@ -8,6 +8,8 @@ namespace TetherMaze.Engine.Replays;
 /// vectors changed since the last frame, then each changed vector as two little-endian floats (bit for bit);</item>
 /// <item><see cref="Repeat"/> + n (1 to 127): the last frame's input again for n more frames, counted up in place
 /// as the frames come, so a still stick costs a byte every two seconds;</item>
+/// <item><see cref="ChosenReading"/>: a reading as above followed by one byte, the maze (1 to 9) chosen to practise in
+/// that frame (files written before practice existed never hold one, and read the same);</item>
 /// <item><see cref="End"/>: the outcome: won (a byte), game frames from the chain being ready, coins (two int32).</item>
 /// </list>
 /// A file that stops inside a record was cut off (the game was killed): it holds the frames before that record.
@@ -20,6 +22,7 @@ internal static class ReplayFormat
 
     public const byte Reading = 0x00;
     public const byte End = 0x01;
+    public const byte ChosenReading = 0x02;
     public const byte Repeat = 0x80;
     public const int MaxRepeat = 0x7F;
 

@@ -1,0 +1,103 @@
+using System.Numerics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Platform;
+using TetherMaze.SceneData;
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Dispatchers;
+
+namespace TetherMaze.Desktop.Ghosts;
+
+/// <summary>
+/// Keeps the path of each maze's fastest win for its ghost: from the chain being ready, the character's place in the
+/// maze's frame after every game frame; at a win that beats the kept track (or where none of this version is kept),
+/// the track is written beside the maze's best replay. A track that cannot be written costs the ghost only: one
+/// warning for each stretch of failures.
+/// </summary>
+internal sealed class GhostRecorder
+{
+    private readonly Scene _scene;
+    private readonly string _folder;
+    private readonly string _version;
+    private readonly ILog _log;
+    private readonly List<Vector3> _positions = [];
+    private bool _recording;
+    private bool _failing;
+    private int _maze;
+
+    public GhostRecorder(Scene scene, string replaysFolder, string version, ILog log)
+    {
+        _scene = scene;
+        _folder = replaysFolder;
+        _version = version;
+        _log = log;
+        var events = EventDispatcher.Instance;
+        events.Listen(Constants.EventKeys.LEVEL_READY, Begin, owner: null);
+        events.Listen(Constants.EventKeys.LEVEL_START, () => _recording = false, owner: null);
+        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _recording = false, owner: null);
+        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, Won, owner: null);
+    }
+
+    /// <summary>After every game frame.</summary>
+    public void AfterGameFrame()
+    {
+        if (!_recording)
+        {
+            return;
+        }
+
+        if (_positions.Count >= GhostTrack.MaxFrames)
+        {
+            _recording = false;
+            return;
+        }
+
+        if (MazeFrame(_scene) is { } maze && _scene.Find(PlayerFactory.PlayerName) is { } player)
+        {
+            _positions.Add(maze.InverseTransformPoint(player.Transform.Position));
+        }
+    }
+
+    /// <summary>The frame the maze's cells are fixed in: the environment that tilts.</summary>
+    public static Transform? MazeFrame(Scene scene) => scene.FindObjectOfType<GameController>(includeInactive: true)?.Transform;
+
+    private void Begin()
+    {
+        _positions.Clear();
+        _maze = _scene.FindObjectOfType<LevelManager>(includeInactive: true)?.GetMazeIndex() ?? 0;
+        _recording = true;
+    }
+
+    private void Won()
+    {
+        if (!_recording)
+        {
+            return;
+        }
+
+        _recording = false;
+        var path = GhostTrack.PathFor(_folder, _maze);
+        if (GhostTrack.TryRead(path) is { } kept && kept.Version == _version && kept.Positions.Count <= _positions.Count)
+        {
+            return;
+        }
+
+        try
+        {
+            new GhostTrack(_version, _positions.ToArray()).Write(path);
+            if (_failing)
+            {
+                _failing = false;
+                _log.Info("Ghost runs are kept again.");
+            }
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            if (!_failing)
+            {
+                _failing = true;
+                _log.Warning($"Cannot keep the best run's ghost: {failure.Message}");
+            }
+        }
+    }
+}

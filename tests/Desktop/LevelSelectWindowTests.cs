@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace TetherMaze.Tests.Desktop;
+
+/// <summary>
+/// The level select in the window, with real X input on a virtual screen: L or the title's button opens it, keys
+/// or a click on a maze play that maze as practice, Esc closes it; a practice leaves the stored level and sends no
+/// report; the practised maze shows its ghost. What happened inside is read from the game's --trace file.
+/// </summary>
+public sealed class LevelSelectWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-select-").FullName;
+
+    private string Data => Path.Combine(_folder, "data");
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void LOpensTheSelectAndTheKeysPlayAnOpenMazeAsPractice()
+    {
+        // Stored level 4: mazes 1 to 5 are open and the select starts on maze 5, in the middle; Left, Up and Right walk
+        // to maze 2.
+        var trace = Run(storedLevel: 4, frames: 420,
+            "sleep", "1", "key", "l", "sleep", "0.5", "key", "Left", "sleep", "0.2", "key", "Up", "sleep", "0.2", "key", "Right", "sleep", "0.2", "key", "Return", "sleep", "3");
+
+        int opened = trace.FindIndex(t => t.Overlay == "levels");
+        Assert.True(opened > 0, "L did not open the level select");
+        Assert.All(trace.Skip(opened).TakeWhile(t => t.Overlay == "levels"), t => Assert.Equal("Title", t.Screen));
+        int played = trace.FindIndex(t => t.Screen == "InGame");
+        Assert.True(played > opened, "no maze was played");
+        Assert.All(trace.Skip(played), t => Assert.Equal((2, "InGame", (string?)null), (t.Practice, t.Screen, t.Overlay)));
+        Assert.True(trace[^1].LevelTime > 0.5, "the practised maze's chain never became ready");
+        AssertNoProgress(storedLevel: 4);
+    }
+
+    [Fact]
+    public void TheTitlesButtonOpensTheSelectEscClosesItAndAClickOnAMazePlaysIt()
+    {
+        // The button at the title's top left; maze 1's picture at the top left of the grid (1280 x 720).
+        var trace = Run(storedLevel: 1, frames: 480,
+            "sleep", "1", "mousemove", "--window", "WINDOW", "129", "49", "click", "1", "sleep", "0.5",
+            "key", "Escape", "sleep", "0.5",
+            "mousemove", "--window", "WINDOW", "129", "49", "click", "1", "sleep", "0.5",
+            "mousemove", "--window", "WINDOW", "330", "170", "click", "1", "sleep", "3");
+
+        int opened = trace.FindIndex(t => t.Overlay == "levels");
+        Assert.True(opened > 0, "the button did not open the level select");
+        int closed = trace.FindIndex(opened, t => t.Overlay is null);
+        Assert.True(closed > opened, "Esc did not close the level select");
+        Assert.All(trace.Take(closed + 10), t => Assert.Equal("Title", t.Screen));
+        Assert.False(trace[closed].Paused, "Esc in the select paused the game instead of closing the select");
+        int reopened = trace.FindIndex(closed, t => t.Overlay == "levels");
+        Assert.True(reopened > closed, "the button did not open the select again");
+        Assert.Equal(1, trace[^1].Practice);
+        Assert.Equal("InGame", trace[^1].Screen);
+        AssertNoProgress(storedLevel: 1);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APractisedMazeShowsTheGhostOfItsFastestWinUnlessTheSettingIsOff(bool ghost)
+    {
+        // A headless win of maze 1 keeps its ghost; the window then practises maze 1.
+        var seed = DesktopProcess.RunGame(["--headless", "--autoplay", "--levels", "1", "--data-dir", Data]);
+        Assert.True(seed.ExitCode == 0, seed.ToString());
+        Assert.True(File.Exists(Path.Combine(Data, "replays", "maze-1-best.ghost")), "the headless win kept no ghost");
+        File.WriteAllText(Path.Combine(Data, "settings.json"), ghost ? "{}" : "{\"ghost\": false}");
+
+        var trace = Run(storedLevel: null, frames: 360, "sleep", "1", "key", "l", "sleep", "0.5", "key", "Left", "Return", "sleep", "3");
+
+        var practice = trace.Where(t => t.Practice == 1 && t.LevelTime > 0.2).ToList();
+        Assert.True(practice.Count > 30, "maze 1 was not practised long enough to see its ghost");
+        Assert.All(practice, t => Assert.Equal(ghost, t.Ghost));
+        Assert.All(trace.Where(t => t.Screen != "InGame"), t => Assert.False(t.Ghost));
+    }
+
+    private void AssertNoProgress(int storedLevel)
+    {
+        Assert.Equal(storedLevel, EndToEnd.StoredProgress.Read(Data).CurrentLevel);
+        var reports = Path.Combine(Data, "analytics.jsonl");
+        Assert.False(File.Exists(reports) && File.ReadAllText(reports).Length > 0, "a practice sent an analytics report");
+    }
+
+    /// <param name="storedLevel">The progress stored before the window opens; null leaves the data folder as it is.</param>
+    private List<WindowTrace> Run(int? storedLevel, int frames, params string[] actions)
+    {
+        Directory.CreateDirectory(Data);
+        if (storedLevel is { } level)
+        {
+            File.WriteAllText(Path.Combine(Data, "preferences.json"), string.Create(CultureInfo.InvariantCulture, $"{{\"current-level\": {level}}}"));
+        }
+
+        var tracePath = Path.Combine(_folder, "trace.jsonl");
+        var driver = XInput.Driver(_folder, actions);
+        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Data]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("drive-window:", run.Error);
+        return WindowTrace.Read(tracePath);
+    }
+}
