@@ -62,7 +62,29 @@ public sealed class InGameMenuController : MenuScreen
         EventDispatcher.Instance.Listen(Constants.EventKeys.ROPE_STRETCHED, ShowRopeStretched, owner: this);
     }
 
-    protected override void OnFrame() => HandleJoystick();
+    protected override void OnFrame()
+    {
+        // Taken here, inside a game frame, rather than where it was asked for: a replay of the game then holds it.
+        if (Scene!.Input.RestartLevel)
+        {
+            RestartLevel();
+            return;
+        }
+
+        HandleJoystick();
+    }
+
+    /// <summary>The level again from its start, as a retry from the lose screen does; the character stops first.</summary>
+    private void RestartLevel()
+    {
+        if (Scene!.FindObjectOfType<Controllers.PlayerController>()?.GetComponent<Engine.Physics.RigidBody>() is { } body)
+        {
+            body.IsKinematic = true;
+        }
+
+        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_RETRY);
+        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+    }
 
     private void HandleJoystick()
     {

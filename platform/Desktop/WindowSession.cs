@@ -7,10 +7,8 @@ using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Overlays;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
-using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.UI;
 using TetherMaze.Scripts;
-using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.SceneData;
 using TetherMaze.Engine.Core;
 
@@ -37,6 +35,7 @@ internal sealed class WindowSession : IDisposable
     private readonly GhostRecorder? _ghostRecorder;
     private readonly GhostFigure? _ghost;
     private bool _pausedThisFrame;
+    private bool _restartAsked;
     private bool _wasFocused;
     private WindowPlacement? _windowed;
 
@@ -188,6 +187,13 @@ internal sealed class WindowSession : IDisposable
             input.ChoosePractice(chosen);
         }
 
+        if (_restartAsked)
+        {
+            // Likewise after the clearing: the menu's Restart level is the game's input for its next frame.
+            input.RequestRestart();
+            _restartAsked = false;
+        }
+
         ApplyControls();
         _help.Update(demo);
         _sounds.Update(_pausedThisFrame, Settings.EffectsGain, Settings.MusicGain);
@@ -314,20 +320,6 @@ internal sealed class WindowSession : IDisposable
 
     private bool CanRestart() => ScreenView.Shown(_scene) == GameScreen.InGame;
 
-    /// <summary>The level again from its start, as a retry from the lose screen would do; the character stops first.</summary>
-    private void Restart()
-    {
-        if (!CanRestart())
-        {
-            return;
-        }
-
-        if (_scene.Find(PlayerFactory.PlayerName)?.GetComponent<RigidBody>() is { } body)
-        {
-            body.IsKinematic = true;
-        }
-
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_RETRY);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
-    }
+    /// <summary>The level again from its start: asked of the game's next frame, which the in-game screen takes.</summary>
+    private void Restart() => _restartAsked = CanRestart();
 }

@@ -30,6 +30,7 @@ public sealed class ReplayFormatTests : IDisposable
         frames.Add(idle with { PracticeMaze = 3 });
         frames.Add(idle with { PracticeMaze = 3 });
         frames.Add(idle with { PracticeMaze = 9, PointerDown = true });
+        frames.Add(idle with { RestartLevel = true });
         frames.Add(idle with { KeyAxis = new(-0f, 1f), KeysLastUsed = true });
         frames.Add(idle with { KeyAxis = new(0f, 1f), KeysLastUsed = true });
         frames.Add(idle with { GamepadAxis = new(float.Epsilon, -1f) });
@@ -67,7 +68,7 @@ public sealed class ReplayFormatTests : IDisposable
         static IEnumerable<int> Bits(InputReading r) =>
             new[] { r.PointerPosition, r.PressOrigin, r.KeyAxis, r.GamepadAxis, r.ScreenSize }
                 .SelectMany(v => new[] { BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y) })
-                .Concat([r.PressBegan ? 1 : 0, r.PointerDown ? 1 : 0, r.KeysLastUsed ? 1 : 0, r.PracticeMaze]);
+                .Concat([r.PressBegan ? 1 : 0, r.PointerDown ? 1 : 0, r.KeysLastUsed ? 1 : 0, r.PracticeMaze, r.RestartLevel ? 1 : 0]);
     }
 
     [Fact]

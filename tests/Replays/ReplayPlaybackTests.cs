@@ -88,4 +88,50 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
             }
         }
     }
+
+    [Fact]
+    public void ALevelRestartedFromThePauseMenuPlaysBackToTheSameOutcome()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tethermaze-replays-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var run = new AutopilotRun())
+            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, 0, 0, run.Log))
+            {
+                run.Runner.Scene.Services.FrameInput = recorder;
+                run.Runner.Scene.Services.Attempts = recorder;
+
+                // Two seconds into the first level the level is asked for again, as the pause menu's Restart does.
+                int inPlay = 0;
+                run.Runner.FrameStarting += () =>
+                {
+                    if (ScreenView.Shown(run.Runner.Scene) == GameScreen.InGame && ++inPlay == 120)
+                    {
+                        run.Runner.Scene.Input.RequestRestart();
+                    }
+                };
+                var report = run.Runner.Run(1);
+                Assert.True(inPlay > 120, "the level never reached its third second");
+                Assert.Equal(LevelOutcome.Won, report.Levels[^1].Result);
+            }
+
+            // The first attempt was cut short by the restart; the second, begun by it, won.
+            var replays = Directory.GetFiles(folder, "maze-1-2*.replay").Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(2, replays.Count);
+            Assert.Null(ReplayFile.Read(replays[0]).Outcome);
+            var replay = ReplayFile.Read(replays[1]);
+            Assert.True(replay.Outcome is { Won: true }, $"recorded {replay.Outcome}");
+            using var scope = new RunScope();
+            using var playback = new ReplayRunner(replay).Run();
+            Assert.Equal((replay.Header.Maze, replay.Header.Level), playback.AttemptStarted);
+            Assert.Equal(replay.Outcome, playback.Outcome);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
 }

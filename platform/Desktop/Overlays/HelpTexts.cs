@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.UI;
@@ -55,6 +56,12 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
         SetText(_chainHint, firstLevel ? ChainHint : "");
 
         Banner = demo ? DemoBanner : Raylib.GetTime() < _takenOverUntil ? TakenOverBanner : null;
+
+        // The end screens' own lines (the run, the record) stand where the banner would.
+        if (ScreenView.Shown(scene) is GameScreen.Win or GameScreen.Lose)
+        {
+            Banner = null;
+        }
     }
 
     public void DemoTakenOver() => _takenOverUntil = Raylib.GetTime() + TakenOverSeconds;

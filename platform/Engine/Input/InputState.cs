@@ -30,6 +30,9 @@ public sealed class InputState
     /// <summary>A maze (1 to 9) chosen to practise since the last game frame, 0 for none; like a press, seen for one frame.</summary>
     public int PracticeMaze { get; private set; }
 
+    /// <summary>The level in play was asked for again from its start (the pause menu); like a press, seen for one frame.</summary>
+    public bool RestartLevel { get; private set; }
+
     /// <summary>The arrow keys / WASD were the last control used (rather than the pointer or a gamepad).</summary>
     public bool KeysLastUsed { get; private set; }
 
@@ -41,6 +44,7 @@ public sealed class InputState
     {
         PressBegan = false;
         PracticeMaze = 0;
+        RestartLevel = false;
         BeginDrawnFrame(screenSize);
     }
 
@@ -109,6 +113,16 @@ public sealed class InputState
         AnyActivity = true;
     }
 
+    /// <summary>
+    /// Asks for the level in play again from its start. The game takes it in its next frame, like any input, so
+    /// that a replay of the game holds it.
+    /// </summary>
+    public void RequestRestart()
+    {
+        RestartLevel = true;
+        AnyActivity = true;
+    }
+
     public void SetKeyAxis(Vector2 axis)
     {
         KeyAxis = ClampAxis(axis);
@@ -131,7 +145,7 @@ public sealed class InputState
 
     /// <summary>What a game frame would read now.</summary>
     public InputReading Read() =>
-        new(PressBegan, PointerDown, KeysLastUsed, PointerPosition, PressOrigin, KeyAxis, GamepadAxis, ScreenSize, PracticeMaze);
+        new(PressBegan, PointerDown, KeysLastUsed, PointerPosition, PressOrigin, KeyAxis, GamepadAxis, ScreenSize, PracticeMaze, RestartLevel);
 
     /// <summary>Puts back a reading taken by <see cref="Read"/>, exactly: a replay's frame in place of the devices.</summary>
     public void Apply(in InputReading reading)
@@ -145,6 +159,7 @@ public sealed class InputState
         GamepadAxis = reading.GamepadAxis;
         ScreenSize = reading.ScreenSize;
         PracticeMaze = reading.PracticeMaze;
+        RestartLevel = reading.RestartLevel;
         AnyActivity = false;
     }
 

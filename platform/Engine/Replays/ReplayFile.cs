@@ -81,7 +81,7 @@ public sealed class ReplayFile
 
                 at++;
             }
-            else if (tag is ReplayFormat.Reading or ReplayFormat.ChosenReading)
+            else if (tag is ReplayFormat.Reading or ReplayFormat.ChosenReading or ReplayFormat.RestartReading)
             {
                 if (Decode(bytes[at..], last) is not var (reading, length))
                 {
@@ -97,6 +97,10 @@ public sealed class ReplayFile
 
                     reading = reading with { PracticeMaze = bytes[at + length] };
                     length++;
+                }
+                else if (tag == ReplayFormat.RestartReading)
+                {
+                    reading = reading with { RestartLevel = true };
                 }
 
                 frames.Add(last = reading);

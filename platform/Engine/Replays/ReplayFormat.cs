@@ -10,6 +10,7 @@ namespace TetherMaze.Engine.Replays;
 /// as the frames come, so a still stick costs a byte every two seconds;</item>
 /// <item><see cref="ChosenReading"/>: a reading as above followed by one byte, the maze (1 to 9) chosen to practise in
 /// that frame (files written before practice existed never hold one, and read the same);</item>
+/// <item><see cref="RestartReading"/>: a reading as above whose frame also asks for the level in play again;</item>
 /// <item><see cref="End"/>: the outcome: won (a byte), game frames from the chain being ready, coins (two int32).</item>
 /// </list>
 /// A file that stops inside a record was cut off (the game was killed): it holds the frames before that record.
@@ -23,6 +24,7 @@ internal static class ReplayFormat
     public const byte Reading = 0x00;
     public const byte End = 0x01;
     public const byte ChosenReading = 0x02;
+    public const byte RestartReading = 0x03;
     public const byte Repeat = 0x80;
     public const int MaxRepeat = 0x7F;
 
