@@ -9,6 +9,10 @@ public sealed class FailureStretch(ILog log)
 {
     private bool _failing;
 
+    /// <summary>The operation failed last time: the next success is worth a line (an operation run every frame
+    /// asks first, so as to make the line's text only then).</summary>
+    public bool IsFailing => _failing;
+
     public void Failed(string warning)
     {
         if (!_failing)

@@ -48,9 +48,25 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
     public void BeforeGameFrame(Scene scene)
     {
         int changedFrom = _frames.Append(scene.Input.Read());
-        if (_writer is { } writer)
+        if (_writer is not { } writer)
         {
-            Try(() => writer.Sync(changedFrom));
+            return;
+        }
+
+        // Every game frame: written without a closure, and the recovery line made only when there is one to say.
+        try
+        {
+            writer.Sync(changedFrom);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            Failed(failure);
+            return;
+        }
+
+        if (_writing.IsFailing)
+        {
+            _writing.Succeeded(RecoveredLine);
         }
     }
 
@@ -137,11 +153,18 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            Close();
-            _writing.Failed($"Replays could not be written to '{Folder}' ({failure.Message}); play goes on without them.");
+            Failed(failure);
             return;
         }
 
-        _writing.Succeeded($"Replays are written to '{Folder}' again.");
+        _writing.Succeeded(RecoveredLine);
+    }
+
+    private string RecoveredLine => $"Replays are written to '{Folder}' again.";
+
+    private void Failed(Exception failure)
+    {
+        Close();
+        _writing.Failed($"Replays could not be written to '{Folder}' ({failure.Message}); play goes on without them.");
     }
 }
