@@ -12,8 +12,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
     [Fact]
     public void AttemptsRecordedInALongRunPlayBackToTheSameOutcomeInAFreshGame()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tethermaze-replays-" + Guid.NewGuid().ToString("N"));
-        try
+        InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun())
             using (var recorder = new ReplayRecorder(folder, GameVersion.Current, 0, 0, run.Log))
@@ -34,21 +33,13 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
                 Assert.Equal((replay.Header.Maze, replay.Header.Level), playback.AttemptStarted);
                 Assert.Equal(replay.Outcome, playback.Outcome);
             }
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
+        });
     }
 
     [Fact]
     public void APracticeChosenFromTheTitlePlaysBackAsPracticeToTheSameOutcome()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tethermaze-replays-" + Guid.NewGuid().ToString("N"));
-        try
+        InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun(storedLevel: 4))
             using (var recorder = new ReplayRecorder(folder, GameVersion.Current, 4, 0, run.Log))
@@ -74,26 +65,15 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
 
             var replay = ReplayFile.Read(Assert.Single(Directory.GetFiles(folder, "maze-3-2*.replay")));
             Assert.Equal((2, 5), (replay.Header.Maze, replay.Header.Level));
-            using var scope = new RunScope();
-            using var playback = new ReplayRunner(replay).Run();
-            Assert.Equal((replay.Header.Maze, replay.Header.Level), playback.AttemptStarted);
             Assert.True(replay.Outcome is { Won: true }, $"recorded {replay.Outcome}");
-            Assert.Equal(replay.Outcome, playback.Outcome);
-        }
-        finally
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
+            AssertPlaysBackAsRecorded(replay);
+        });
     }
 
     [Fact]
     public void ALevelRestartedFromThePauseMenuPlaysBackToTheSameOutcome()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "tethermaze-replays-" + Guid.NewGuid().ToString("N"));
-        try
+        InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun())
             using (var recorder = new ReplayRecorder(folder, GameVersion.Current, 0, 0, run.Log))
@@ -121,10 +101,25 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
             Assert.Null(ReplayFile.Read(replays[0]).Outcome);
             var replay = ReplayFile.Read(replays[1]);
             Assert.True(replay.Outcome is { Won: true }, $"recorded {replay.Outcome}");
-            using var scope = new RunScope();
-            using var playback = new ReplayRunner(replay).Run();
-            Assert.Equal((replay.Header.Maze, replay.Header.Level), playback.AttemptStarted);
-            Assert.Equal(replay.Outcome, playback.Outcome);
+            AssertPlaysBackAsRecorded(replay);
+        });
+    }
+
+    /// <summary>Played in a fresh game of its own, the replay's attempt starts where it did and ends as it did.</summary>
+    private static void AssertPlaysBackAsRecorded(ReplayFile replay)
+    {
+        using var scope = new RunScope();
+        using var playback = new ReplayRunner(replay).Run();
+        Assert.Equal((replay.Header.Maze, replay.Header.Level), playback.AttemptStarted);
+        Assert.Equal(replay.Outcome, playback.Outcome);
+    }
+
+    private static void InFreshFolder(Action<string> test)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tethermaze-replays-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            test(folder);
         }
         finally
         {
