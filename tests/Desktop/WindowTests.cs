@@ -86,7 +86,12 @@ public sealed class WindowTests : IDisposable
         var blocker = Path.Combine(_folder, "not-a-folder");
         File.WriteAllText(blocker, "");
 
-        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), ["--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", DataDir()]);
+        // A run this short is given a server of its own: xvfb-run now and again fails to clean up after one and
+        // reports its own exit code instead of the game's.
+        using var screen = new XvfbServer();
+        var run = DesktopProcess.RunGame(
+            ["--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", DataDir()],
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
 
         Assert.True(run.ExitCode == ExitCodes.Failure, run.ToString());
         Assert.Contains("Screenshot failed", run.Error);

@@ -110,17 +110,6 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     /// </summary>
     private void Save()
     {
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            SmallFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, WriteOptions));
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            _saving.Failed($"Preferences could not be saved to '{FilePath}' ({failure.Message}); they are kept in memory and saved once that works again.");
-            return;
-        }
-
-        _saving.Succeeded($"Preferences are saved to '{FilePath}' again.");
+        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, WriteOptions), _saving, "Preferences");
     }
 }

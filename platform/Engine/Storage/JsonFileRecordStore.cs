@@ -104,17 +104,6 @@ public sealed class JsonFileRecordStore : IRecordStore
             byNumber[(maze + 1).ToString(CultureInfo.InvariantCulture)] = record;
         }
 
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            SmallFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(byNumber, Options));
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            _saving.Failed($"Records could not be saved to '{FilePath}' ({failure.Message}); they are kept in memory and saved once that works again.");
-            return;
-        }
-
-        _saving.Succeeded($"Records are saved to '{FilePath}' again.");
+        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(byNumber, Options), _saving, "Records");
     }
 }

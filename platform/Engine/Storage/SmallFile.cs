@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using TetherMaze.Engine.Platform;
 
 namespace TetherMaze.Engine.Storage;
 
@@ -145,6 +146,28 @@ public static class SmallFile
         {
             return $"(not moved: {failure.Message})";
         }
+    }
+
+    /// <summary>
+    /// Saves a store's whole content with <see cref="Replace"/>, making its folder first. A failure is told once,
+    /// when saving starts to fail, and once more when it works again (<paramref name="saving"/>); meanwhile the
+    /// store keeps its values and they go out with the next save that succeeds. <paramref name="what"/> names
+    /// them in the lines ("Preferences").
+    /// </summary>
+    public static void Save(string path, ReadOnlySpan<byte> content, FailureStretch saving, string what)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Replace(path, content);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            saving.Failed($"{what} could not be saved to '{path}' ({failure.Message}); they are kept in memory and saved once that works again.");
+            return;
+        }
+
+        saving.Succeeded($"{what} are saved to '{path}' again.");
     }
 
     /// <summary>
