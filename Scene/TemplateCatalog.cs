@@ -23,14 +23,16 @@ public static class TemplateCatalog
     private static readonly Mesh FinishTile = Mesh.Box("FinishTile", new Vector3(1f, 0.06f, 1f));
     private static readonly Mesh FinishSquare = Mesh.Box("FinishSquare", new Vector3(0.25f, 0.02f, 0.25f));
     private static readonly Mesh SpikePlate = Mesh.Box("SpikePlate", new Vector3(0.9f, 0.04f, 0.9f));
-    private static readonly Mesh Spike = Mesh.Cone("Spike", 0.1f, 0.42f, 16);
+    // Spikes and coins are small on screen and there are dozens of them: the fewest segments that still read as
+    // round in the close view, since each triangle costs a software renderer more than its few pixels do.
+    private static readonly Mesh Spike = Mesh.Cone("Spike", 0.1f, 0.42f, 8);
     private static readonly Mesh PitBottom = Mesh.Box("PitBottom", new Vector3(1f, 0.1f, 1f));
     private static readonly Mesh PitWallAcross = Mesh.Box("PitWallAcross", new Vector3(1f, 0.9f, 0.06f));
     private static readonly Mesh PitWallAlong = Mesh.Box("PitWallAlong", new Vector3(0.06f, 0.9f, 0.88f));
     private static readonly Mesh AnchorPlinth = Mesh.Cylinder("AnchorPlinth", 0.5f, 0.12f, 32);
     private static readonly Mesh AnchorPost = Mesh.Cylinder("AnchorPost", 0.16f, 0.9f, 20);
     private static readonly Mesh AnchorCap = Mesh.Sphere("AnchorCap", 0.21f, 20);
-    private static readonly Mesh Coin = Mesh.Coin("Coin", 0.3f, 0.06f, 0.22f, 0.12f, 32);
+    private static readonly Mesh Coin = Mesh.Coin("Coin", 0.3f, 0.06f, 0.22f, 0.12f, 20);
     private static readonly Mesh ChainRing = Mesh.Torus("ChainRing", 0.0024f, 0.0013f, 6);
 
     /// <summary>

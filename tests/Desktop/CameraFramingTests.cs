@@ -45,7 +45,7 @@ public sealed class CameraFramingTests : IDisposable
         return data;
     }
 
-    /// <summary>Every corner of the maze, pits and wall tops included, stays in the overview and in the close view's map.</summary>
+    /// <summary>Every corner of the maze, pits and wall tops included, stays in the overview and in the close view's (untilted) map.</summary>
     [Theory]
     [MemberData(nameof(WindowsAndTilts))]
     public void TheWholeMazeIsInViewAtAnyTiltAndWindowShape(int width, int height, float tiltX, float tiltZ)
@@ -58,7 +58,7 @@ public sealed class CameraFramingTests : IDisposable
 
         var map = CameraRig.MapArea(width, height);
         float mapAspect = (float)map.Width / map.Height;
-        AssertInside(rig.MazeCorners, ViewProjection(rig.MapPosition(_camera.FieldOfView, mapAspect), CameraRig.Overview, mapAspect), "map");
+        AssertInside(rig.MazeCornersAtRest, ViewProjection(rig.MapPosition(_camera.FieldOfView, mapAspect), CameraRig.Overview, mapAspect), "map");
         Assert.InRange(map.X, 0, width - map.Width);
         Assert.InRange(map.Y + map.Height, 0, height);
     }

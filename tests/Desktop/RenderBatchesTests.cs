@@ -62,6 +62,30 @@ public class RenderBatchesTests
         Assert.Empty(_batches.Batches);
     }
 
+    /// <summary>The map's picture: only what stands under the maze's root, visible, in the root's own frame however it is tilted.</summary>
+    [Fact]
+    public void ASubtreeIsCollectedInItsRootsFrame()
+    {
+        var root = _scene.CreateObject("Blocks");
+        root.Transform.Position = new Vector3(4f, 1f, -2f);
+        root.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.4f, -0.2f);
+        var inside = Spawn(TemplateKeys.Wall, Vector3.Zero);
+        inside.Transform.SetParent(root.Transform, keepWorldPose: false);
+        inside.Transform.LocalPosition = new Vector3(2f, 0f, 3f);
+        var hidden = Spawn(TemplateKeys.Wall, Vector3.Zero);
+        hidden.Transform.SetParent(root.Transform, keepWorldPose: false);
+        hidden.GetComponent<MeshRenderer>()!.Enabled = false;
+        Spawn(TemplateKeys.Wall, new Vector3(9f, 0f, 9f));
+
+        Matrix4x4.Invert(root.Transform.WorldMatrix, out var toRoot);
+        int count = _batches.CollectUnder(root.Transform, toRoot);
+
+        Assert.Equal(1, count);
+        Assert.Equal(count, RenderBatches.CountVisibleUnder(root.Transform));
+        var only = Assert.Single(Assert.Single(_batches.Batches).Transforms);
+        Assert.True(Vector3.Distance(new Vector3(2f, 0f, 3f), only.Translation) < 1e-4f, $"collected at {only.Translation}");
+    }
+
     private SceneObject Spawn(string key, Vector3 position)
     {
         var copy = _scene.Instantiate(_scene.Templates.Load(key));

@@ -12,13 +12,14 @@ namespace TetherMaze.Desktop.Rendering;
 /// middle, fading to nothing at the rim, smaller and fainter the higher their caster is. They show how high each
 /// thing is above the floor, which the flat lighting alone cannot. Drawn after the opaque meshes, blended, without
 /// writing depth. A shadow map would need a second pass over every mesh, and on a software
-/// renderer such a pass costs about as much as the frame itself; these cost a few hundred triangles.
+/// renderer such a pass costs about as much as the frame itself; these cost a few hundred triangles, each pixel blended once.
 /// </summary>
 internal static class BlobShadows
 {
     private const int Segments = 20;
 
-    private const int Layers = 4;
+    /// <summary>The rings the darkness fades through, from the middle out: share of the radius, share of the darkness.</summary>
+    private static readonly (float Radius, float Darkness)[] Rings = [(0f, 1f), (0.55f, 0.8f), (0.9f, 0.45f), (1.05f, 0f)];
 
     /// <summary>Just above the floor's top, so that the floor never covers them.</summary>
     private const float Lift = 0.012f;
@@ -40,14 +41,14 @@ internal static class BlobShadows
 
         if (scene.Find(PlayerFactory.PlayerName) is { ActiveInHierarchy: true } player)
         {
-            Blob(poses.WorldMatrix(player.Transform, between).Translation, 0.34f, 0.6f, worldToMaze, mazeToWorld, slide);
+            Blob(poses.WorldMatrix(player.Transform, between).Translation, 0.34f, 0.5f, worldToMaze, mazeToWorld, slide);
         }
 
         foreach (var coin in scene.FindObjectsOfType<MoneyController>())
         {
             if (coin.GetComponent<MeshRenderer>() is { IsVisible: true } renderer)
             {
-                Blob(poses.WorldMatrix(renderer.Transform, between).Translation - new Vector3(0f, 0.3f, 0f), 0.24f, 0.45f, worldToMaze, mazeToWorld, slide);
+                Blob(poses.WorldMatrix(renderer.Transform, between).Translation - new Vector3(0f, 0.3f, 0f), 0.24f, 0.4f, worldToMaze, mazeToWorld, slide);
             }
         }
 
@@ -74,22 +75,43 @@ internal static class BlobShadows
         var centre = new Vector3(local.X + (slide.X * height), Lift, local.Z + (slide.Y * height));
         byte alpha = (byte)(255f * darkness * fade);
 
-        // Stacked discs, each a share of the darkness, make the soft rim: rlgl's batch keeps one colour a
-        // triangle, so a fade from the middle to the rim cannot come from the vertices' colours.
+        // One disc, its darkness carried by the vertices' colours from ring to ring: a fan out to the first ring,
+        // then a band between each pair of rings, so every pixel is blended once.
         var middle = Vector3.Transform(centre, mazeToWorld);
-        for (var layer = 0; layer < Layers; layer++)
+        for (var ring = 1; ring < Rings.Length; ring++)
         {
-            float r = size * (1f - (layer * 0.22f));
-            Rlgl.Color4ub(0, 0, 0, (byte)(alpha / Layers));
-            var previous = Vector3.Transform(centre + new Vector3(r, 0f, 0f), mazeToWorld);
+            float inner = size * Rings[ring - 1].Radius;
+            float outer = size * Rings[ring].Radius;
+            byte innerAlpha = (byte)(alpha * Rings[ring - 1].Darkness);
+            byte outerAlpha = (byte)(alpha * Rings[ring].Darkness);
+            var previousInner = Vector3.Transform(centre + new Vector3(inner, 0f, 0f), mazeToWorld);
+            var previousOuter = Vector3.Transform(centre + new Vector3(outer, 0f, 0f), mazeToWorld);
             for (var i = 1; i <= Segments; i++)
             {
                 float angle = MathF.Tau * i / Segments;
-                var next = Vector3.Transform(centre + new Vector3(MathF.Cos(angle) * r, 0f, MathF.Sin(angle) * r), mazeToWorld);
-                Rlgl.Vertex3f(middle.X, middle.Y, middle.Z);
-                Rlgl.Vertex3f(previous.X, previous.Y, previous.Z);
-                Rlgl.Vertex3f(next.X, next.Y, next.Z);
-                previous = next;
+                var direction = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+                var innerPoint = Vector3.Transform(centre + direction * inner, mazeToWorld);
+                var outerPoint = Vector3.Transform(centre + direction * outer, mazeToWorld);
+                Rlgl.Color4ub(0, 0, 0, innerAlpha);
+                if (ring == 1)
+                {
+                    Rlgl.Vertex3f(middle.X, middle.Y, middle.Z);
+                }
+                else
+                {
+                    Rlgl.Vertex3f(previousInner.X, previousInner.Y, previousInner.Z);
+                    Rlgl.Vertex3f(innerPoint.X, innerPoint.Y, innerPoint.Z);
+                    Rlgl.Color4ub(0, 0, 0, outerAlpha);
+                    Rlgl.Vertex3f(outerPoint.X, outerPoint.Y, outerPoint.Z);
+                    Rlgl.Color4ub(0, 0, 0, innerAlpha);
+                    Rlgl.Vertex3f(previousInner.X, previousInner.Y, previousInner.Z);
+                }
+
+                Rlgl.Color4ub(0, 0, 0, outerAlpha);
+                Rlgl.Vertex3f(outerPoint.X, outerPoint.Y, outerPoint.Z);
+                Rlgl.Vertex3f(previousOuter.X, previousOuter.Y, previousOuter.Z);
+                previousInner = innerPoint;
+                previousOuter = outerPoint;
             }
         }
     }

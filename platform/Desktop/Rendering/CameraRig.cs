@@ -39,6 +39,7 @@ internal sealed class CameraRig
     private const float HeadRoom = 1.1f;
 
     private readonly Vector3[] _corners = new Vector3[8];
+    private readonly Vector3[] _restCorners = new Vector3[8];
     private SceneObject? _blocks;
     private Transform? _reference;
     private Matrix4x4 _referenceToFrame = Matrix4x4.Identity;
@@ -73,6 +74,9 @@ internal sealed class CameraRig
 
     /// <summary>The maze's eight corners in the world as it is tilted now (valid when <see cref="HasMaze"/>).</summary>
     public ReadOnlySpan<Vector3> MazeCorners => _corners;
+
+    /// <summary>The same corners in the maze's own frame, as it stands untilted.</summary>
+    public ReadOnlySpan<Vector3> MazeCornersAtRest => _restCorners;
 
     /// <summary>Where the map of the close view goes, in pixels from the window's top-left corner.</summary>
     public static (int X, int Y, int Width, int Height) MapArea(int width, int height)
@@ -131,8 +135,11 @@ internal sealed class CameraRig
         _rotation = easedRotation;
     }
 
-    /// <summary>The overview's eye for the map: the whole maze fitted into a view of that shape.</summary>
-    public Vector3 MapPosition(float fieldOfView, float aspect) => MazeFraming.Fit(_corners, Overview, fieldOfView, aspect, MazeFraming.Margins.Even);
+    /// <summary>
+    /// The overview's eye for the map, in the maze's own frame: the whole maze at rest fitted into a view of that
+    /// shape. The map shows the maze untilted, so that its picture holds still and needs drawing once a level.
+    /// </summary>
+    public Vector3 MapPosition(float fieldOfView, float aspect) => MazeFraming.Fit(_restCorners, Overview, fieldOfView, aspect, MazeFraming.Margins.Even);
 
     public static Quaternion Overview { get; } = Engine.Mathematics.Rotation.FromEuler(OverviewPitch, 0f, 0f);
 
@@ -233,6 +240,8 @@ internal sealed class CameraRig
 
         max.Y = MathF.Max(max.Y, HeadRoom);
         _mazeBounds = new Bounds((min + max) * 0.5f, max - min);
+        LoadCorners(Matrix4x4.Identity);
+        _corners.CopyTo(_restCorners, 0);
         _blocks = blocks;
         _eased = false;
         return true;

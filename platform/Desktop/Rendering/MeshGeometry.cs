@@ -183,13 +183,15 @@ internal sealed class MeshGeometry
     private void AddTorus(float radius, float tube, int segments)
     {
         // The tube goes round in about half the ring's steps, a multiple of four so that it reaches its top, bottom,
-        // inside and outside: four for a chain's links, which are a few pixels across and hundreds of them.
-        int sides = Math.Max((segments / 2 + 4) / 4 * 4, 4);
+        // inside and outside. A ring of six steps or fewer is a chain's link, a few pixels across and hundreds of
+        // them: three sides read as round at that size, and every triangle counts on a software renderer.
+        int sides = segments <= 6 ? 3 : Math.Max((segments / 2 + 4) / 4 * 4, 4);
+        // No texture is laid on it, so the seams need no doubled vertices: each ring of the tube is shared.
         int start = _positions.Count;
-        for (var i = 0; i <= segments; i++)
+        for (var i = 0; i < segments; i++)
         {
             var around = Around(i, segments);
-            for (var j = 0; j <= sides; j++)
+            for (var j = 0; j < sides; j++)
             {
                 float angle = MathF.Tau * j / sides;
                 var normal = around * MathF.Cos(angle) + Vector3.UnitY * MathF.Sin(angle);
@@ -199,11 +201,12 @@ internal sealed class MeshGeometry
 
         for (var i = 0; i < segments; i++)
         {
+            int ring = start + i * sides;
+            int next = start + (i + 1) % segments * sides;
             for (var j = 0; j < sides; j++)
             {
-                int a = start + i * (sides + 1) + j;
-                int b = a + sides + 1;
-                Quad(a, b, b + 1, a + 1);
+                int k = (j + 1) % sides;
+                Quad(ring + j, next + j, next + k, ring + k);
             }
         }
     }

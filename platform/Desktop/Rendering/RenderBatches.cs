@@ -22,31 +22,101 @@ internal sealed class RenderBatches
     /// <param name="between">How far the drawing stands from the frame before last to the last one, in [0, 1].</param>
     public void Collect(Scene scene, GameFramePoses? poses = null, float between = 1f)
     {
-        foreach (var batch in _batches.Values)
-        {
-            batch.Transforms.Clear();
-        }
+        Clear();
 
         // Indexed: a foreach over the interface would allocate an enumerator every frame.
         var components = scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            var component = components[i];
-            if (component is not MeshRenderer { IsVisible: true } renderer)
+            if (components[i] is MeshRenderer { IsVisible: true } renderer)
             {
-                continue;
+                Add(renderer, poses?.WorldMatrix(renderer.Transform, between) ?? renderer.Transform.WorldMatrix);
             }
-
-            var key = new Key(renderer.Mesh, renderer.Material.Color, renderer.Material.EmissionColor);
-            if (!_batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch(key);
-                _batches.Add(key, batch);
-            }
-
-            batch.Transforms.Add(poses?.WorldMatrix(renderer.Transform, between) ?? renderer.Transform.WorldMatrix);
         }
 
+        DropEmpty();
+    }
+
+    /// <summary>
+    /// Only the visible renderers at and below <paramref name="root"/>, each at its world matrix times
+    /// <paramref name="toFrame"/>; gives how many there are.
+    /// </summary>
+    public int CollectUnder(Transform root, Matrix4x4 toFrame)
+    {
+        Clear();
+        int count = AddUnder(root, toFrame);
+        DropEmpty();
+        return count;
+    }
+
+    /// <summary>How many visible renderers there are at and below <paramref name="root"/>, without allocating.</summary>
+    public static int CountVisibleUnder(Transform root)
+    {
+        int count = CountOn(root.SceneObject);
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            count += CountVisibleUnder(root.GetChild(i));
+        }
+
+        return count;
+    }
+
+    private static int CountOn(SceneObject sceneObject)
+    {
+        int count = 0;
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            count += components[i] is MeshRenderer { IsVisible: true } ? 1 : 0;
+        }
+
+        return count;
+    }
+
+    private int AddUnder(Transform root, Matrix4x4 toFrame)
+    {
+        int count = 0;
+        var components = root.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is MeshRenderer { IsVisible: true } renderer)
+            {
+                Add(renderer, renderer.Transform.WorldMatrix * toFrame);
+                count++;
+            }
+        }
+
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            count += AddUnder(root.GetChild(i), toFrame);
+        }
+
+        return count;
+    }
+
+    private void Clear()
+    {
+        foreach (var batch in _batches.Values)
+        {
+            batch.Transforms.Clear();
+        }
+    }
+
+    private void Add(MeshRenderer renderer, Matrix4x4 world)
+    {
+        var key = new Key(renderer.Mesh, renderer.Material.Color, renderer.Material.EmissionColor);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch(key);
+            _batches.Add(key, batch);
+        }
+
+        batch.Transforms.Add(world);
+    }
+
+    /// <summary>A batch that went empty is dropped, so that colours that change over time do not pile up.</summary>
+    private void DropEmpty()
+    {
         _empty.Clear();
         foreach (var (key, batch) in _batches)
         {

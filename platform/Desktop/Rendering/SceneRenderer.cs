@@ -44,9 +44,8 @@ internal sealed class SceneRenderer : IDisposable
     private Material _boxMaterial;
     private TitleBackdrop? _title;
     private float _between = 1f;
-    private RenderTexture2D _map;
-    private Matrix4x4 _mapViewProjection;
-    private long _mapFrames;
+    private readonly MazeMap _map = new();
+    private readonly RenderBatches _mapBatches = new();
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
     /// <param name="intoTarget">
@@ -108,7 +107,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(ToColor(camera.Background));
             DrawBackdrop(camera.Background, width, height);
-            DrawWorld(scene, view, projection, Camera.Position, width, height);
+            DrawWorld(_batches, scene, view, projection, Camera.Position, width, height, Camera.WorldToMaze, effects: true);
             return;
         }
 
@@ -132,12 +131,12 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.EndBlendMode();
         }
 
-        var covered = DrawWorld(scene, view, projection, Camera.Position, width, height);
+        var covered = DrawWorld(_batches, scene, view, projection, Camera.Position, width, height, Camera.WorldToMaze, effects: true);
         _post.End(camera.Background, title ? new Rectangle(0, 0, width, height) : covered, smooth: !title);
 
-        if (map)
+        if (map && mapArea.W > 0 && Camera.WorldToMaze is { } worldToMaze)
         {
-            PresentMap(scene, mapArea);
+            _map.Present(scene, mapArea.X, mapArea.Y, _poses, _between, worldToMaze, height / 720f);
         }
     }
 
@@ -149,32 +148,38 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Draws the batches, the shadows and the sparks; gives the screen rectangle they cover.</summary>
-    private Rectangle DrawWorld(Scene scene, Matrix4x4 view, Matrix4x4 projection, Vector3 eye, int width, int height)
+    /// <summary>
+    /// Draws <paramref name="batches"/> and, with <paramref name="effects"/>, the shadows and the sparks; gives the
+    /// screen rectangle they cover. <paramref name="worldToMaze"/> lays the floor's tiles and the walls' feet.
+    /// </summary>
+    private Rectangle DrawWorld(RenderBatches batches, Scene scene, Matrix4x4 view, Matrix4x4 projection, Vector3 eye, int width, int height, Matrix4x4? worldToMaze, bool effects)
     {
         Begin3D(view, projection);
         Rlgl.SetCullFace(CameraMatrices.MirrorsWinding(view) ? CullFront : CullBack);
         SetLighting(scene, eye, _shader);
         SetLighting(scene, eye, _boxShader);
-        _shader.SetMazeFrame(Camera.WorldToMaze);
-        _boxShader.SetMazeFrame(Camera.WorldToMaze);
+        _shader.SetMazeFrame(worldToMaze);
+        _boxShader.SetMazeFrame(worldToMaze);
 
         // The meshes are opaque: without blending each pixel is only written, never read back.
         Rlgl.DisableColorBlend();
         var covered = new ScreenBounds(view, projection, width, height);
-        foreach (var batch in _batches.Batches)
+        foreach (var batch in batches.Batches)
         {
             DrawBatch(batch, ref covered);
         }
 
-        BeginCoverageBlend();
-        if (Camera.WorldToMaze is { } worldToMaze)
+        if (effects)
         {
-            BlobShadows.Draw(scene, _poses, _between, worldToMaze, LightDirection(scene));
-        }
+            BeginCoverageBlend();
+            if (worldToMaze is { } toMaze)
+            {
+                BlobShadows.Draw(scene, _poses, _between, toMaze, LightDirection(scene));
+            }
 
-        SparkRenderer.Draw(scene, ref covered);
-        Raylib.EndBlendMode();
+            SparkRenderer.Draw(scene, ref covered);
+            Raylib.EndBlendMode();
+        }
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(CullBack);
@@ -182,68 +187,38 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The close view's map: the whole maze, tilted as it is, drawn again from the overview's angle into its own
-    /// corner of the window, with a ring where the character is so that it can be found at that size.
+    /// Brings the close view's map up to date (see <see cref="MazeMap"/>): its picture is drawn again only when the
+    /// maze or the map's size has changed. Gives where the map goes; nothing when the window leaves it no room.
     /// </summary>
     private (int X, int Y, int W, int H) RenderMap(Scene scene, EngineCamera camera, int width, int height)
     {
         var (x, y, w, h) = CameraRig.MapArea(width, height);
-        if (w < 16 || h < 16)
+        if (w < 16 || h < 16 || Camera.Maze is not { } blocks || scene.Find(SceneData.MainSceneFactory.EnvironmentName) is not { } environment)
         {
             return default;
         }
 
-        float aspect = (float)w / h;
-        var eye = Camera.MapPosition(camera.FieldOfView, aspect);
-        var view = CameraMatrices.View(eye, CameraRig.Overview);
-        var projection = CameraMatrices.Projection(camera.FieldOfView, aspect, camera.NearPlane, camera.FarPlane);
-
-        // Drawn into its own texture every other frame: a second pass over every mesh is dear on a software
-        // renderer, and at the map's size the maze's tilt reads as smooth at half the rate.
-        if (_map.Texture.Width != w || _map.Texture.Height != h)
+        int visible = RenderBatches.CountVisibleUnder(blocks.Transform);
+        if (!_map.IsCurrent(blocks, visible, w, h))
         {
-            UnloadMap();
-            _map = Raylib.LoadRenderTexture(w, h);
-            _mapFrames = 0;
+            // In the maze's own frame, untilted: the blocks' poses in the environment, which they never leave.
+            Matrix4x4.Invert(environment.Transform.WorldMatrix, out var toMaze);
+            _mapBatches.CollectUnder(blocks.Transform, toMaze);
+            float aspect = (float)w / h;
+            var eye = Camera.MapPosition(camera.FieldOfView, aspect);
+            var view = CameraMatrices.View(eye, CameraRig.Overview);
+            var projection = CameraMatrices.Projection(camera.FieldOfView, aspect, camera.NearPlane, camera.FarPlane);
+            _map.BeginImage(w, h, camera.Background);
+            DrawWorld(_mapBatches, scene, view, projection, eye, w, h, Matrix4x4.Identity, effects: false);
+            _map.EndImage(blocks, visible, view * projection);
         }
 
-        if (_mapFrames++ % 2 == 0)
-        {
-            var ground = camera.Background;
-            Raylib.BeginTextureMode(_map);
-            Raylib.ClearBackground(new Color((byte)(ground.R * 180f), (byte)(ground.G * 180f), (byte)(ground.B * 180f), (byte)255));
-            DrawWorld(scene, view, projection, eye, w, h);
-            Raylib.EndTextureMode();
-        }
-
-        _mapViewProjection = view * projection;
         return (x, y, w, h);
-    }
-
-    private void PresentMap(Scene scene, (int X, int Y, int W, int H) area)
-    {
-        var (x, y, w, h) = area;
-        if (w < 16 || h < 16)
-        {
-            return;
-        }
-
-        // A render texture is stored bottom up.
-        Raylib.DrawTexturePro(_map.Texture, new Rectangle(0f, 0f, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Color.White);
-
-        var frame = new Rectangle(x - 2, y - 2, w + 4, h + 4);
-        Raylib.DrawRectangleLinesEx(frame, 2f, new Color(255, 255, 255, 150));
-        if (scene.Find(SceneData.PlayerFactory.PlayerName) is { } player)
-        {
-            var at = CameraMatrices.ToScreen(_poses.WorldMatrix(player.Transform, _between).Translation, _mapViewProjection, w, h);
-            var centre = new Vector2(x + at.X, y + at.Y);
-            Raylib.DrawRing(centre, 5f, 8f, 0f, 360f, 24, new Color(255, 255, 255, 230));
-        }
     }
 
     public void Dispose()
     {
-        UnloadMap();
+        _map.Dispose();
         _title?.Dispose();
         _meshes.Dispose();
         _post.Dispose();
@@ -257,15 +232,6 @@ internal sealed class SceneRenderer : IDisposable
 
         _shader.Dispose();
         _boxShader.Dispose();
-    }
-
-    private void UnloadMap()
-    {
-        if (_map.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(_map);
-            _map = default;
-        }
     }
 
     /// <summary>A soft glow in the middle of the camera's background, behind the maze and the title's character; the corners keep the plain colour.</summary>
