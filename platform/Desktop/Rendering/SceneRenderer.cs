@@ -289,21 +289,32 @@ internal sealed class SceneRenderer : IDisposable
 
         var mesh = _meshes.Get(batch.Key.Mesh);
         float radius = _meshes.Radius(batch.Key.Mesh);
+
+        // Only the instances that may show: off the screen (most of the maze in the close view) they would still
+        // cost their vertices and their clipping.
+        int shown = 0;
         for (var i = 0; i < transforms.Length; i++)
         {
             ref readonly var m = ref transforms[i];
-            _scratch[i] = Matrix4x4.Transpose(m);
             float scale = MathF.Sqrt(MathF.Max(
                 new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
                 MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-            covered.Add(m.Translation, radius * scale);
+            if (covered.Add(m.Translation, radius * scale))
+            {
+                _scratch[shown++] = Matrix4x4.Transpose(m);
+            }
+        }
+
+        if (shown == 0)
+        {
+            return;
         }
 
         bool box = batch.Key.Mesh.Shape == MeshShape.Box;
         (box ? _boxShader : _shader).SetMaterial(batch.Key.Color, batch.Key.Emission);
         fixed (Matrix4x4* first = _scratch)
         {
-            Raylib.DrawMeshInstanced(mesh, box ? _boxMaterial : _material, first, transforms.Length);
+            Raylib.DrawMeshInstanced(mesh, box ? _boxMaterial : _material, first, shown);
         }
     }
 

@@ -26,8 +26,12 @@ internal struct ScreenBounds
         _everything = false;
     }
 
-    /// <summary>Adds a sphere of <paramref name="radius"/> around <paramref name="centre"/> (world space).</summary>
-    public void Add(Vector3 centre, float radius)
+    /// <summary>
+    /// Adds a sphere of <paramref name="radius"/> around <paramref name="centre"/> (world space) if any of it may
+    /// show on the screen; false when it surely does not (wholly behind the eye or beside the screen), so that it
+    /// need not be drawn.
+    /// </summary>
+    public bool Add(Vector3 centre, float radius)
     {
         var clip = Vector4.Transform(new Vector4(centre, 1f), _viewProjection);
 
@@ -35,14 +39,27 @@ internal struct ScreenBounds
         float nearest = clip.W - radius;
         if (nearest <= 1e-3f)
         {
+            if (clip.W + radius < 0f)
+            {
+                return false;
+            }
+
             _everything = true;
-            return;
+            return true;
         }
 
         var pixel = new Vector2(clip.X, -clip.Y) / clip.W * _halfSize + _halfSize;
         var spread = _focal * (radius / nearest);
-        _min = Vector2.Min(_min, pixel - spread);
-        _max = Vector2.Max(_max, pixel + spread);
+        var low = pixel - spread;
+        var high = pixel + spread;
+        if (high.X < 0f || high.Y < 0f || low.X > 2f * _halfSize.X || low.Y > 2f * _halfSize.Y)
+        {
+            return false;
+        }
+
+        _min = Vector2.Min(_min, low);
+        _max = Vector2.Max(_max, high);
+        return true;
     }
 
     /// <summary>In pixels, top left first; empty when nothing was added.</summary>
