@@ -36,9 +36,7 @@ public sealed class BenchLineTests : IDisposable
     [Fact]
     public void WindowRunAddsTheDrawingFigures()
     {
-        var run = DesktopProcess.RunGameUnderXvfb(
-            XInput.XvfbRun(),
-            ["--bench", "--autoplay", "--frames", "400", "--data-dir", Path.Combine(_folder, "data")]);
+        var run = DesktopProcess.RunGameUnderXvfb(["--bench", "--autoplay", "--frames", "400", "--data-dir", Path.Combine(_folder, "data")]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         var figures = LastLine(run);

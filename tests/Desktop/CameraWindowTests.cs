@@ -25,7 +25,7 @@ public sealed class CameraWindowTests : IDisposable
     {
         var shot = Path.Combine(_folder, $"{name}.png");
         string[] actions = ["key", "--window", "WINDOW", "c", .. keys.SelectMany(key => new[] { "keydown", "--window", "WINDOW", key })];
-        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), XInput.Driver(_folder, actions), ["--show-level", "1", "--frames", "150", "--screenshot", shot, "--data-dir", DataDir()]);
+        var run = DesktopProcess.RunGameUnderXvfb(XInput.Driver(_folder, actions), ["--show-level", "1", "--frames", "150", "--screenshot", shot, "--data-dir", DataDir()]);
         Assert.True(run.ExitCode == 0, run.ToString());
 
         var image = PngImage.Read(shot);
@@ -43,7 +43,7 @@ public sealed class CameraWindowTests : IDisposable
     public void TheCloseViewShowsTheCharacterLargeEnoughToRead()
     {
         var shot = Path.Combine(_folder, "close.png");
-        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), ["--show-level", "1", "--frames", "60", "--screenshot", shot, "--data-dir", DataDir()]);
+        var run = DesktopProcess.RunGameUnderXvfb(["--show-level", "1", "--frames", "60", "--screenshot", shot, "--data-dir", DataDir()]);
         Assert.True(run.ExitCode == 0, run.ToString());
 
         var image = PngImage.Read(shot);

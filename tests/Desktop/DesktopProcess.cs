@@ -21,20 +21,24 @@ internal static class DesktopProcess
         Run(Dotnet, [GameAssembly, .. args], environment);
 
     /// <summary>Runs the game under a virtual X screen of the default window size, on a display of its own.</summary>
-    public static Result RunGameUnderXvfb(string xvfbRun, IEnumerable<string> args) =>
-        RunUnderXvfb(xvfbRun, [Dotnet, GameAssembly, .. args]);
+    public static Result RunGameUnderXvfb(IEnumerable<string> args) =>
+        RunUnderXvfb([Dotnet, GameAssembly, .. args]);
 
     /// <summary>
     /// Runs the game under a virtual X screen, started by <paramref name="driver"/> (a command that runs the program
     /// after it and sends it X input, see <see cref="XInput"/>).
     /// </summary>
-    public static Result RunGameUnderXvfb(string xvfbRun, IEnumerable<string> driver, IEnumerable<string> args) =>
-        RunUnderXvfb(xvfbRun, [.. driver, Dotnet, GameAssembly, .. args]);
+    public static Result RunGameUnderXvfb(IEnumerable<string> driver, IEnumerable<string> args) =>
+        RunUnderXvfb([.. driver, Dotnet, GameAssembly, .. args]);
 
-    private static Result RunUnderXvfb(string xvfbRun, string[] command)
+    /// <summary>
+    /// The server is started here rather than by xvfb-run, which now and again fails to clean up after a run and
+    /// then reports its own exit code instead of the game's.
+    /// </summary>
+    private static Result RunUnderXvfb(string[] command)
     {
-        using var display = XvfbDisplay.Claim();
-        return Run(xvfbRun, ["-n", display.Argument, "-s", "-screen 0 1280x720x24", .. command], null);
+        using var screen = new XvfbServer();
+        return Run(command[0], command[1..], new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
     }
 
     /// <summary>Starts the game with <paramref name="args"/> in the background, without a display.</summary>

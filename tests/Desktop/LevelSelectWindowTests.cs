@@ -93,7 +93,7 @@ public sealed class LevelSelectWindowTests : IDisposable
 
         var tracePath = Path.Combine(_folder, "trace.jsonl");
         var driver = XInput.Driver(_folder, actions);
-        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Data]);
+        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Data]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("drive-window:", run.Error);
         return WindowTrace.Read(tracePath);

@@ -26,7 +26,7 @@ public abstract class PauseWindowRun : IDisposable
     {
         var tracePath = Path.Combine(_folder, "trace.jsonl");
         var driver = XInput.Driver(_folder, actions);
-        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Path.Combine(_folder, "data"), .. flags]);
+        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Path.Combine(_folder, "data"), .. flags]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("drive-window:", run.Error);
         Assert.DoesNotContain("error:", run.Error);
@@ -187,7 +187,7 @@ public sealed class PauseMenuWindowTests : PauseWindowRun
         // Quit, the fourth row.
         var tracePath = Path.Combine(Folder, "trace.jsonl");
         var driver = XInput.Driver(Folder, "sleep", "30", "key", "Escape", "sleep", "0.5", "key", "Down", "Down", "Down", "Return");
-        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), driver, ["--autoplay", "--frames", "5000", "--trace", tracePath, "--data-dir", Path.Combine(Folder, "data")]);
+        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--autoplay", "--frames", "5000", "--trace", tracePath, "--data-dir", Path.Combine(Folder, "data")]);
         Assert.True(run.ExitCode == 0, run.ToString());
 
         var trace = WindowTrace.Read(tracePath);

@@ -15,10 +15,6 @@ public abstract class ReplayWindowRun : IDisposable
         Directory.Delete(Folder, recursive: true);
         GC.SuppressFinalize(this);
     }
-
-    private protected static string XvfbRun() =>
-        DesktopProcess.FindOnPath("xvfb-run")
-        ?? throw new InvalidOperationException("xvfb-run is not on PATH: the window tests need a virtual X screen (apt-get install xvfb xauth).");
 }
 
 [LongRunning]
@@ -27,7 +23,7 @@ public sealed class ReplayRecordedInTheWindowTests : ReplayWindowRun
     [Fact]
     public void AWinRecordedInTheWindowPlaysBackHeadlessAsRecorded()
     {
-        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), ["--autoplay", "--frames", "760", "--data-dir", Folder]);
+        var run = DesktopProcess.RunGameUnderXvfb(["--autoplay", "--frames", "760", "--data-dir", Folder]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
 
         var best = Path.Combine(Folder, "replays", "maze-1-best.replay");
@@ -48,7 +44,7 @@ public sealed class ReplayPlayedInTheWindowTests : ReplayWindowRun
         var kept = Path.Combine(AppContext.BaseDirectory, "Replays", "maze-6.replay");
         var recorded = TetherMaze.Engine.Replays.ReplayFile.Read(kept);
 
-        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), ["--replay", kept, "--frames", (recorded.Frames.Count + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Folder]);
+        var run = DesktopProcess.RunGameUnderXvfb(["--replay", kept, "--frames", (recorded.Frames.Count + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Folder]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.Contains($"The replay's attempt {recorded.Outcome}.", run.Output);

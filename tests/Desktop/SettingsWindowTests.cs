@@ -20,7 +20,7 @@ public sealed class SettingsWindowTests : IDisposable
             "sleep", "1", "windowsize", "WINDOW", "900", "700", "sleep", "0.5",
             "key", "Escape", "sleep", "0.3", "key", "Down", "Return", "sleep", "0.3", "key", "Left", "sleep", "0.3",
             "key", "Escape", "sleep", "0.3", "key", "Down", "Down", "Return");
-        var quit = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), first, ["--frames", "3000", "--data-dir", Data]);
+        var quit = DesktopProcess.RunGameUnderXvfb(first, ["--frames", "3000", "--data-dir", Data]);
         Assert.True(quit.ExitCode == 0, quit.ToString());
 
         using (var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "settings.json"))))
@@ -33,7 +33,7 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Data, "preferences.json")), "the settings went into the game's progress file");
 
         var tracePath = Path.Combine(_folder, "trace.jsonl");
-        var second = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), ["--frames", "20", "--trace", tracePath, "--data-dir", Data]);
+        var second = DesktopProcess.RunGameUnderXvfb(["--frames", "20", "--trace", tracePath, "--data-dir", Data]);
         Assert.True(second.ExitCode == 0, second.ToString());
         var trace = WindowTrace.Read(tracePath);
         Assert.Equal((900f, 700f), (trace[^1].Width, trace[^1].Height));
@@ -50,7 +50,7 @@ public sealed class SettingsWindowTests : IDisposable
         var progress = "{\"current-level\": 3, \"player-coins\": 41}";
         File.WriteAllText(Path.Combine(Data, "preferences.json"), progress);
 
-        var run = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), ["--frames", "20", "--data-dir", Data]);
+        var run = DesktopProcess.RunGameUnderXvfb(["--frames", "20", "--data-dir", Data]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var warnings = run.Error.Split('\n').Where(l => l.StartsWith("warning:", StringComparison.Ordinal)).ToList();

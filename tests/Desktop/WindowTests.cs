@@ -16,7 +16,7 @@ public sealed class WindowTests : IDisposable
     public void WithoutAnAudioDeviceTheGameRunsSilentAndSaysSoOnce()
     {
         // The virtual screen has no sound card: the sounds are made, nothing plays them, and one line says so.
-        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), ["--frames", "30", "--data-dir", DataDir()]);
+        var run = DesktopProcess.RunGameUnderXvfb(["--frames", "30", "--data-dir", DataDir()]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         var said = (run.Output + run.Error).Split('\n').Where(line => line.Length > 0).ToList();
@@ -31,7 +31,7 @@ public sealed class WindowTests : IDisposable
 
         // C switches the landscape window's close view to the overview, which shows the whole maze.
         var overview = XInput.Driver(_folder, "key", "--window", "WINDOW", "c");
-        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), overview, ["--show-level", "1", "--frames", "60", "--screenshot", shot, "--data-dir", DataDir()]);
+        var run = DesktopProcess.RunGameUnderXvfb(overview, ["--show-level", "1", "--frames", "60", "--screenshot", shot, "--data-dir", DataDir()]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
@@ -74,7 +74,7 @@ public sealed class WindowTests : IDisposable
     public void TheWindowCarriesItsIcon()
     {
         var askIcon = XInput.Driver(_folder, "exec", "--sync", "sh", "-c", "xprop -id WINDOW _NET_WM_ICON | head -n 1");
-        var run = DesktopProcess.RunGameUnderXvfb(XvfbRun(), askIcon, ["--frames", "60", "--data-dir", DataDir()]);
+        var run = DesktopProcess.RunGameUnderXvfb(askIcon, ["--frames", "60", "--data-dir", DataDir()]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.Contains("Icon (64 x 64)", run.Output);
@@ -86,12 +86,8 @@ public sealed class WindowTests : IDisposable
         var blocker = Path.Combine(_folder, "not-a-folder");
         File.WriteAllText(blocker, "");
 
-        // A run this short is given a server of its own: xvfb-run now and again fails to clean up after one and
-        // reports its own exit code instead of the game's.
-        using var screen = new XvfbServer();
-        var run = DesktopProcess.RunGame(
-            ["--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", DataDir()],
-            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display });
+        var run = DesktopProcess.RunGameUnderXvfb(
+            ["--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", DataDir()]);
 
         Assert.True(run.ExitCode == ExitCodes.Failure, run.ToString());
         Assert.Contains("Screenshot failed", run.Error);
@@ -145,9 +141,4 @@ public sealed class WindowTests : IDisposable
     }
 
     private string DataDir() => Path.Combine(_folder, "data");
-
-    private static string XvfbRun() =>
-        DesktopProcess.FindOnPath("xvfb-run")
-        ?? throw new InvalidOperationException(
-            "xvfb-run is not on PATH: the window tests need a virtual X screen (apt-get install xvfb xauth).");
 }

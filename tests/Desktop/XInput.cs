@@ -34,10 +34,6 @@ internal static class XInput
         wait "$game"
         """;
 
-    public static string XvfbRun() =>
-        DesktopProcess.FindOnPath("xvfb-run")
-        ?? throw new InvalidOperationException("xvfb-run is not on PATH: the window tests need a virtual X screen (apt-get install xvfb xauth).");
-
     /// <summary>The command that runs the game after it and sends it <paramref name="actions"/>, an xdotool command line.</summary>
     public static string[] Driver(string folder, params string[] actions)
     {

@@ -17,14 +17,14 @@ public sealed class XInputTests : IDisposable
     public void AClickOnTheTitleScreenStartsLevelOneOnTheInGameScreen()
     {
         var titleShot = Path.Combine(_folder, "title.png");
-        var titleRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), ["--frames", "20", "--screenshot", titleShot, "--data-dir", DataDir("title")]);
+        var titleRun = DesktopProcess.RunGameUnderXvfb(["--frames", "20", "--screenshot", titleShot, "--data-dir", DataDir("title")]);
         AssertCleanEnd(titleRun);
 
         var playShot = Path.Combine(_folder, "playing.png");
         // Held for a while: the window may show before the game reads its first input, and a press that begins and
         // ends between two reads is never seen.
         var click = XInput.Driver(_folder, "mousemove", "--window", "WINDOW", "640", "420", "mousedown", "1", "sleep", "1.5", "mouseup", "1");
-        var playRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), click, ["--frames", "240", "--screenshot", playShot, "--data-dir", DataDir("play")]);
+        var playRun = DesktopProcess.RunGameUnderXvfb(click, ["--frames", "240", "--screenshot", playShot, "--data-dir", DataDir("play")]);
         AssertCleanEnd(playRun);
 
         var title = PngImage.Read(titleShot);
@@ -57,12 +57,12 @@ public sealed class XInputTests : IDisposable
         var flatShot = Path.Combine(_folder, "flat.png");
         // Both in the overview (C), which keeps the whole maze in the window.
         var overview = XInput.Driver(_folder, "key", "--window", "WINDOW", "c");
-        var flatRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), overview, ["--show-level", "1", "--frames", "120", "--screenshot", flatShot, "--data-dir", DataDir("flat")]);
+        var flatRun = DesktopProcess.RunGameUnderXvfb(overview, ["--show-level", "1", "--frames", "120", "--screenshot", flatShot, "--data-dir", DataDir("flat")]);
         AssertCleanEnd(flatRun);
 
         var tiltedShot = Path.Combine(_folder, "tilted.png");
         var hold = XInput.Driver(_folder, "key", "--window", "WINDOW", "c", "keydown", "--window", "WINDOW", "Up");
-        var tiltedRun = DesktopProcess.RunGameUnderXvfb(XInput.XvfbRun(), hold, ["--show-level", "1", "--frames", "120", "--screenshot", tiltedShot, "--data-dir", DataDir("tilted")]);
+        var tiltedRun = DesktopProcess.RunGameUnderXvfb(hold, ["--show-level", "1", "--frames", "120", "--screenshot", tiltedShot, "--data-dir", DataDir("tilted")]);
         AssertCleanEnd(tiltedRun);
 
         // Up tips the far edge (row 0, at the top of the screen) away from the camera, which looks down at it

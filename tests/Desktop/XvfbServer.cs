@@ -1,15 +1,19 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>
-/// A virtual X screen of the default window size started directly, for runs that end in a fraction of a second:
-/// xvfb-run then now and again fails to clean up after itself and reports its own exit code instead of the game's.
-/// The server picks a free display number and tells it (-displayfd).
+/// A virtual X screen of the default window size, one per window test, started directly: xvfb-run now and again
+/// fails to clean up after a run and reports its own exit code instead of the game's. The server picks a free
+/// display number and tells it (-displayfd), so tests running side by side never share one.
 /// </summary>
 internal sealed class XvfbServer : IDisposable
 {
+    private const int SigTerm = 15;
+
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(5);
 
     private readonly Process _server;
 
@@ -43,7 +47,8 @@ internal sealed class XvfbServer : IDisposable
 
     public void Dispose()
     {
-        if (!_server.HasExited)
+        // Asked to stop, the server removes its lock file and socket; killed outright, it leaves them behind.
+        if (!_server.HasExited && (Terminate(_server.Id, SigTerm) != 0 || !_server.WaitForExit(StopLimit)))
         {
             _server.Kill();
             _server.WaitForExit();
@@ -51,4 +56,6 @@ internal sealed class XvfbServer : IDisposable
 
         _server.Dispose();
     }
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
 }
