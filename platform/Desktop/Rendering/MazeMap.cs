@@ -102,7 +102,7 @@ internal sealed class MazeMap : IDisposable
 
     public void Dispose() => Unload();
 
-    /// <summary>A line through the links, in the links' own colour lightened to show on the floor: it glows as they do.</summary>
+    /// <summary>A line through the links, in the links' own colour: dark over the floors, and it glows as they do.</summary>
     private static void DrawChain(Scene scene, Vector2 origin, GameFramePoses poses, float between, Matrix4x4 toMap, int w, int h, float scale)
     {
         var chain = scene.FindObjectOfType<ChainRenderer>();
@@ -125,10 +125,8 @@ internal sealed class MazeMap : IDisposable
             var at = origin + CameraMatrices.ToScreen(poses.WorldMatrix(link.Transform, between).Translation, toMap, w, h);
             if (previous is { } from)
             {
-                var c = renderer.Material.Color;
-                var colour = new Color(
-                    (byte)(127f + 128f * c.R), (byte)(127f + 128f * c.G), (byte)(127f + 128f * c.B), (byte)230);
-                Raylib.DrawLineEx(from, at, thickness, colour);
+                var c = renderer.Material.Color.ToColor32();
+                Raylib.DrawLineEx(from, at, thickness, new Color(c.R, c.G, c.B, (byte)255));
             }
 
             previous = at;
