@@ -1,5 +1,6 @@
 using TetherMaze.Desktop.Settings;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Tests.Engine;
 
 namespace TetherMaze.Tests.Desktop;
 
@@ -29,6 +30,29 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(new WindowPlacement(40, 60, 900, 700), loaded.Window);
         Assert.Empty(_log.Warnings);
         Assert.Equal([FilePath], Directory.GetFiles(_folder));
+    }
+
+    /// <summary>A folder that refuses writes: one warning for the whole stretch, one line when it works again, and the last settings land.</summary>
+    [Fact]
+    public void SavesThatFailAreToldOnceAndTheLastSettingsLandWhenSavingWorksAgain()
+    {
+        var file = new SettingsFile(_folder, _log);
+        file.Save(new GameSettings { MasterVolume = 0.1f });
+
+        using (var readOnly = new UnwritableFolder(_folder))
+        {
+            file.Save(new GameSettings { MasterVolume = 0.2f });
+            file.Save(new GameSettings { MasterVolume = 0.3f });
+            Assert.Contains("Settings could not be saved", Assert.Single(_log.Warnings), StringComparison.Ordinal);
+            Assert.Equal(0.1f, new SettingsFile(_folder, new RecordingLog()).Load().MasterVolume);
+
+            readOnly.Unlock();
+            file.Save(new GameSettings { MasterVolume = 0.4f });
+        }
+
+        Assert.Single(_log.Warnings);
+        Assert.Contains(_log.Lines, line => line.Level == RecordingLog.Level.Info && line.Message.Contains("saved to", StringComparison.Ordinal));
+        Assert.Equal(0.4f, new SettingsFile(_folder, _log).Load().MasterVolume);
     }
 
     [Theory]

@@ -17,7 +17,7 @@ internal sealed class SettingsFile(string folder, ILog log)
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
-    private bool _warnedWrite;
+    private readonly FailureStretch _saving = new(log);
 
     public string FilePath { get; } = Path.Combine(folder, FileName);
 
@@ -54,24 +54,9 @@ internal sealed class SettingsFile(string folder, ILog log)
         return new GameSettings();
     }
 
-    public void Save(GameSettings settings)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            SmallFile.Replace(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, Options));
-            _warnedWrite = false;
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            // Said once until a write works again; the settings stay in memory meanwhile.
-            if (!_warnedWrite)
-            {
-                log.Warning($"Settings could not be written to '{FilePath}': {failure.Message}");
-                _warnedWrite = true;
-            }
-        }
-    }
+    /// <summary>Written whole; a failure is told once until a save works again, and the settings stay in memory.</summary>
+    public void Save(GameSettings settings) =>
+        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, Options), _saving, "Settings");
 
     private string KeepAside()
     {
