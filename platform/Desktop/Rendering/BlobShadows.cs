@@ -26,7 +26,7 @@ internal static class BlobShadows
 
     private const float MaxHeight = 2.5f;
 
-    public static void Draw(Scene scene, GameFramePoses poses, float between, Matrix4x4 worldToMaze, Vector3 lightDirection)
+    public static void Draw(Scene scene, List<MoneyController> coins, GameFramePoses poses, float between, Matrix4x4 worldToMaze, Vector3 lightDirection)
     {
         Matrix4x4.Invert(worldToMaze, out var mazeToWorld);
 
@@ -44,7 +44,7 @@ internal static class BlobShadows
             Blob(poses.WorldMatrix(player.Transform, between).Translation, 0.34f, 0.5f, worldToMaze, mazeToWorld, slide);
         }
 
-        foreach (var coin in scene.FindObjectsOfType<MoneyController>())
+        foreach (var coin in coins)
         {
             if (coin.GetComponent<MeshRenderer>() is { IsVisible: true } renderer)
             {

@@ -61,17 +61,19 @@ internal sealed class MazeMap : IDisposable
     }
 
     /// <summary>
-    /// The picture at (<paramref name="x"/>, <paramref name="y"/>) with the markers over it. <paramref name="worldToMaze"/>
+    /// The picture at (<paramref name="x"/>, <paramref name="y"/>) with the markers over it: the chain, the visible
+    /// <paramref name="coins"/>, the character. <paramref name="worldToMaze"/>
     /// is the maze's frame as drawn this frame; <paramref name="poses"/> give where things are drawn between game frames.
     /// </summary>
-    public void Present(Scene scene, int x, int y, GameFramePoses poses, float between, Matrix4x4 worldToMaze, float scale)
+    public void Present(Scene scene, List<MoneyController> coins, int x, int y, GameFramePoses poses, float between, Matrix4x4 worldToMaze, float scale)
     {
-        int w = _image.Texture.Width;
-        int h = _image.Texture.Height;
         if (_image.Id == 0)
         {
             return;
         }
+
+        int w = _image.Texture.Width;
+        int h = _image.Texture.Height;
 
         // A render texture is stored bottom up.
         Raylib.DrawTexturePro(_image.Texture, new Rectangle(0f, 0f, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Color.White);
@@ -82,7 +84,7 @@ internal sealed class MazeMap : IDisposable
         DrawChain(scene, origin, poses, between, toMap, w, h, scale);
 
         float coinRadius = MathF.Max(2.5f, 3.5f * scale);
-        foreach (var coin in scene.FindObjectsOfType<MoneyController>())
+        foreach (var coin in coins)
         {
             if (coin.GetComponent<MeshRenderer>() is { IsVisible: true } renderer)
             {

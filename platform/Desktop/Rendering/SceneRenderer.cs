@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
+using TetherMaze.Scripts.Controllers;
 using MeshShape = TetherMaze.Engine.Rendering.MeshShape;
 using EngineCamera = TetherMaze.Engine.Rendering.Camera;
 using EngineLight = TetherMaze.Engine.Rendering.DirectionalLight;
@@ -46,6 +47,7 @@ internal sealed class SceneRenderer : IDisposable
     private float _between = 1f;
     private readonly MazeMap _map = new();
     private readonly RenderBatches _mapBatches = new();
+    private readonly List<MoneyController> _coins = [];
     private Matrix4x4[] _scratch = new Matrix4x4[64];
 
     /// <param name="intoTarget">
@@ -97,6 +99,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         _batches.Collect(scene, _poses, between);
+        scene.FindObjectsOfType(_coins);
         _between = between;
         Camera.Update(scene, camera, _poses, between, width, height, Raylib.GetFrameTime());
         var view = CameraMatrices.View(Camera.Position, Camera.Rotation);
@@ -136,7 +139,7 @@ internal sealed class SceneRenderer : IDisposable
 
         if (map && mapArea.W > 0 && Camera.WorldToMaze is { } worldToMaze)
         {
-            _map.Present(scene, mapArea.X, mapArea.Y, _poses, _between, worldToMaze, height / 720f);
+            _map.Present(scene, _coins, mapArea.X, mapArea.Y, _poses, _between, worldToMaze, height / 720f);
         }
     }
 
@@ -174,7 +177,7 @@ internal sealed class SceneRenderer : IDisposable
             BeginCoverageBlend();
             if (worldToMaze is { } toMaze)
             {
-                BlobShadows.Draw(scene, _poses, _between, toMaze, LightDirection(scene));
+                BlobShadows.Draw(scene, _coins, _poses, _between, toMaze, LightDirection(scene));
             }
 
             SparkRenderer.Draw(scene, ref covered);

@@ -188,15 +188,22 @@ public sealed class Scene : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        foreach (var component in _components)
+        FindObjectsOfType(found, includeInactive);
+        return found;
+    }
+
+    /// <summary>The same, into <paramref name="found"/> (emptied first): a caller that asks every frame allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> found, bool includeInactive = false) where T : class
+    {
+        found.Clear();
+        for (var i = 0; i < _components.Count; i++)
         {
+            var component = _components[i];
             if (component is T match && !component.IsDestroyed && (includeInactive || component.SceneObject.ActiveInHierarchy))
             {
                 found.Add(match);
             }
         }
-
-        return found;
     }
 
     /// <summary>A root by name, or a descendant by slash path from the roots ("Environment/Maze").</summary>
