@@ -68,6 +68,75 @@ public sealed class CameraWindowTests : IDisposable
         Assert.True(bottom - top + 1 >= 40, $"the character is {bottom - top + 1} pixels tall");
     }
 
+    /// <summary>
+    /// The close view's map shows the maze untilted: with the maze held at full tilt its picture stands exactly where
+    /// it stood at rest, while the main view tilts; the character's ring and the coins are marked on it.
+    /// </summary>
+    [Fact]
+    public void TheMapHoldsTheMazeStillWithTheCharacterAndCoinsMarked()
+    {
+        var rest = Path.Combine(_folder, "map-rest.png");
+        var tilted = Path.Combine(_folder, "map-tilted.png");
+        var atRest = DesktopProcess.RunGameUnderXvfb(["--show-level", "1", "--frames", "150", "--screenshot", rest, "--data-dir", DataDir()]);
+        string[] actions = ["keydown", "--window", "WINDOW", "Up", "keydown", "--window", "WINDOW", "Left"];
+        var held = DesktopProcess.RunGameUnderXvfb(XInput.Driver(_folder, actions), ["--show-level", "1", "--frames", "150", "--screenshot", tilted, "--data-dir", DataDir()]);
+        Assert.True(atRest.ExitCode == 0, atRest.ToString());
+        Assert.True(held.ExitCode == 0, held.ToString());
+
+        var (x, y, w, h) = TetherMaze.Desktop.Rendering.CameraRig.MapArea(1280, 720);
+        var still = PngImage.Read(rest);
+        var moved = PngImage.Read(tilted);
+        Assert.Equal(MapOutline(still, x, y, w, h), MapOutline(moved, x, y, w, h));
+
+        // Meanwhile the main view, left of the map, did tilt.
+        int changed = 0;
+        for (var py = 0; py < still.Height; py++)
+        {
+            for (var px = 0; px < x - 4; px++)
+            {
+                changed += still[px, py] != moved[px, py] ? 1 : 0;
+            }
+        }
+
+        Assert.True(changed > still.Height * (x - 4) / 4, $"only {changed} pixels of the main view changed with the tilt");
+
+        int ring = 0, coins = 0;
+        for (var py = y; py < y + h; py++)
+        {
+            for (var px = x; px < x + w; px++)
+            {
+                var (r, g, b, _) = still[px, py];
+                ring += r > 240 && g > 240 && b > 240 ? 1 : 0;
+                coins += r > 240 && g is > 190 and < 225 && b < 90 ? 1 : 0;
+            }
+        }
+
+        Assert.True(ring > 40, $"the character's ring was not found on the map ({ring} pixels)");
+        Assert.True(coins > 40, $"no coins were marked on the map ({coins} pixels)");
+    }
+
+    /// <summary>The box around the maze's bright pixels within the map's area.</summary>
+    private static (int Left, int Top, int Right, int Bottom) MapOutline(PngImage image, int x, int y, int w, int h)
+    {
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+        for (var py = y; py < y + h; py++)
+        {
+            for (var px = x; px < x + w; px++)
+            {
+                var (r, g, b, _) = image[px, py];
+                if (Math.Max(r, Math.Max(g, b)) > 120)
+                {
+                    left = Math.Min(left, px);
+                    top = Math.Min(top, py);
+                    right = Math.Max(right, px);
+                    bottom = Math.Max(bottom, py);
+                }
+            }
+        }
+
+        return (left, top, right, bottom);
+    }
+
     /// <summary>The box around every pixel brighter than the background's glow can be.</summary>
     private static (int Left, int Top, int Right, int Bottom) MazeOutline(PngImage image)
     {
