@@ -26,7 +26,8 @@ internal static class BlobShadows
 
     private const float MaxHeight = 2.5f;
 
-    public static void Draw(Scene scene, List<MoneyController> coins, GameFramePoses poses, float between, Matrix4x4 worldToMaze, Vector3 lightDirection)
+    /// <param name="covered">Shadows wholly off the screen are left out; the others grow it.</param>
+    public static void Draw(Scene scene, List<MoneyController> coins, GameFramePoses poses, float between, Matrix4x4 worldToMaze, Vector3 lightDirection, ref ScreenBounds covered)
     {
         Matrix4x4.Invert(worldToMaze, out var mazeToWorld);
 
@@ -41,14 +42,14 @@ internal static class BlobShadows
 
         if (scene.Find(PlayerFactory.PlayerName) is { ActiveInHierarchy: true } player)
         {
-            Blob(poses.WorldMatrix(player.Transform, between).Translation, 0.34f, 0.5f, worldToMaze, mazeToWorld, slide);
+            Blob(poses.WorldMatrix(player.Transform, between).Translation, 0.34f, 0.5f, worldToMaze, mazeToWorld, slide, ref covered);
         }
 
         foreach (var coin in coins)
         {
             if (coin.GetComponent<MeshRenderer>() is { IsVisible: true } renderer)
             {
-                Blob(poses.WorldMatrix(renderer.Transform, between).Translation - new Vector3(0f, 0.3f, 0f), 0.24f, 0.4f, worldToMaze, mazeToWorld, slide);
+                Blob(poses.WorldMatrix(renderer.Transform, between).Translation - new Vector3(0f, 0.3f, 0f), 0.24f, 0.4f, worldToMaze, mazeToWorld, slide, ref covered);
             }
         }
 
@@ -58,7 +59,7 @@ internal static class BlobShadows
         Rlgl.EnableDepthMask();
     }
 
-    private static void Blob(Vector3 casterFeet, float radius, float darkness, Matrix4x4 worldToMaze, Matrix4x4 mazeToWorld, Vector2 slide)
+    private static void Blob(Vector3 casterFeet, float radius, float darkness, Matrix4x4 worldToMaze, Matrix4x4 mazeToWorld, Vector2 slide, ref ScreenBounds covered)
     {
         var local = Vector3.Transform(casterFeet, worldToMaze);
 
@@ -78,6 +79,11 @@ internal static class BlobShadows
         // One disc, its darkness carried by the vertices' colours from ring to ring: a fan out to the first ring,
         // then a band between each pair of rings, so every pixel is blended once.
         var middle = Vector3.Transform(centre, mazeToWorld);
+        if (!covered.Add(middle, size * Rings[^1].Radius))
+        {
+            return;
+        }
+
         for (var ring = 1; ring < Rings.Length; ring++)
         {
             float inner = size * Rings[ring - 1].Radius;

@@ -177,7 +177,7 @@ internal sealed class SceneRenderer : IDisposable
             BeginCoverageBlend();
             if (worldToMaze is { } toMaze)
             {
-                BlobShadows.Draw(scene, _coins, _poses, _between, toMaze, LightDirection(scene));
+                BlobShadows.Draw(scene, _coins, _poses, _between, toMaze, LightDirection(scene), ref covered);
             }
 
             SparkRenderer.Draw(scene, ref covered);
