@@ -115,6 +115,34 @@ public sealed class CameraWindowTests : IDisposable
         Assert.True(coins > 40, $"no coins were marked on the map ({coins} pixels)");
     }
 
+    /// <summary>With a best run kept for the maze, its ghost is marked on the map too, as a violet dot.</summary>
+    [Fact]
+    public void TheMapMarksTheGhostOfTheBestRun()
+    {
+        // A win headless keeps the best run's ghost; the level is then set back so that the window plays that maze.
+        var won = DesktopProcess.RunGame(["--headless", "--autoplay", "--levels", "1", "--data-dir", DataDir()]);
+        Assert.True(won.ExitCode == 0, won.ToString());
+        File.WriteAllText(Path.Combine(DataDir(), "preferences.json"), """{"current-level": 0}""");
+
+        var shot = Path.Combine(_folder, "ghost.png");
+        var run = DesktopProcess.RunGameUnderXvfb(["--autoplay", "--frames", "300", "--screenshot", shot, "--data-dir", DataDir()]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var (x, y, w, h) = TetherMaze.Desktop.Rendering.CameraRig.MapArea(1280, 720);
+        var image = PngImage.Read(shot);
+        int violet = 0;
+        for (var py = y; py < y + h; py++)
+        {
+            for (var px = x; px < x + w; px++)
+            {
+                var (r, g, b, _) = image[px, py];
+                violet += b > 200 && r is > 120 and < 180 && g < 120 ? 1 : 0;
+            }
+        }
+
+        Assert.True(violet > 10, $"no ghost on the map ({violet} violet pixels)");
+    }
+
     /// <summary>The box around the maze's bright pixels within the map's area.</summary>
     private static (int Left, int Top, int Right, int Bottom) MapOutline(PngImage image, int x, int y, int w, int h)
     {

@@ -11,7 +11,7 @@ namespace TetherMaze.Desktop.Ghosts;
 /// <summary>
 /// The ghost: while a maze is played, the character of its fastest win drawn as a translucent figure where that run
 /// was as many game frames after its chain was ready, in the maze's frame, so it tilts with the maze. It leaves when
-/// its run is over, or at the level's end.
+/// its run is over, or at the level's end. The close view's map marks it with a violet dot.
 /// </summary>
 internal sealed class GhostFigure
 {
@@ -67,6 +67,14 @@ internal sealed class GhostFigure
         var before = _frame >= 2 ? track.Positions[_frame - 2] : now;
         var local = Vector3.Lerp(before, now, renderer.Between) + new Vector3(0f, PlayerFactory.BodyRadius, 0f);
         var world = Vector3.Transform(local, renderer.WorldMatrix(maze));
+        if (renderer.TryMapPoint(world, out var onMap))
+        {
+            // On the map too, where the race against the best run can be followed when the figure is out of view.
+            float mark = MathF.Max(3f, 4f * height / 720f);
+            Raylib.DrawCircleV(onMap, mark, Rim);
+            Raylib.DrawCircleV(onMap, mark * 0.7f, new Color(Body.R, Body.G, Body.B, (byte)255));
+        }
+
         var ndc = CameraMatrices.ToNdc(world, renderer.ViewProjection);
         if (ndc.Z is < -1f or > 1f)
         {

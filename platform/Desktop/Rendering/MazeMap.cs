@@ -28,6 +28,9 @@ internal sealed class MazeMap : IDisposable
     private static readonly Color Marker = new(255, 255, 255, 230);
 
     private RenderTexture2D _image;
+    private Vector2 _presentedAt;
+    private Matrix4x4 _presentedToMap;
+    private bool _presented;
     private SceneObject? _drawnBlocks;
     private int _drawnRenderers = -1;
 
@@ -81,6 +84,7 @@ internal sealed class MazeMap : IDisposable
 
         var origin = new Vector2(x, y);
         var toMap = worldToMaze * ViewProjection;
+        (_presentedAt, _presentedToMap, _presented) = (origin, toMap, true);
         DrawChain(scene, origin, poses, between, toMap, w, h, scale);
 
         float coinRadius = MathF.Max(2.5f, 3.5f * scale);
@@ -100,6 +104,16 @@ internal sealed class MazeMap : IDisposable
             Raylib.DrawCircleV(at, 3f, Marker);
             Raylib.DrawRing(at, 5f, 8f, 0f, 360f, 24, Marker);
         }
+    }
+
+    /// <summary>A new frame: no map is shown until <see cref="Present"/> runs again.</summary>
+    public void BeginFrame() => _presented = false;
+
+    /// <summary>Where a world point falls on the map as presented this frame; false when it was not.</summary>
+    public bool TryPixel(Vector3 world, out Vector2 pixel)
+    {
+        pixel = _presented ? _presentedAt + CameraMatrices.ToScreen(world, _presentedToMap, _image.Texture.Width, _image.Texture.Height) : default;
+        return _presented;
     }
 
     public void Dispose() => Unload();

@@ -82,6 +82,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Where <paramref name="transform"/> was drawn in the last frame, between the last two game frames.</summary>
     public Matrix4x4 WorldMatrix(Engine.Core.Transform transform) => _poses.WorldMatrix(transform, _between);
 
+    /// <summary>Where a world point falls on the close view's map as drawn this frame; false when no map is shown.</summary>
+    public bool TryMapPoint(Vector3 world, out Vector2 pixel) => _map.TryPixel(world, out pixel);
+
     /// <summary>Records the poses after a game frame, to draw between them; call it after every game frame.</summary>
     public void CaptureGameFrame(Scene scene) => _poses.Capture(scene);
 
@@ -100,6 +103,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _batches.Collect(scene, _poses, between);
         scene.FindObjectsOfType(_coins);
+        _map.BeginFrame();
         _between = between;
         Camera.Update(scene, camera, _poses, between, width, height, Raylib.GetFrameTime());
         var view = CameraMatrices.View(Camera.Position, Camera.Rotation);
