@@ -78,7 +78,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     }
 
     /// <summary>Steps on the shortest way from the start to a finish, around walls and traps.</summary>
-    private static int WaySteps(MazeConfiguration level)
+    internal static int WaySteps(MazeConfiguration level)
     {
         var grid = new LevelGrid(level);
         var way = new PathPlanner(grid).Plan(level.startPosition, grid.Cells(BlockType.FINISH).ToList());

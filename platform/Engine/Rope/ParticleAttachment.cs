@@ -37,6 +37,8 @@ public sealed class ParticleAttachment : Component
     private Vector3 _bodyPrevious;
     private Vector3 _bodyVelocity;
     private Vector3 _bodyStartVelocity;
+    private float _limitStretch;
+    private float _actorLimit;
 
     private enum Mode
     {
@@ -80,6 +82,9 @@ public sealed class ParticleAttachment : Component
     /// <summary>Whether the attachment holds particles now.</summary>
     public bool IsBound => _mode != Mode.Unbound;
 
+    /// <summary>The impulse the rope handed its target's body in the last step, in the body's frame (zero without a body).</summary>
+    public Vector3 LastImpulse { get; private set; }
+
     protected internal override void OnCreated()
     {
         if (GetComponent<RopeActor>() is { } actor)
@@ -96,7 +101,7 @@ public sealed class ParticleAttachment : Component
         {
             for (var i = 0; i < _count; i++)
             {
-                particles.RemovePin(_slots[i]);
+                particles.RemovePin(_slots[i], eased: IsDestroyed || _target is null || _target.IsDestroyed);
             }
         }
 
@@ -106,8 +111,9 @@ public sealed class ParticleAttachment : Component
         _count = 0;
     }
 
-    internal void BeginStep(RopeParticles particles, in StepSettings settings)
+    internal void BeginStep(RopeParticles particles, in StepSettings settings, float limitStretch = 0f)
     {
+        _actorLimit = limitStretch;
         if (IsDestroyed || _target is null || _target.IsDestroyed)
         {
             if (_mode != Mode.Unbound)
@@ -138,6 +144,7 @@ public sealed class ParticleAttachment : Component
                 break;
             case Mode.Body:
                 var body = _body!;
+                _limitStretch = _actorLimit;
                 var velocity = Vector3.TransformNormal(body.FrameVelocity, settings.Frame.FrameToSolver);
                 _bodyInverseMass = Math.Max(0f, body.InverseMass);
                 _bodyStartVelocity = velocity;
@@ -148,6 +155,14 @@ public sealed class ParticleAttachment : Component
                 break;
         }
     }
+
+    /// <summary>How fast the target moves in this step, in the solver's frame (0 while unbound).</summary>
+    internal float TargetSpeed(float dt) => _mode switch
+    {
+        Mode.Body => _bodyStartVelocity.Length(),
+        Mode.Static or Mode.Follow when _count > 0 && dt > 0f => Vector3.Distance(_from[0], _to[0]) / dt,
+        _ => 0f,
+    };
 
     internal void Predict(RopeParticles particles, float fraction, float h)
     {
@@ -196,6 +211,54 @@ public sealed class ParticleAttachment : Component
                 particles.Position[s] += correction * w;
                 _bodyPosition -= correction * _bodyInverseMass;
             }
+
+            HoldAtLimit(particles);
+        }
+    }
+
+    // At its longest the rope is a cable: a body tied to one of its ends cannot take it any further. The excess
+    // length is taken back along the end's last link, body and end particle together, so the rope stops the body
+    // there however light its particles are (through a long run of light links a pull would take many passes).
+    private void HoldAtLimit(RopeParticles particles)
+    {
+        float limit = _limitStretch * particles.RestLength;
+        if (_limitStretch <= 0f || _count != 1 || particles.Count < 2 || _bodyInverseMass <= 0f)
+        {
+            return;
+        }
+
+        int s = _slots[0];
+        int neighbour;
+        if (particles.Order[particles.Count - 1] == s)
+        {
+            neighbour = particles.Order[particles.Count - 2];
+        }
+        else if (particles.Order[0] == s)
+        {
+            neighbour = particles.Order[1];
+        }
+        else
+        {
+            return;
+        }
+
+        float excess = particles.CurrentLength - limit;
+        var link = particles.Position[s] - particles.Position[neighbour];
+        float length = link.Length();
+        if (excess <= 0f || length < 1e-6f)
+        {
+            return;
+        }
+
+        // Only what the body went outward in this substep is taken back: the cable stops it, and never flings it
+        // back when the rope is long for other reasons (wrapped round a corner, say).
+        var outward = link / length;
+        float went = Vector3.Dot(_bodyPosition - _bodyPrevious, outward);
+        float back = MathF.Min(MathF.Min(excess, length), went);
+        if (back > 0f)
+        {
+            particles.Position[s] -= outward * back;
+            _bodyPosition -= outward * back;
         }
     }
 
@@ -209,6 +272,7 @@ public sealed class ParticleAttachment : Component
 
     internal void EndStep(in StepSettings settings)
     {
+        LastImpulse = Vector3.Zero;
         if (_mode != Mode.Body || _bodyInverseMass <= 0f)
         {
             return;
@@ -217,7 +281,8 @@ public sealed class ParticleAttachment : Component
         var impulse = (_bodyVelocity - _bodyStartVelocity) / _bodyInverseMass;
         if (impulse.LengthSquared() > 0f && float.IsFinite(impulse.X + impulse.Y + impulse.Z))
         {
-            _body!.ApplyFrameImpulse(Vector3.TransformNormal(impulse, settings.Frame.SolverToFrame));
+            LastImpulse = Vector3.TransformNormal(impulse, settings.Frame.SolverToFrame);
+            _body!.ApplyFrameImpulse(LastImpulse);
         }
     }
 

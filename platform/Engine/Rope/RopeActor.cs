@@ -13,11 +13,10 @@ public sealed class RopeActor : Behaviour
 {
     /// <summary>
     /// A tension of one newton stretches the rope by this fraction of its length (its elastic modulus is the
-    /// inverse). Soft enough that the maze's nine chains over-stretch on every way longer than they are, and that
-    /// full tilt carries a 2 kg character past twice a chain's length; stiff enough that, once stretched, the chain
-    /// pulls the character back on a levelled maze.
+    /// inverse). At a third longer than its length the maze's chain pulls a 2 kg character back with more than half
+    /// of what full tilt pulls it on with; <see cref="MaxStretch"/> stops it a little further on.
     /// </summary>
-    public const float DefaultStretchCompliance = 0.7f;
+    public const float DefaultStretchCompliance = 0.09f;
 
     /// <summary>Enough internal friction that a hanging rope stops bouncing within a second or two.</summary>
     public const float DefaultStretchDamping = 0.5f;
@@ -62,6 +61,29 @@ public sealed class RopeActor : Behaviour
     /// bursting out.
     /// </summary>
     public float PayOutSpeed { get; set; } = 5f;
+
+    /// <summary>
+    /// How long, in seconds, particles let go by a destroyed static attachment take to reach their own mass (see
+    /// the particles' easing): long enough that a coil let go under tension comes off its post as a piece.
+    /// </summary>
+    public float PinReleaseTime { get; set; } = 0.3f;
+
+    /// <summary>
+    /// No particle moves faster than this many times the speed of the rope's fastest tied end, plus
+    /// <see cref="WhipSpeedMargin"/> (0 or less: no limit). A chain goes where its ends take it; faster than that
+    /// is a whip.
+    /// </summary>
+    public float WhipSpeedFactor { get; set; } = 1.5f;
+
+    /// <summary>Units per second any particle may move at, on top of its ends' speed: a rope falls off a post or into a corner.</summary>
+    public float WhipSpeedMargin { get; set; } = 1.5f;
+
+    /// <summary>
+    /// The longest the rope may be, as a multiple of its rest length (0 or less: no limit): a body tied to an end
+    /// of it goes no further (see the dynamic attachment). A real chain stops its load at its length; this one
+    /// gives a little more, so that the maze's ways longer than their chains (up to about 1.55 of it) can be walked.
+    /// </summary>
+    public float MaxStretch { get; set; } = 1.57f;
 
     public RopeSolver? Solver => _solver;
 

@@ -17,9 +17,11 @@ namespace TetherMaze.Engine.Rope;
 /// rope's surface has no gaps for a box edge to slip through. Rest lengths are the generated distances, so a fresh
 /// rope lies exactly at rest.
 ///
-/// A control point's mass is the rope's mass per unit of length where it is one unit thick; a rope's section, and
-/// so its mass per length, goes with the square of its radius. A thin chain is thus light against the bodies it is
-/// tied to, and its own weight stretches it little: what stretches it is what pulls on it.
+/// A control point's mass is the rope's mass per unit of length where it is one unit thick, and a rope's mass per
+/// length goes with its thickness (a chain's links are rings of wire, and the wire, not the chain's whole section,
+/// carries the mass): a particle weighs mass × 2 × radius × spacing. The maze's chain (0.1, radius 0.1) is thus
+/// 0.02 per unit of length, 0.2 to 0.6 for a chain of 10 to 30 against a character of 2: heavy enough that the
+/// character's pull does not send its links flying, light enough that its own weight barely stretches it.
 /// </summary>
 public sealed class RopeBlueprint
 {
@@ -213,7 +215,7 @@ public sealed class RopeBlueprint
     {
         _positions.Add(position);
         float radius = Thickness * Lerp(from.Thickness, to.Thickness, t);
-        _masses.Add(Lerp(from.Mass, to.Mass, t) * radius * radius * spacing);
+        _masses.Add(Lerp(from.Mass, to.Mass, t) * 2f * radius * spacing);
         _radii.Add(radius);
         _filters.Add(t < 0.5f ? from.CollisionFilter : to.CollisionFilter);
         _colors.Add(new ColorF(

@@ -16,11 +16,12 @@ internal sealed partial class RopeParticles
         var attachments = actor.AttachmentList;
 
         PayOut(Math.Max(0f, actor.PayOutSpeed) * dt);
+        EaseReleases(dt, actor.PinReleaseTime);
         if (settings.Pins)
         {
             for (var a = 0; a < attachments.Count; a++)
             {
-                attachments[a].BeginStep(this, in settings);
+                attachments[a].BeginStep(this, in settings, actor.MaxStretch);
             }
         }
 
@@ -41,6 +42,8 @@ internal sealed partial class RopeParticles
         float bend = Math.Max(0f, actor.BendCompliance) * inverseH2;
         float damping = Math.Max(0f, actor.StretchDamping) * h;
 
+        float speedLimit = SpeedLimit(actor, attachments, dt);
+        float speedLimit2 = speedLimit * speedLimit;
         for (var k = 0; k < settings.Substeps; k++)
         {
             float fraction = (k + 1f) / settings.Substeps;
@@ -66,7 +69,7 @@ internal sealed partial class RopeParticles
 
             if (settings.Distance)
             {
-                SolveDistances(stretch);
+                SolveDistances(stretch, (k & 1) == 0);
             }
 
             if (settings.Bending)
@@ -90,12 +93,14 @@ internal sealed partial class RopeParticles
             for (var j = 0; j < Count; j++)
             {
                 int s = Order[j];
-                Velocity[s] = (Position[s] - SubstepStart[s]) * inverseH;
+                var v = (Position[s] - SubstepStart[s]) * inverseH;
+                float speed2 = v.LengthSquared();
+                Velocity[s] = speed2 > speedLimit2 ? v * MathF.Sqrt(speedLimit2 / speed2) : v;
             }
 
             if (settings.Distance && damping > 0f)
             {
-                DampStretching(damping, (k & 1) == 0);
+                DampLinks(damping, (k & 1) == 0);
             }
 
             if (settings.Pins)
@@ -117,19 +122,36 @@ internal sealed partial class RopeParticles
         }
     }
 
-    // All elements are corrected from the same positions (a Jacobi pass) and the corrections added afterwards.
-    // With one pass per substep, a soft constraint then acts as an exact spring of its compliance: the XPBD
-    // update -C / (w + alpha~) would leave it softer by h² w, and an ordered (Gauss-Seidel) sweep would let each
-    // element see its neighbour's fresh correction and stiffen a soft chain, so neither is used. Where
-    // alpha~ >= 2 w the explicit step is stable (a particle is moved at most half its error by each of its two
-    // elements); a stiffer element is projected at that same safe fraction instead. Compliance scales with the
-    // element's length (the held one while added length is paid out), so the rope stretches by StretchCompliance
-    // per newton whatever its resolution.
-    private void SolveDistances(float complianceScale)
+    // A chain moves with its ends: where a particle is faster than its fastest end by far, energy has run into a
+    // light part of it (a coil let go, a loop flung round a corner) and would come out as a whip. Above the limit
+    // the particle's speed is cut, so that energy is lost, as links rubbing on each other lose it.
+    private static float SpeedLimit(RopeActor actor, List<ParticleAttachment> attachments, float dt)
+    {
+        if (actor.WhipSpeedFactor <= 0f)
+        {
+            return float.PositiveInfinity;
+        }
+
+        float ends = 0f;
+        for (var a = 0; a < attachments.Count; a++)
+        {
+            ends = MathF.Max(ends, attachments[a].TargetSpeed(dt));
+        }
+
+        return (actor.WhipSpeedFactor * ends) + actor.WhipSpeedMargin;
+    }
+
+    // XPBD, one ordered (Gauss-Seidel) pass a substep, sweeping the other way in every other substep so that no end
+    // of the rope is favoured. One pass from a zero multiplier holds an element with the compliance plus h² times
+    // its inverse masses, which is what keeps a stiff element of light particles stable: the rope is that little
+    // softer than its compliance. Compliance scales with the element's length (the held one while added length is
+    // paid out), so the rope stretches by StretchCompliance per newton whatever its resolution.
+    private void SolveDistances(float complianceScale, bool forward)
     {
         int elements = ElementCount;
-        for (var e = 0; e < elements; e++)
+        for (var i = 0; i < elements; i++)
         {
+            int e = forward ? i : elements - 1 - i;
             int a = Order[e];
             int b = Order[e + 1];
             float wa = InverseMass[a];
@@ -147,27 +169,23 @@ internal sealed partial class RopeParticles
                 continue;
             }
 
-            float lambda = -(length - Length[e]) / MathF.Max(2f * wSum, complianceScale * MathF.Min(Rest[e], Length[e]));
+            float lambda = -(length - Length[e]) / (wSum + (complianceScale * MathF.Min(Rest[e], Length[e])));
             var correction = d * (lambda / length);
-            Correction[a] -= correction * wa;
-            Correction[b] += correction * wb;
-        }
-
-        for (var j = 0; j < Count; j++)
-        {
-            int s = Order[j];
-            Position[s] += Correction[s];
-            Correction[s] = Vector3.Zero;
+            Position[a] -= correction * wa;
+            Position[b] += correction * wb;
         }
     }
 
+
     // The rope's internal friction, applied to the velocities a substep has produced: each element loses the share
-    // 1 - exp(-gamma) of the speed at which it stretches or shortens, shared by mass so momentum is kept. Every such
+    // 1 - exp(-gamma) of the speed at which it stretches or shortens, and as much of the speed at which its ends
+    // pass each other sideways (links rubbing on links), shared by mass so momentum is kept. Without the sideways
+    // part a taut chain lying on the frictionless floor buzzes from side to side many times a second. Every such
     // update can only lower the kinetic energy, so however strong the damper it cannot make the rope unstable, and
     // the ordered sweep (in alternating directions) reaches the slow stretching modes of a long rope, such as the
     // bounce of a hanging one. Positions are left alone, so the stretch at rest is exactly what the compliance
     // says; sideways swinging is not touched.
-    private void DampStretching(float dampingScale, bool forward)
+    private void DampLinks(float dampingScale, bool forward)
     {
         int elements = ElementCount;
         for (var i = 0; i < elements; i++)
@@ -187,10 +205,15 @@ internal sealed partial class RopeParticles
             }
 
             var n = d / length;
-            float stretching = Vector3.Dot(n, Velocity[b] - Velocity[a]);
+            var relative = Velocity[b] - Velocity[a];
+            float stretching = Vector3.Dot(n, relative);
             float change = -stretching * (1f - MathF.Exp(-dampingScale * wSum / rest)) / wSum;
             Velocity[a] -= n * (change * wa);
             Velocity[b] += n * (change * wb);
+            var sideways = relative - (n * stretching);
+            var side = sideways * (-(1f - MathF.Exp(-dampingScale * wSum / rest)) / wSum);
+            Velocity[a] -= side * wa;
+            Velocity[b] += side * wb;
         }
     }
 
