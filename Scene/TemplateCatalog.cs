@@ -57,11 +57,21 @@ public static class TemplateCatalog
         store.Register(TemplateKeys.ChainLink, ChainLink());
     }
 
-    /// <summary>A unit cube; the builder squashes it to wall height and paints it in the level's colours.</summary>
+    /// <summary>How many wall heights the wall stands for the chain: well above the top of the coil round the post.</summary>
+    public const float RopeFenceHeight = 4f;
+
+    /// <summary>
+    /// A unit cube; the builder squashes it to wall height and paints it in the level's colours. For the chain the
+    /// wall goes on up, as a fence only ropes meet: a chain pulled taut from the top of its coil or over a corner
+    /// then bends round the wall's edge in the corridor instead of lying across the wall's top.
+    /// </summary>
     public static SceneObject Wall()
     {
         var wall = WithRenderer(new SceneObject("Wall"), UnitBox, "Wall", Rgb(0, 151, 255), Rgb(85, 109, 185));
-        wall.AddComponent(new BoxCollider { Size = UnitBox.Size, Friction = Surfaces.Friction });
+        wall.AddComponent(new BoxCollider { Size = UnitBox.Size, Friction = Surfaces.Friction, BlocksRope = false });
+        float fence = RopeFenceHeight * UnitBox.Size.Y;
+        Child(wall, "RopeFence", new Vector3(0f, (fence - UnitBox.Size.Y) * 0.5f, 0f))
+            .AddComponent(new BoxCollider { Size = new Vector3(UnitBox.Size.X, fence, UnitBox.Size.Z), BlocksBodies = false });
         return wall;
     }
 

@@ -85,6 +85,18 @@ public sealed class RopeActor : Behaviour
     /// </summary>
     public float MaxStretch { get; set; } = 1.57f;
 
+    /// <summary>
+    /// The most tension, in newtons, any element holds (0 or less: no limit); past it the rope gives way like an
+    /// elastic at its yield. A pin of the coil goes when the whole rope is a tenth too long, and a short free end
+    /// beyond a still-pinned coil gets there only by stretching a lot: without this limit it would hold the
+    /// character back with tens of newtons long before. 4 N is most of full tilt's pull on the maze's 2 kg
+    /// character (about 5.5 N past friction), so it still lets the coil go.
+    /// </summary>
+    public const float DefaultMaxTension = 4f;
+
+    /// <summary>See <see cref="DefaultMaxTension"/>.</summary>
+    public float MaxTension { get; set; } = DefaultMaxTension;
+
     public RopeSolver? Solver => _solver;
 
     public bool IsInSolver => _solver is not null;

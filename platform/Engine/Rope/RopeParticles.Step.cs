@@ -42,6 +42,9 @@ internal sealed partial class RopeParticles
         float bend = Math.Max(0f, actor.BendCompliance) * inverseH2;
         float damping = Math.Max(0f, actor.StretchDamping) * h;
 
+        // The most tension an element may hold, as the multiplier one pass may reach (force times h²).
+        float greatestPull = actor.MaxTension > 0f ? actor.MaxTension * h * h : float.PositiveInfinity;
+
         float speedLimit = SpeedLimit(actor, attachments, dt);
         float speedLimit2 = speedLimit * speedLimit;
         for (var k = 0; k < settings.Substeps; k++)
@@ -69,7 +72,7 @@ internal sealed partial class RopeParticles
 
             if (settings.Distance)
             {
-                SolveDistances(stretch, (k & 1) == 0);
+                SolveDistances(stretch, greatestPull, (k & 1) == 0);
             }
 
             if (settings.Bending)
@@ -146,7 +149,7 @@ internal sealed partial class RopeParticles
     // its inverse masses, which is what keeps a stiff element of light particles stable: the rope is that little
     // softer than its compliance. Compliance scales with the element's length (the held one while added length is
     // paid out), so the rope stretches by StretchCompliance per newton whatever its resolution.
-    private void SolveDistances(float complianceScale, bool forward)
+    private void SolveDistances(float complianceScale, float greatestPull, bool forward)
     {
         int elements = ElementCount;
         for (var i = 0; i < elements; i++)
@@ -169,7 +172,7 @@ internal sealed partial class RopeParticles
                 continue;
             }
 
-            float lambda = -(length - Length[e]) / (wSum + (complianceScale * MathF.Min(Rest[e], Length[e])));
+            float lambda = MathF.Max(-(length - Length[e]) / (wSum + (complianceScale * MathF.Min(Rest[e], Length[e]))), -greatestPull);
             var correction = d * (lambda / length);
             Position[a] -= correction * wa;
             Position[b] += correction * wb;
