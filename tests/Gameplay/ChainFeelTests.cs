@@ -42,7 +42,6 @@ public sealed class ChainFeelTests(ITestOutputHelper output)
 
         var result = Assert.Single(run.Runner.Results);
         output.WriteLine(probe.Describe($"LEVEL{index + 1} won in {result.Seconds:F2} s, {result.PinsReleased} pins released"));
-        System.Console.Error.WriteLine("ROW " + probe.Describe($"LEVEL{index + 1} {result.Result} in {result.Seconds:F2} s, {result.PinsReleased} pins released"));
         Assert.Equal(LevelOutcome.Won, result.Result);
         AssertCalmAndInTheCorridors(probe);
         if (AutopilotTests.WaySteps(level) > level.ropeLength)
@@ -67,7 +66,6 @@ public sealed class ChainFeelTests(ITestOutputHelper output)
         }
 
         output.WriteLine(probe.Describe($"LEVEL{index + 1} flips on ({horizontal}, {vertical})"));
-        System.Console.Error.WriteLine("ROW " + probe.Describe($"LEVEL{index + 1} flips on ({horizontal}, {vertical})"));
         AssertCalmAndInTheCorridors(probe);
     }
 
@@ -88,7 +86,6 @@ public sealed class ChainFeelTests(ITestOutputHelper output)
         string figures = $"at a stretch of 1.3, {held[at].Distance:F2} from the start: gaining {heldGain:F2} units/s² against {freeGain:F2} without the chain; " +
             $"highest stretch {highest:F3}; at the end {last.Stretch:F3}, {last.Speed:F2} units/s, {last.Distance:F2} from the start";
         output.WriteLine(figures);
-        System.Console.Error.WriteLine("ROW OPEN " + figures);
         Assert.True(heldGain <= freeGain / 2f, figures);
         Assert.True(highest <= 1.6f, figures);
         Assert.True(last.Speed < 0.2f, figures);

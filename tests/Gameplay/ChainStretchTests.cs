@@ -7,42 +7,11 @@ using Xunit.Abstractions;
 
 namespace TetherMaze.Tests.Gameplay;
 
-/// <summary>The chain over-stretched in the real game: how far full tilt takes it, how it pulls back, how it lets go of its coil.</summary>
+/// <summary>The chain over-stretched in the real game: how it pulls back and how it lets go of its coil (how far full tilt takes it: <see cref="ChainFeelTests"/>).</summary>
 public sealed class ChainStretchTests(ITestOutputHelper output)
 {
     /// <summary>Stick up: toward row 0, away from an anchor in the last row.</summary>
     private static readonly Vector2 Away = new(0f, 1f);
-
-    [Fact]
-    public void AtFullTiltTheChainStretchesToTwiceItsLengthWithTheCharacterStillMoving()
-    {
-        using var game = new GameFixture();
-        OpenField.Enter(game);
-        var chain = InPlay.Chain(game)!;
-        var body = InPlay.Body(game);
-
-        float highest = 0f, speedAtHighest = 0f, speedAtTwice = float.NaN;
-        for (var frame = 0; frame < 10 * 60; frame++)
-        {
-            game.Frame(keys: Away);
-            float ratio = InPlay.Ratio(chain);
-            float speed = body.Velocity.Length();
-            if (ratio >= 2f && float.IsNaN(speedAtTwice))
-            {
-                speedAtTwice = speed;
-            }
-
-            if (ratio > highest)
-            {
-                (highest, speedAtHighest) = (ratio, speed);
-            }
-        }
-
-        output.WriteLine($"highest ratio {highest} (speed then {speedAtHighest}), speed on reaching twice the length {speedAtTwice}, " +
-            $"{InPlay.DistanceToAnchor(game)} from the anchor at the end");
-        Assert.True(highest >= 2f, $"full tilt stretched the chain to {highest} of its length only");
-        Assert.True(speedAtTwice > 0.5f, $"at twice its length the chain had all but stopped the character: {speedAtTwice}");
-    }
 
     [Fact]
     public void OnceStretchedTheChainPullsTheCharacterBackOnANearlyLevelMaze()
@@ -50,7 +19,7 @@ public sealed class ChainStretchTests(ITestOutputHelper output)
         using var game = new GameFixture();
         OpenField.Enter(game);
         var chain = InPlay.Chain(game)!;
-        InPlay.HoldUntil(game, Away, () => InPlay.Ratio(chain) >= 2f, 10, "full tilt stretching the chain to twice its length");
+        InPlay.HoldUntil(game, Away, () => InPlay.Ratio(chain) >= 1.5f, 10, "full tilt stretching the chain to one and a half times its length");
 
         // Back toward level, and no further: a reading inside the stick's dead zone (0.05) would count as none and
         // keep the tilt, so the smallest reading past it is held, which leaves the maze 1.25 degrees downhill

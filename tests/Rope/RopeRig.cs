@@ -35,7 +35,7 @@ internal sealed class RopeRig : IDisposable
     /// Mass per length at unit thickness: 0.01 per particle at the rig's thickness of 0.1, heavy enough for the stiff
     /// rope's compliance to be what one pass per substep holds at the rig's step.
     /// </summary>
-    public const float PointMass = 10f;
+    public const float PointMass = 0.5f;
 
     public static RopeBlueprint Blueprint(params (string Name, Vector3 Position)[] points)
     {
@@ -85,8 +85,12 @@ internal sealed class RopeRig : IDisposable
         var rope = Scene.CreateObject("Rope");
         var actor = rope.AddComponent<RopeActor>();
 
-        // The solver's mechanics are checked on a stiff rope; the game's chain is softer (the package default).
+        // The solver's mechanics are checked on a stiff rope without the chain's limits (the package defaults are
+        // the game's chain): no yield, no longest length, no whip limit.
         actor.StretchCompliance = StiffStretchCompliance;
+        actor.MaxTension = 0f;
+        actor.MaxStretch = 0f;
+        actor.WhipSpeedFactor = 0f;
         rope.AddComponent<ParticleRenderer>();
         rope.AddComponent<PathSmoother>();
         actor.Blueprint = generated.Copy();

@@ -101,7 +101,7 @@ public sealed class ParticleAttachment : Component
         {
             for (var i = 0; i < _count; i++)
             {
-                particles.RemovePin(_slots[i], eased: IsDestroyed || _target is null || _target.IsDestroyed);
+                particles.RemovePin(_slots[i]);
             }
         }
 

@@ -63,12 +63,6 @@ public sealed class RopeActor : Behaviour
     public float PayOutSpeed { get; set; } = 5f;
 
     /// <summary>
-    /// How long, in seconds, particles let go by a destroyed static attachment take to reach their own mass (see
-    /// the particles' easing): long enough that a coil let go under tension comes off its post as a piece.
-    /// </summary>
-    public float PinReleaseTime { get; set; } = 0.3f;
-
-    /// <summary>
     /// No particle moves faster than this many times the speed of the rope's fastest tied end, plus
     /// <see cref="WhipSpeedMargin"/> (0 or less: no limit). A chain goes where its ends take it; faster than that
     /// is a whip.
@@ -89,10 +83,10 @@ public sealed class RopeActor : Behaviour
     /// The most tension, in newtons, any element holds (0 or less: no limit); past it the rope gives way like an
     /// elastic at its yield. A pin of the coil goes when the whole rope is a tenth too long, and a short free end
     /// beyond a still-pinned coil gets there only by stretching a lot: without this limit it would hold the
-    /// character back with tens of newtons long before. 4 N is most of full tilt's pull on the maze's 2 kg
-    /// character (about 5.5 N past friction), so it still lets the coil go.
+    /// character back with tens of newtons long before. 3.5 N is well over half of full tilt's pull on the maze's
+    /// 2 kg character (about 5.5 N past friction), so the character still pulls the coil off its post.
     /// </summary>
-    public const float DefaultMaxTension = 4f;
+    public const float DefaultMaxTension = 3.5f;
 
     /// <summary>See <see cref="DefaultMaxTension"/>.</summary>
     public float MaxTension { get; set; } = DefaultMaxTension;

@@ -16,7 +16,6 @@ internal sealed partial class RopeParticles
         var attachments = actor.AttachmentList;
 
         PayOut(Math.Max(0f, actor.PayOutSpeed) * dt);
-        EaseReleases(dt, actor.PinReleaseTime);
         if (settings.Pins)
         {
             for (var a = 0; a < attachments.Count; a++)

@@ -26,9 +26,6 @@ internal sealed partial class RopeParticles
     // The particle waiting at the cursor, held still there until it is paid out (-1 when none).
     private int _atCursor = -1;
 
-    // Particles still being let go of by a pin.
-    private int _easing;
-
     public RopeParticles(RopeBlueprint blueprint)
     {
         int generated = blueprint.ParticleCount;
@@ -41,7 +38,6 @@ internal sealed partial class RopeParticles
         Mass = new float[Capacity];
         BaseInverseMass = new float[Capacity];
         InverseMass = new float[Capacity];
-        Freedom = new float[Capacity];
         Radius = new float[Capacity];
         Filter = new uint[Capacity];
         Color = new ColorF[Capacity];
@@ -118,11 +114,8 @@ internal sealed partial class RopeParticles
 
     public float[] BaseInverseMass { get; }
 
-    /// <summary>Inverse mass in use: 0 while a static attachment holds the particle, less than its own while it is let go.</summary>
+    /// <summary>Inverse mass in use: 0 while a static attachment holds the particle.</summary>
     public float[] InverseMass { get; }
-
-    /// <summary>How far a particle let go by a pin has become free (1: it moves with its own mass).</summary>
-    public float[] Freedom { get; }
 
     public float[] Radius { get; }
 
@@ -181,59 +174,13 @@ internal sealed partial class RopeParticles
     {
         PinCount[slot]++;
         InverseMass[slot] = 0f;
-        Freedom[slot] = 1f;
     }
 
-    /// <summary>
-    /// Takes one pin off a particle. With <paramref name="eased"/> the last one lets go gradually: the particle
-    /// starts out heavy and reaches its own mass over <see cref="RopeActor.PinReleaseTime"/> (see <see cref="EaseReleases"/>).
-    /// </summary>
-    public void RemovePin(int slot, bool eased = false)
+    public void RemovePin(int slot)
     {
         if (PinCount[slot] > 0 && --PinCount[slot] == 0)
         {
-            if (eased)
-            {
-                Freedom[slot] = 0f;
-                _easing++;
-                InverseMass[slot] = 0f;
-            }
-            else
-            {
-                InverseMass[slot] = BaseInverseMass[slot];
-            }
-        }
-    }
-
-    /// <summary>
-    /// Particles let go by a pin become free over <paramref name="releaseTime"/>: their inverse mass grows from 0 with
-    /// the square of the time since, so a stretched chain that loses a pin pulls the coil behind it out as a heavy
-    /// piece first, instead of a strain step running down light links at the speed of sound in the chain.
-    /// </summary>
-    public void EaseReleases(float deltaTime, float releaseTime)
-    {
-        if (_easing == 0)
-        {
-            return;
-        }
-
-        float rate = releaseTime > 0f ? deltaTime / releaseTime : 1f;
-        _easing = 0;
-        for (var j = 0; j < Count; j++)
-        {
-            int s = Order[j];
-            if (PinCount[s] > 0 || Freedom[s] >= 1f)
-            {
-                continue;
-            }
-
-            float freedom = MathF.Min(1f, Freedom[s] + rate);
-            Freedom[s] = freedom;
-            InverseMass[s] = BaseInverseMass[s] * freedom * freedom;
-            if (freedom < 1f)
-            {
-                _easing++;
-            }
+            InverseMass[slot] = BaseInverseMass[slot];
         }
     }
 
@@ -381,7 +328,6 @@ internal sealed partial class RopeParticles
 
     private void SetMass(int slot, float mass)
     {
-        Freedom[slot] = 1f;
         Mass[slot] = mass;
         BaseInverseMass[slot] = mass > 0f ? 1f / mass : 0f;
         InverseMass[slot] = BaseInverseMass[slot];
@@ -422,7 +368,6 @@ internal sealed partial class RopeParticles
         Filter[slot] = Filter[source];
         Color[slot] = Color[source];
         PinCount[slot] = 0;
-        Freedom[slot] = 1f;
         CandidateCount[slot] = 0;
         Alive[slot] = true;
         TopologyVersion++;
