@@ -144,7 +144,10 @@ public sealed class ParticleAttachment : Component
                 break;
             case Mode.Body:
                 var body = _body!;
-                _limitStretch = _actorLimit;
+
+                // Checked in every substep only near the limit: no part of the rope moves fast enough to make it a
+                // tenth longer within one step (the whip limit sees to that).
+                _limitStretch = _actorLimit > 0f && particles.CurrentLength > 0.9f * _actorLimit * particles.RestLength ? _actorLimit : 0f;
                 var velocity = Vector3.TransformNormal(body.FrameVelocity, settings.Frame.FrameToSolver);
                 _bodyInverseMass = Math.Max(0f, body.InverseMass);
                 _bodyStartVelocity = velocity;
