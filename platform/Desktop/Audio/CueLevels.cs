@@ -46,9 +46,9 @@ internal static class CueLevels
     {
         Role.Outcome => -14,
         Role.Event => -17,
-        Role.Interface => -19,
+        Role.Interface => -18,
         Role.Bed => -21,
-        Role.Music => -27,
+        Role.Music => -28,
         _ => throw new ArgumentOutOfRangeException(nameof(role), role, null),
     };
 

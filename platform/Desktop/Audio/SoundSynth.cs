@@ -52,8 +52,8 @@ internal static class SoundSynth
     /// </summary>
     private static float[] SpikeHit()
     {
-        var samples = Buffer(0.9);
-        (double Frequency, double Gain, double Decay)[] modes = [(523, 0.5, 4), (1187, 0.4, 5.5), (1961, 0.26, 8), (2873, 0.12, 12)];
+        var samples = Buffer(1.2);
+        (double Frequency, double Gain, double Decay)[] modes = [(523, 0.5, 5), (1187, 0.4, 6), (1961, 0.26, 8), (2873, 0.12, 12)];
         for (var m = 0; m < modes.Length; m++)
         {
             // A millisecond apart, so the partials' first peaks do not all land on one sample.
@@ -88,7 +88,7 @@ internal static class SoundSynth
     /// <summary>A falling whistle, and at its foot a hollow landing: a knock whose partials stand above 200 Hz.</summary>
     private static float[] HoleFall()
     {
-        var samples = Buffer(1.15);
+        var samples = Buffer(1.4);
         const double landing = 0.8;
         double phase = 0;
         for (var i = 0; i < Samples(landing + 0.05); i++)
@@ -100,11 +100,11 @@ internal static class SoundSynth
             samples[i] += (float)((Math.Sin(phase) + 0.2 * Math.Sin(2 * phase)) * envelope * 0.6);
         }
 
-        // The landing: a wooden knock at 230 Hz with its overtones, and a puff of noise round 600 Hz.
-        Partial(samples, landing, 230, 0.7, 11, attack: 0.002);
-        Partial(samples, landing, 460, 0.45, 14, attack: 0.002);
-        Partial(samples, landing, 690, 0.3, 18, attack: 0.002);
-        Partial(samples, landing, 1210, 0.14, 26, attack: 0.002);
+        // The landing: a wooden knock at 290 Hz with its overtones, and a puff of noise round 600 Hz.
+        Partial(samples, landing, 290, 0.6, 11, attack: 0.002);
+        Partial(samples, landing, 580, 0.5, 14, attack: 0.002);
+        Partial(samples, landing, 870, 0.32, 18, attack: 0.002);
+        Partial(samples, landing, 1390, 0.16, 26, attack: 0.002);
         var puff = Biquad.BandPass(600, 1.2);
         var noise = Noise(Samples(0.25), 17);
         int first = Samples(landing);
@@ -218,8 +218,9 @@ internal static class SoundSynth
 
     private static float[] UiTap()
     {
-        var samples = Buffer(0.08);
-        Partial(samples, 0, 1400, 1, 70, attack: 0.001, length: 0.08);
+        var samples = Buffer(0.12);
+        Partial(samples, 0, 1400, 1, 40, attack: 0.001, length: 0.12);
+        Partial(samples, 0, 2870, 0.25, 60, attack: 0.001, length: 0.08);
         return samples;
     }
 
@@ -272,7 +273,7 @@ internal static class SoundSynth
     {
         if (!CueLevels.IsLoop(cue))
         {
-            FadeOut(samples, 0.02);
+            FadeOut(samples, 0.05);
         }
 
         double gain = Math.Pow(10, (CueLevels.Target(CueLevels.RoleOf(cue)) - CueLevels.Measure(cue, samples)) / 20);
