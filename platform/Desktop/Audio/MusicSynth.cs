@@ -17,7 +17,7 @@ internal static class MusicSynth
     private const int Bar = Beat * 4;
     private const int Eighth = Beat / 2;
 
-    // The scale of D natural minor from D3 up, in semitones from A4.
+    // D natural minor, in semitones above D.
     private static readonly int[] Scale = [0, 2, 3, 5, 7, 8, 10];
 
     /// <summary>Chords as their root's degree in the scale (0 is D), bar by bar, section by section.</summary>
@@ -121,7 +121,7 @@ internal static class MusicSynth
         }
     }
 
-    /// <summary>A scale degree (0 is D3) as a frequency, <paramref name="octaves"/> twelfths up.</summary>
+    /// <summary>A scale degree (0 is D3) as a frequency, <paramref name="semitonesUp"/> semitones higher.</summary>
     private static double Frequency(int degree, int semitonesUp = 0)
     {
         int octave = (int)Math.Floor(degree / 7.0);
