@@ -1,7 +1,7 @@
 namespace TetherMaze.Desktop.Audio;
 
 /// <summary>
-/// Loudness as the ear weights it: the K-weighted, gated loudness of the broadcast standard (blocks of 400 ms every
+/// Loudness as the ear weights it: the K-weighted, gated loudness of ITU-R BS.1770 (blocks of 400 ms every
 /// 100 ms, an absolute gate at −70 and a relative one 10 LU under the ungated level), of one mono channel, in LUFS.
 /// A sound shorter than one block is measured as that block, the rest silence, which is how it reaches the ear.
 /// </summary>
