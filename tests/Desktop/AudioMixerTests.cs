@@ -7,6 +7,7 @@ namespace TetherMaze.Tests.Desktop;
 /// The mix as the device would play it, rendered offline by the game's own mixer: overlaps that would clip, the
 /// music under the level's end, quick coins, and the rolling loop as the character starts, stops and runs on.
 /// </summary>
+[Collection(RenderedSoundCollection.Name)]
 public sealed class AudioMixerTests
 {
     private static readonly SoundCue[] Effects = [.. Enum.GetValues<SoundCue>().Where(c => !CueLevels.IsLoop(c))];

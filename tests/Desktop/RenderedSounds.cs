@@ -16,16 +16,29 @@ internal static class RenderedSounds
 
     public static float[] Cue(SoundCue cue, int step = 0) => CueLevels.IsLoop(cue) ? cue == SoundCue.Music ? Music : Rolling : s_cues.Value[cue][step];
 
-    /// <summary>A fresh mixer over the same sounds; the music from <paramref name="musicFrom"/> seconds in.</summary>
-    public static AudioMixer Mixer(bool music = true, double musicFrom = 0)
+    /// <summary>
+    /// A fresh mixer over the same sounds; the music from <paramref name="musicFrom"/> seconds in. A test renders a
+    /// few seconds, so the mixer is handed those of the music, not a copy of all of it.
+    /// </summary>
+    public static AudioMixer Mixer(bool music = true, double musicFrom = 0, double seconds = 6)
     {
-        float[]? loop = null;
+        float[]? stretch = null;
         if (music)
         {
-            int shift = (int)(musicFrom * SoundSynth.SampleRate) % Music.Length;
-            loop = shift == 0 ? Music : [.. Music[shift..], .. Music[..shift]];
+            int from = ((int)(musicFrom * SoundSynth.SampleRate) % Music.Length + Music.Length) % Music.Length;
+            stretch = [.. Enumerable.Range(from, (int)(seconds * SoundSynth.SampleRate)).Select(i => Music[i % Music.Length])];
         }
 
-        return new AudioMixer(s_cues.Value, Rolling, loop);
+        return new AudioMixer(s_cues.Value, Rolling, stretch);
     }
+}
+
+/// <summary>
+/// The tests that hold the rendered music (15 MB for the run) and churn through mixes: run on their own, after the
+/// rest, so that no test that weighs the heap weighs them too.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RenderedSoundCollection
+{
+    public const string Name = "Rendered sound";
 }

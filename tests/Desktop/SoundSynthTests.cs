@@ -8,6 +8,7 @@ namespace TetherMaze.Tests.Desktop;
 /// Every synthesised sound rendered and measured as the ear and the speaker meet it: its loudness against its role's,
 /// its peak, its first and last samples, its spectrum, and for the loops their seam and how long before they repeat.
 /// </summary>
+[Collection(RenderedSoundCollection.Name)]
 public sealed class SoundSynthTests
 {
     public static TheoryData<string, int> Cues()
