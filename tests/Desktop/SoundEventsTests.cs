@@ -1,4 +1,6 @@
 using TetherMaze.Desktop.Audio;
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Tests.EndToEnd;
 using TetherMaze.Tests.Gameplay;
 
@@ -17,10 +19,10 @@ public sealed class SoundEventsTests
         using var game = new GameFixture();
         var audio = GameAudio.Silent();
         var asked = new List<string>();
-        audio.Asked += cue => asked.Add(cue.ToString());
+        audio.Asked += (cue, _) => asked.Add(cue.ToString());
         _ = new SoundEvents(game.Scene, audio);
         InPlay.StartLevel(game);
-        Assert.Equal([nameof(SoundCue.UiTap)], asked);
+        Assert.Equal([nameof(SoundCue.LevelStart)], asked);
 
         // Level 1 has a coin on (16, 1): the character rolled there.
         game.PlaceCharacterOn((16, 1));
@@ -30,5 +32,32 @@ public sealed class SoundEventsTests
         game.RunUntil(() => !game.Tilt.IsListeningMove, 2, "the level's end");
         Assert.Equal(ending, asked[^1]);
         Assert.Single(asked, cue => cue is nameof(SoundCue.SpikeHit) or nameof(SoundCue.HoleFall) or nameof(SoundCue.Fanfare));
+    }
+
+    [Fact]
+    public void CoinsInQuickSuccessionClimbAndAPauseStartsTheRunAgain()
+    {
+        using var game = new GameFixture();
+        var audio = GameAudio.Silent();
+        var steps = new List<int>();
+        audio.Asked += (cue, step) =>
+        {
+            if (cue == SoundCue.Coin)
+            {
+                steps.Add(step);
+            }
+        };
+
+        _ = new SoundEvents(game.Scene, audio);
+        InPlay.StartLevel(game);
+
+        // Seven coins a quarter of a second apart, then one after a pause, each as the game raises it.
+        for (var coin = 0; coin < 8; coin++)
+        {
+            EventDispatcher.Instance.Notify(Constants.EventKeys.ADD_COIN, 1);
+            game.Frames(coin == 6 ? 90 : 15);
+        }
+
+        Assert.Equal([0, 1, 2, 3, 4, 4, 4, 0], steps);
     }
 }

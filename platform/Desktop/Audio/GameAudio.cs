@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using TetherMaze.Engine.Platform;
@@ -5,26 +6,35 @@ using TetherMaze.Engine.Platform;
 namespace TetherMaze.Desktop.Audio;
 
 /// <summary>
-/// The sounds, made by <see cref="SoundSynth"/> at start and handed to raylib. Without an audio device every call
-/// does nothing: the game runs silent and says so in one line. Volumes are set from the settings every frame.
+/// The game's sound on the device: one raylib audio stream that pulls the <see cref="AudioMixer"/> from the audio
+/// thread, so the loops never restart and a slow frame never leaves a gap. The effects are made at start, the music
+/// on a worker a moment later (the game needs no music to begin). Without an audio device every call does nothing:
+/// the game runs silent and says so in one line. Volumes are set from the settings every frame.
 /// </summary>
 internal sealed unsafe partial class GameAudio : IDisposable
 {
     public const string SilentMessage = "No audio device: the game runs without sound.";
 
-    private readonly Dictionary<SoundCue, Sound> _sounds = [];
-    private float _effects = 1f;
+    /// <summary>The mixer the device pulls: raylib's callback carries no state of its own.</summary>
+    private static AudioMixer? s_playing;
 
-    private GameAudio(bool ready) => IsReady = ready;
+    private readonly AudioMixer? _mixer;
+    private readonly AudioStream _stream;
+
+    private GameAudio(AudioMixer? mixer, AudioStream stream)
+    {
+        _mixer = mixer;
+        _stream = stream;
+    }
 
     /// <summary>Whether a device plays the sounds.</summary>
-    public bool IsReady { get; }
+    public bool IsReady => _mixer is not null;
 
     /// <summary>Every sound asked for, heard or not (muted, or no device): what the game meant to sound.</summary>
-    public event Action<SoundCue>? Asked;
+    public event Action<SoundCue, int>? Asked;
 
     /// <summary>Sounds that nothing plays: for a game without a device, and for tests.</summary>
-    public static GameAudio Silent() => new(false);
+    public static GameAudio Silent() => new(null, default);
 
     public static GameAudio Open(ILog log)
     {
@@ -40,96 +50,95 @@ internal sealed unsafe partial class GameAudio : IDisposable
             return Silent();
         }
 
-        var audio = new GameAudio(true);
-        foreach (var cue in Enum.GetValues<SoundCue>())
+        var mixer = AudioMixer.Synthesised(music: null);
+        s_playing = mixer;
+        var stream = Raylib.LoadAudioStream(SoundSynth.SampleRate, 32, 1);
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        _ = Task.Run(() =>
         {
-            audio._sounds[cue] = Load(SoundSynth.Render(cue));
-        }
+            var music = SoundSynth.Render(SoundCue.Music);
+            lock (mixer)
+            {
+                mixer.SetMusic(music);
+            }
+        });
 
-        return audio;
+        return new GameAudio(mixer, stream);
     }
 
     public void SetVolumes(float effects, float music)
     {
-        _effects = effects;
-        if (IsReady)
+        if (_mixer is { } mixer)
         {
-            Raylib.SetSoundVolume(_sounds[SoundCue.Music], music);
+            lock (mixer)
+            {
+                mixer.SetVolumes(effects, music);
+            }
         }
     }
 
-    public void Play(SoundCue cue)
+    /// <summary>The cue; for the coin, <paramref name="step"/> whole tones up.</summary>
+    public void Play(SoundCue cue, int step = 0)
     {
-        Asked?.Invoke(cue);
-        if (IsReady && _effects > 0f)
+        Asked?.Invoke(cue, step);
+        if (_mixer is { } mixer)
         {
-            var sound = _sounds[cue];
-            Raylib.SetSoundVolume(sound, _effects);
-            Raylib.PlaySound(sound);
+            lock (mixer)
+            {
+                mixer.Play(cue, step);
+            }
         }
     }
 
-    /// <summary>The rolling loop at this loudness (0 stops it) and pitch.</summary>
+    /// <summary>The rolling loop at this loudness in [0, 1] (0 silences it) and playback rate.</summary>
     public void Roll(float loudness, float pitch)
     {
-        if (!IsReady)
+        if (_mixer is { } mixer)
         {
-            return;
-        }
-
-        var sound = _sounds[SoundCue.Rolling];
-        float volume = loudness * _effects;
-        if (volume <= 0.001f)
-        {
-            Raylib.StopSound(sound);
-            return;
-        }
-
-        Raylib.SetSoundVolume(sound, volume);
-        Raylib.SetSoundPitch(sound, pitch);
-        if (!Raylib.IsSoundPlaying(sound))
-        {
-            Raylib.PlaySound(sound);
-        }
-    }
-
-    /// <summary>Keeps the music going, from its start again whenever it ends.</summary>
-    public void KeepMusic()
-    {
-        if (IsReady && !Raylib.IsSoundPlaying(_sounds[SoundCue.Music]))
-        {
-            Raylib.PlaySound(_sounds[SoundCue.Music]);
+            lock (mixer)
+            {
+                mixer.Roll(loudness, pitch);
+            }
         }
     }
 
     public void Dispose()
     {
-        if (!IsReady)
+        if (_mixer is null)
         {
             return;
         }
 
-        foreach (var sound in _sounds.Values)
-        {
-            Raylib.UnloadSound(sound);
-        }
-
+        // Unloading takes the stream from the audio thread before the mixer is let go.
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        s_playing = null;
         Raylib.CloseAudioDevice();
     }
 
-    private static Sound Load(float[] samples)
+    /// <summary>On raylib's audio thread: the next samples of the mix, or silence.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        var pcm = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
+        var output = new Span<float>(buffer, (int)frames);
+        if (s_playing is not { } mixer)
         {
-            pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * short.MaxValue), short.MinValue, short.MaxValue);
+            output.Clear();
+            return;
         }
 
-        fixed (short* data = pcm)
+        try
         {
-            // raylib copies the samples into the sound's own buffer.
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-            return Raylib.LoadSoundFromWave(wave);
+            lock (mixer)
+            {
+                mixer.Render(output);
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may leave a native callback: a fault in the mix is heard as silence, not a crash.
+            output.Clear();
         }
     }
 

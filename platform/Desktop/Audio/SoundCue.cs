@@ -10,6 +10,9 @@ internal enum SoundCue
     ChainStrain,
     UiTap,
 
+    /// <summary>A level begins: its own sound, not the menu's tap.</summary>
+    LevelStart,
+
     /// <summary>A seamless loop, its loudness and pitch set by the character's speed.</summary>
     Rolling,
 

@@ -17,6 +17,9 @@ internal sealed class SoundEvents
 {
     private const double StrainInterval = 2.0;
 
+    /// <summary>Coins closer together than this are a run: each one a whole tone above the last.</summary>
+    private const double CoinRunGap = 1.0;
+
     /// <summary>Speed, in units a second, at which the rolling sound is at its loudest.</summary>
     private const float FullRollSpeed = 4f;
 
@@ -25,6 +28,8 @@ internal sealed class SoundEvents
     private readonly InGameMenuController? _inGame;
     private readonly RigidBody? _character;
     private double _lastStrain = double.NegativeInfinity;
+    private double _lastCoin = double.NegativeInfinity;
+    private int _coinStep;
 
     public SoundEvents(Scene scene, GameAudio audio)
     {
@@ -35,10 +40,10 @@ internal sealed class SoundEvents
         _inGame = scene.FindObjectOfType<InGameMenuController>(includeInactive: true);
         _character = scene.Find(PlayerFactory.PlayerName)?.GetComponent<RigidBody>();
         var events = EventDispatcher.Instance;
-        events.Listen(Constants.EventKeys.ADD_COIN, (int _) => _audio.Play(SoundCue.Coin));
+        events.Listen(Constants.EventKeys.ADD_COIN, (int _) => Coin());
         events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _audio.Play(SoundCue.Fanfare));
         events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _audio.Play(FellIntoAHole() ? SoundCue.HoleFall : SoundCue.SpikeHit));
-        events.Listen(Constants.EventKeys.LEVEL_START, () => _audio.Play(SoundCue.UiTap));
+        events.Listen(Constants.EventKeys.LEVEL_START, () => _audio.Play(SoundCue.LevelStart));
         events.Listen(Constants.EventKeys.ROPE_STRETCHED, () =>
         {
             if (_scene.Time - _lastStrain > StrainInterval)
@@ -53,15 +58,22 @@ internal sealed class SoundEvents
     public void Update(bool paused, float effects, float music)
     {
         _audio.SetVolumes(effects, music);
-        _audio.KeepMusic();
         float speed = 0f;
         if (!paused && _inGame is { SceneObject.ActiveInHierarchy: true } && _character is { IsKinematic: false } body)
         {
             speed = body.Velocity.Length();
         }
 
-        float loudness = Math.Clamp(speed / FullRollSpeed, 0f, 1f) * 0.6f;
-        _audio.Roll(loudness, 0.8f + Math.Clamp(speed / FullRollSpeed, 0f, 1f) * 0.5f);
+        float pace = Math.Clamp(speed / FullRollSpeed, 0f, 1f);
+        _audio.Roll(pace, 0.8f + pace * 0.5f);
+    }
+
+    /// <summary>A coin soon after the last climbs a step, up to the top of the run; a pause starts it again.</summary>
+    private void Coin()
+    {
+        _coinStep = _scene.Time - _lastCoin < CoinRunGap ? Math.Min(_coinStep + 1, SoundSynth.CoinSteps - 1) : 0;
+        _lastCoin = _scene.Time;
+        _audio.Play(SoundCue.Coin, _coinStep);
     }
 
     /// <summary>Whether the trap nearest the character, when the level failed, is a hole rather than spikes.</summary>
