@@ -214,16 +214,20 @@ public sealed class ParticleAttachment : Component
                 particles.Position[s] += correction * w;
                 _bodyPosition -= correction * _bodyInverseMass;
             }
-
-            HoldAtLimit(particles);
         }
     }
 
     // At its longest the rope is a cable: a body tied to one of its ends cannot take it any further. The excess
     // length is taken back along the end's last link, body and end particle together, so the rope stops the body
     // there however light its particles are (through a long run of light links a pull would take many passes).
-    private void HoldAtLimit(RopeParticles particles)
+    // Run after the contacts, the last pass of a substep to move particles.
+    internal void HoldAtLimit(RopeParticles particles)
     {
+        if (_mode != Mode.Body)
+        {
+            return;
+        }
+
         float limit = _limitStretch * particles.RestLength;
         if (_limitStretch <= 0f || _count != 1 || particles.Count < 2 || _bodyInverseMass <= 0f)
         {

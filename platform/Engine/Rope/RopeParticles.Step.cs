@@ -92,6 +92,14 @@ internal sealed partial class RopeParticles
                 SolveCollisions(boxes, in settings);
             }
 
+            if (settings.Pins)
+            {
+                for (var a = 0; a < attachments.Count; a++)
+                {
+                    attachments[a].HoldAtLimit(this);
+                }
+            }
+
             for (var j = 0; j < Count; j++)
             {
                 int s = Order[j];
