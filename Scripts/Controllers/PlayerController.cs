@@ -106,6 +106,11 @@ public sealed class PlayerController : Behaviour
         _animator?.SetTrigger(HAPPY_TRIGGER);
         _mazeConfiguration = _levelManager!.GetLevelConfiguration();
         _rigidBody!.IsKinematic = false;
+
+        // Upright and facing +z, as at the game's start. The character is carried by the tilted maze, so it ends a
+        // level leaning with it; kept, that lean (and the heading it turns about) sets its body's sphere off its feet
+        // on the levelled maze and makes every level after the first play otherwise.
+        Transform.Rotation = Quaternion.Identity;
         Transform.Position = new Vector3(
             MazeHelper.GetXPosition(_mazeConfiguration, _mazeConfiguration.startPosition.Column),
             0f,
