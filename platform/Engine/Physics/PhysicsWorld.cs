@@ -36,7 +36,6 @@ public sealed partial class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, 
 
     private readonly Scene _scene;
     private readonly World _world;
-    private bool _startOver;
     private readonly TriggerReporter _triggers;
     private readonly StaticGeometry _static = new();
     private readonly List<Collider> _colliders = [];
@@ -51,6 +50,7 @@ public sealed partial class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, 
     private int _nextColliderId = 1;
     private bool _structureDirty = true;
     private bool _staticDirty;
+    private bool _startOver;
     private long _seenHierarchyVersion = -1;
     private bool _disposed;
 
