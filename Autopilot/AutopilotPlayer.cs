@@ -133,10 +133,13 @@ public sealed class AutopilotPlayer
 
         // Where the character is in the maze, in the frame the maze is built and simulated in. Its transform would
         // do as well while the maze holds still, but it was written at the last physics step and the maze has
-        // turned a little since, which puts the character a few centimetres off at the far rows.
+        // turned a little since, which puts the character a few centimetres off at the far rows. Until physics has
+        // taken over where the game put it (a new level's start cell), though, the body still stands where the last
+        // level left it, and only the transform tells where the character is.
         var body = player.GetComponent<RigidBody>();
-        var local = body?.FramePosition ?? frame.InverseTransformPoint(player.Transform.Position);
-        var localVelocity = body?.FrameVelocity ?? Vector3.Zero;
+        bool stepped = body is { IsSteppedPoseCurrent: true };
+        var local = stepped ? body!.FramePosition : frame.InverseTransformPoint(player.Transform.Position);
+        var localVelocity = stepped ? body!.FrameVelocity : Vector3.Zero;
         var position = new Vector2(local.X, local.Z);
         var velocity = new Vector2(localVelocity.X, localVelocity.Z);
 

@@ -41,6 +41,13 @@ public sealed class InGameMenuController : MenuScreen
         }
     }
 
+    /// <summary>Each level starts with the stick as a new game has it: what the last level did with it is forgotten.</summary>
+    public override void Show(bool animate)
+    {
+        _joystick?.Recentre();
+        base.Show(animate);
+    }
+
     protected override void OnCreated()
     {
         // Taken here rather than in the constructor: the clock belongs to the scene, which a template has not yet.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Physics;
 using TetherMaze.Scripts.Builders;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Dispatchers;
@@ -31,10 +32,16 @@ public sealed class LevelManager : Behaviour
     /// <summary>The next start builds <paramref name="maze"/> (0 to 8) as practice, until the practice is won.</summary>
     public void BeginPractice(int maze) => PracticeMaze = maze;
 
-    /// <summary>Builds the current level; the chain completes in a later frame and then turns the tilt on.</summary>
+    /// <summary>
+    /// Builds the current level; the chain completes in a later frame and then turns the tilt on. The level plays
+    /// as it would first thing in a new game, whatever was played before: the physics steps fall on the same frames
+    /// from here, and the physics starts from an empty world.
+    /// </summary>
     public void StartLevel()
     {
         var configuration = GameLevels.LEVELS[GetLevelIndex()];
+        Scene!.RestartFixedSteps();
+        Scene.GetSimulation<PhysicsWorld>()?.StartOver();
         new MazeBuilder(configuration).Build(mazeContainer!.Transform, this, OnRopeReady);
     }
 

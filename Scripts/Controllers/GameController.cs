@@ -7,7 +7,7 @@ namespace TetherMaze.Scripts.Controllers;
 
 /// <summary>
 /// Tilts the environment toward the stick, at most 25 degrees about x and about z, and never lets it turn about
-/// the vertical. Tilting is on only between the level's chain being ready and the level's end.
+/// the vertical. Tilting is on only between the level's chain being ready and the level's end (or its restart).
 /// </summary>
 public sealed class GameController : Behaviour
 {
@@ -44,6 +44,10 @@ public sealed class GameController : Behaviour
         events.Listen(Constants.EventKeys.LEVEL_START, static () => { }, owner: null);
         events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _isListeningMove = false, owner: this);
         events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _isListeningMove = false, owner: this);
+
+        // A level restarted in play is torn down with the tilt still on: off until its new chain is ready, as after
+        // a loss, or the maze would tilt under the character before the next step has placed it on its start cell.
+        events.Listen(Constants.EventKeys.LEVEL_RETRY, () => _isListeningMove = false, owner: this);
     }
 
     private void RotateEnvironment(Vector3 direction)

@@ -106,6 +106,11 @@ public sealed class PlayerController : Behaviour
         _animator?.SetTrigger(HAPPY_TRIGGER);
         _mazeConfiguration = _levelManager!.GetLevelConfiguration();
         _rigidBody!.IsKinematic = false;
+
+        // Upright and facing +z, as at the game's start. The character is carried by the tilted maze and ends a level
+        // leaning with it: kept, that lean would set its sphere off its feet on the levelled maze, and with its
+        // heading it would make a level played after another go otherwise than the same level played first.
+        Transform.Rotation = Quaternion.Identity;
         Transform.Position = new Vector3(
             MazeHelper.GetXPosition(_mazeConfiguration, _mazeConfiguration.startPosition.Column),
             0f,

@@ -75,6 +75,37 @@ public sealed class FrameLoopTests
         Assert.Equal(1.0, scene.Time, 4);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)] // 0.0667 s in: a third of a step gathered
+    [InlineData(5)] // two thirds
+    [InlineData(689)] // where a long first level ends, after the rounding of hundreds of frames
+    public void AfterARestartTheStepsFallOnTheFramesAsInANewScene(int framesBefore)
+    {
+        using var fresh = new Scene();
+        using var restarted = new Scene();
+        for (var i = 0; i < framesBefore; i++)
+        {
+            restarted.RunFrame(1f / 60f);
+        }
+
+        restarted.RestartFixedSteps();
+        Assert.Equal(0f, restarted.PhysicsInterpolation);
+        long before = restarted.PhysicsStepCount;
+
+        var freshSteps = new List<long>();
+        var restartedSteps = new List<long>();
+        for (var i = 0; i < 600; i++)
+        {
+            fresh.RunFrame(1f / 60f);
+            restarted.RunFrame(1f / 60f);
+            freshSteps.Add(fresh.PhysicsStepCount);
+            restartedSteps.Add(restarted.PhysicsStepCount - before);
+        }
+
+        Assert.Equal(freshSteps, restartedSteps);
+    }
+
     [Fact]
     public void InactiveBehaviourWaitsForItsFirstFrameUntilActivated()
     {

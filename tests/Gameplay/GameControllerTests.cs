@@ -32,7 +32,7 @@ public sealed class GameControllerTests : IDisposable
     private static void Move(float x, float z) => EventDispatcher.Instance.Notify(Constants.PlayerKeys.MOVE_PLAYER, new Vector3(x, 0f, z));
 
     [Fact]
-    public void MovesAreIgnoredBeforeReadyAndAfterTheLevelEnds()
+    public void MovesAreIgnoredBeforeReadyAndAfterTheLevelEndsOrRestarts()
     {
         Move(1f, 1f);
         Assert.Equal(Quaternion.Identity, _environment.Transform.Rotation);
@@ -41,7 +41,8 @@ public sealed class GameControllerTests : IDisposable
         Move(1f, 0f);
         Assert.True(Euler.X > 0f);
 
-        foreach (var ending in new[] { Constants.EventKeys.LEVEL_SUCCESS, Constants.EventKeys.LEVEL_FAILED })
+        // A restart in play ("level-retry" with the tilt on) turns it off as the level's end does.
+        foreach (var ending in new[] { Constants.EventKeys.LEVEL_SUCCESS, Constants.EventKeys.LEVEL_FAILED, Constants.EventKeys.LEVEL_RETRY })
         {
             _controller.OnReady();
             EventDispatcher.Instance.Notify(ending);

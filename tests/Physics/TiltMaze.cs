@@ -24,23 +24,7 @@ internal sealed class TiltMaze : IDisposable
         Physics = PhysicsWorld.AddTo(Scene, Environment);
         Level = Scene.CreateObject("Level");
         Level.Transform.SetParent(Environment.Transform);
-        for (var r = 0; r < rows.Length; r++)
-        {
-            for (var c = 0; c < rows[r].Length; c++)
-            {
-                char cell = rows[r][c];
-                if (cell == ' ')
-                {
-                    continue;
-                }
-
-                AddBlock("Floor", c, r, height: 1f, y: -0.5f);
-                if (cell == '#')
-                {
-                    AddBlock("Wall", c, r, height: WallHeight, y: WallHeight / 2f);
-                }
-            }
-        }
+        AddBlocks();
     }
 
     public string[] Rows { get; }
@@ -77,6 +61,17 @@ internal sealed class TiltMaze : IDisposable
         Player.Transform.Position = new Vector3(X(column), 0f, Z(row));
         Scene.RunFrame(Scene.FixedDeltaTime);
         return body;
+    }
+
+    /// <summary>The same maze built anew, as the next level is: the old blocks go at the end of the frame, the new ones are made after the character.</summary>
+    public void RebuildBlocks()
+    {
+        foreach (var block in Level.Transform.Children.ToList())
+        {
+            Scene.Destroy(block.SceneObject);
+        }
+
+        AddBlocks();
     }
 
     /// <summary>Tilts the environment by Euler angles (x, 0, z) in degrees.</summary>
@@ -116,6 +111,27 @@ internal sealed class TiltMaze : IDisposable
         }
 
         return deepest;
+    }
+
+    private void AddBlocks()
+    {
+        for (var r = 0; r < Rows.Length; r++)
+        {
+            for (var c = 0; c < Rows[r].Length; c++)
+            {
+                char cell = Rows[r][c];
+                if (cell == ' ')
+                {
+                    continue;
+                }
+
+                AddBlock("Floor", c, r, height: 1f, y: -0.5f);
+                if (cell == '#')
+                {
+                    AddBlock("Wall", c, r, height: WallHeight, y: WallHeight / 2f);
+                }
+            }
+        }
     }
 
     private void AddBlock(string name, int column, int row, float height, float y)

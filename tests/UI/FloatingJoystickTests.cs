@@ -106,6 +106,33 @@ public sealed class FloatingJoystickTests : IDisposable
     }
 
     [Fact]
+    public void RecentredItReadsAsANewStickWhateverItDidBefore()
+    {
+        // A released key levels its axis a hair toward + while the axis has never leaned.
+        var upOnly = new Vector2(0, 1);
+        _scene.Input.SetKeyAxis(upOnly);
+        Assert.Equal(FloatingJoystick.LevelReading, _stick.Horizontal);
+
+        // Once it has leaned + it levels from the other side; and a let-go drag holds its tilt.
+        _scene.Input.SetKeyAxis(new Vector2(1, 1));
+        _ = _stick.Horizontal;
+        _scene.Input.SetKeyAxis(upOnly);
+        Assert.Equal(-FloatingJoystick.LevelReading, _stick.Horizontal);
+        Frame(new Vector2(600, 400), down: true);
+        Frame(new Vector2(900, 400), down: true);
+        _ = _stick.Horizontal;
+        Frame(new Vector2(900, 400), down: false);
+        _ = _stick.Horizontal;
+        Assert.NotNull(_stick.HeldTilt);
+
+        _stick.Recentre();
+
+        Assert.Null(_stick.HeldTilt);
+        _scene.Input.SetKeyAxis(upOnly);
+        Assert.Equal(FloatingJoystick.LevelReading, _stick.Horizontal);
+    }
+
+    [Fact]
     public void FlippedAxesTurnEveryReadingTheOtherWay()
     {
         _stick.Flip = new Vector2(-1, 1);

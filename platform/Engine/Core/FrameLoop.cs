@@ -28,6 +28,9 @@ public sealed class FrameLoop
 
     internal float Interpolation => _scene.FixedDeltaTime > 0f ? (float)Math.Clamp(_accumulator / _scene.FixedDeltaTime, 0d, 1d) : 0f;
 
+    /// <summary>The time gathered toward the next fixed step is dropped: the steps fall on the frames from here as after a start.</summary>
+    internal void RestartFixedSteps() => _accumulator = 0d;
+
     internal void AddSimulation(IFixedStepSimulation simulation)
     {
         var index = _simulations.FindLastIndex(s => s.Order <= simulation.Order);

@@ -72,6 +72,12 @@ public sealed class Scene : IDisposable
     /// <summary>When set, a caught failure is thrown on out of <see cref="RunFrame"/> instead of only being logged (tests).</summary>
     public bool RethrowErrors { get; set; }
 
+    /// <summary>
+    /// Drops the part of a physics step gathered so far, so that the steps to come fall on the same frames whatever
+    /// ran before (a level started afresh then steps as in a new scene). At most one step's time is lost.
+    /// </summary>
+    public void RestartFixedSteps() => _frameLoop.RestartFixedSteps();
+
     public void AddSimulation(IFixedStepSimulation simulation) => _frameLoop.AddSimulation(simulation);
 
     public void RemoveSimulation(IFixedStepSimulation simulation) => _frameLoop.RemoveSimulation(simulation);

@@ -20,6 +20,11 @@ public sealed partial class PhysicsWorld
         }
 
         ReadFrame();
+        if (_startOver)
+        {
+            EmptyLibraryWorld();
+        }
+
         if (_structureDirty || _scene.HierarchyVersion != _seenHierarchyVersion)
         {
             Reconcile();

@@ -20,6 +20,11 @@ namespace TetherMaze.Engine.Physics;
 /// body would not report trigger entries. Static bodies, on the other hand, are put to sleep as soon as they are
 /// made: the library would otherwise test every pair of neighbouring static boxes at every step.
 /// </para>
+/// <para>
+/// The library's results also hang on its history, down to the last bit: a contact's two sides take their roles by
+/// the order their shapes were made in, so a body made long before the boxes it lands on is solved otherwise than
+/// one made after them. <see cref="StartOver"/> empties the library's world, to begin again as a new scene would.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, IDisposable, Rope.IRopeCollisionWorld
 {
@@ -45,6 +50,7 @@ public sealed partial class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, 
     private int _nextColliderId = 1;
     private bool _structureDirty = true;
     private bool _staticDirty;
+    private bool _startOver;
     private long _seenHierarchyVersion = -1;
     private bool _disposed;
 
@@ -99,6 +105,17 @@ public sealed partial class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, 
     internal int LibraryProxyCount => _world.DynamicTree.Proxies.Count;
 
     internal int ColliderCount => _colliders.Count;
+
+    /// <summary>
+    /// At the next step the library's world is emptied and everything in the scene then joins it afresh, in the order
+    /// of a new scene's first step: the bodies, the static colliders, then the bodies' shapes. Poses and velocities
+    /// are kept; what the library had learnt (its pairs, contacts and the order of its shapes) is not.
+    /// </summary>
+    public void StartOver()
+    {
+        _startOver = true;
+        _structureDirty = true;
+    }
 
     /// <summary>Takes a collider in; it joins the simulation at the next step.</summary>
     internal void Register(Collider collider)
@@ -205,6 +222,29 @@ public sealed partial class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, 
         _movingStatics.Clear();
         _triggers.Clear();
         _world.Dispose();
+    }
+
+    private void EmptyLibraryWorld()
+    {
+        _startOver = false;
+        foreach (var collider in _colliders)
+        {
+            if (collider.InWorld)
+            {
+                RemoveCollider(collider);
+            }
+        }
+
+        foreach (var body in _bodies)
+        {
+            if (body.InWorld)
+            {
+                RemoveBody(body);
+            }
+        }
+
+        _world.Clear();
+        _structureDirty = true;
     }
 
     /// <summary>Brings the library's bodies and shapes in line with the hierarchy: who is active, who belongs to which body, where statics sit.</summary>

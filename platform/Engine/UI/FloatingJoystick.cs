@@ -53,6 +53,19 @@ public sealed class FloatingJoystick : Component
     /// <summary>Where the base sits, in window pixels (the press origin).</summary>
     public Vector2 BasePosition => Scene?.Input.PressOrigin ?? Vector2.Zero;
 
+    /// <summary>
+    /// The stick as if never touched: no tilt held from a let-go drag, and no memory of the way it last leaned, which
+    /// decides the way a released key levels the maze.
+    /// </summary>
+    public void Recentre()
+    {
+        _lastDeflection = Vector2.Zero;
+        _dragging = false;
+        _letGo = false;
+        _letGoOrigin = Vector2.Zero;
+        _letGoDrag = Vector2.Zero;
+    }
+
     /// <summary>Full-deflection distance in window pixels.</summary>
     public float RadiusPixels(Vector2 screenSize)
     {
