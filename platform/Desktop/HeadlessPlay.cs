@@ -34,7 +34,7 @@ internal static class HeadlessPlay
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
-            folderLock = DataFolderLock.Take(folder, options.LockWait);
+            folderLock = DataFolderLock.Take(folder, options.LockWait, log);
             if (folderLock is null)
             {
                 Console.Error.WriteLine(DataFolderLock.InUseMessage(folder));
@@ -53,6 +53,11 @@ internal static class HeadlessPlay
                 FrameTime = options.FrameTime ?? LaunchOptions.FixedFrameTime,
             };
             recorder = GameReplays.Attach(runner.Scene, folder, preferences, log);
+        }
+        catch (DataFolderLock.RefusedException refused)
+        {
+            Console.Error.WriteLine(refused.Message);
+            return ExitCodes.DataFolderInUse;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

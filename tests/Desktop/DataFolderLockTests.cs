@@ -1,4 +1,5 @@
 using TetherMaze.Desktop;
+using TetherMaze.Engine.Platform;
 using TetherMaze.Tests.Engine;
 
 namespace TetherMaze.Tests.Desktop;
@@ -18,17 +19,17 @@ public sealed class DataFolderLockTests : IDisposable
     [Fact]
     public async Task AHeldFolderIsRefusedOrWaitedForUntilItIsLetGo()
     {
-        var first = DataFolderLock.Take(_folder, TimeSpan.Zero);
+        var first = DataFolderLock.Take(_folder, TimeSpan.Zero, new RecordingLog());
         Assert.NotNull(first);
-        Assert.Null(DataFolderLock.Take(_folder, TimeSpan.Zero));
-        Assert.Null(DataFolderLock.Take(_folder, TimeSpan.FromMilliseconds(250)));
+        Assert.Null(DataFolderLock.Take(_folder, TimeSpan.Zero, new RecordingLog()));
+        Assert.Null(DataFolderLock.Take(_folder, TimeSpan.FromMilliseconds(250), new RecordingLog()));
 
         var letGo = Task.Delay(200).ContinueWith(_ => first.Dispose(), TaskScheduler.Default);
-        using var second = DataFolderLock.Take(_folder, TimeSpan.FromMinutes(1));
+        using var second = DataFolderLock.Take(_folder, TimeSpan.FromMinutes(1), new RecordingLog());
         await letGo;
 
         Assert.NotNull(second);
-        Assert.Null(DataFolderLock.Take(_folder, TimeSpan.Zero));
+        Assert.Null(DataFolderLock.Take(_folder, TimeSpan.Zero, new RecordingLog()));
     }
 
     [Theory]
@@ -43,7 +44,7 @@ public sealed class DataFolderLockTests : IDisposable
         }
 
         using var readOnly = new UnwritableFolder(_folder);
-        using var taken = DataFolderLock.Take(_folder, TimeSpan.Zero);
+        using var taken = DataFolderLock.Take(_folder, TimeSpan.Zero, new RecordingLog());
 
         Assert.NotNull(taken);
     }
