@@ -258,7 +258,9 @@ public sealed class ReplayFile
 
             var value = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(from[length..]), BinaryPrimitives.ReadSingleLittleEndian(from[(length + 4)..]));
             length += 8;
-            return value;
+
+            // No device reads an infinite or undefined position, and the game's arithmetic is not made for one.
+            return float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : throw new InvalidDataException("it holds a reading no device gives (not a finite number)");
         }
     }
 }
