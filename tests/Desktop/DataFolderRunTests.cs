@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using System.Text.Json;
 using TetherMaze.Desktop;
 using TetherMaze.Engine.Storage;
@@ -160,6 +161,39 @@ public sealed class DataFolderRunTests : IDisposable
         int expected = (int)Math.Min((long)atStart + report.Collected, int.MaxValue);
         Assert.Equal(expected, report.CoinTotal);
         Assert.Equal((1, expected), StoredProgress.Read(Data));
+    }
+
+    /// <summary>
+    /// A store or lock file the game may not open is no damaged file: the start stops in one line naming it (the lock
+    /// with the exit of a folder in use), and nothing is kept aside, replaced or played over it.
+    /// </summary>
+    [Theory]
+    [InlineData(JsonFilePreferenceStore.FileName, ExitCodes.Failure)]
+    [InlineData(JsonFileRecordStore.FileName, ExitCodes.Failure)]
+    [InlineData(DataFolderLock.FileName, ExitCodes.DataFolderInUse)]
+    [UnsupportedOSPlatform("windows")]
+    public void AFileTheGameMayNotReadStopsTheStartInOneLineAndIsLeftAsItIs(string name, int exit)
+    {
+        Store(level: 3, coins: 46);
+        var path = Path.Combine(Data, name);
+        if (name != JsonFilePreferenceStore.FileName)
+        {
+            File.WriteAllText(path, name == DataFolderLock.FileName ? "" : "{}");
+        }
+
+        var before = File.ReadAllBytes(path);
+        File.SetUnixFileMode(path, UnixFileMode.None);
+
+        var run = DesktopProcess.RunGameBoundByPermissions(Headless(1, "run.json"));
+
+        Assert.True(run.ExitCode == exit, run.ToString());
+        Assert.Equal("", run.Output);
+        Assert.Contains($"'{path}'", Assert.Single(Lines(run.Error)));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(path));
+        Assert.Empty(Directory.GetFileSystemEntries(Data, "*.unreadable-*"));
+        Assert.Equal((3, 46), StoredProgress.Read(Data));
+        Assert.False(File.Exists(Path.Combine(_folder, "run.json")));
     }
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -20,6 +20,19 @@ internal static class DesktopProcess
     public static Result RunGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
         Run(Dotnet, [GameAssembly, .. args], environment);
 
+    /// <summary>
+    /// Runs the game, without a display, bound by file permissions as a player's own account is: as root, with the
+    /// two capabilities that let root read and write past them dropped (setpriv), so that a file made unreadable for
+    /// the test is unreadable to the game.
+    /// </summary>
+    public static Result RunGameBoundByPermissions(IEnumerable<string> args)
+    {
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null };
+        return Environment.IsPrivilegedProcess
+            ? Run("setpriv", ["--bounding-set", "-dac_override,-dac_read_search", "--", Dotnet, GameAssembly, .. args], noDisplay)
+            : RunGame(args, noDisplay);
+    }
+
     /// <summary>Runs the game under a virtual X screen of the default window size, on a display of its own.</summary>
     public static Result RunGameUnderXvfb(IEnumerable<string> args) =>
         RunUnderXvfb([Dotnet, GameAssembly, .. args]);

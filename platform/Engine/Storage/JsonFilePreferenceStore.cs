@@ -68,7 +68,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         {
             try
             {
-                var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes) ?? throw new JsonException("the file holds null");
+                var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(SmallFile.Json(bytes)) ?? throw new JsonException("the file holds null");
                 var values = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (var (key, value) in loaded)
                 {

@@ -63,7 +63,7 @@ public sealed class JsonFileRecordStore : IRecordStore
         {
             try
             {
-                var loaded = JsonSerializer.Deserialize<Dictionary<string, LevelRecord>>(bytes, Options) ?? throw new JsonException("the file holds null");
+                var loaded = JsonSerializer.Deserialize<Dictionary<string, LevelRecord>>(SmallFile.Json(bytes), Options) ?? throw new JsonException("the file holds null");
                 var records = new SortedDictionary<int, LevelRecord>();
                 foreach (var (key, record) in loaded)
                 {

@@ -154,6 +154,10 @@ public static class SmallFile
             ? SmallFileContent.Damaged(string.Create(CultureInfo.InvariantCulture, $"it holds more than the {maxLength} bytes allowed"))
             : SmallFileContent.Read(buffer.AsSpan(0, filled).ToArray());
 
+    /// <summary>A JSON store's bytes without the UTF-8 byte-order mark that some editors put first.</summary>
+    public static ReadOnlySpan<byte> Json(byte[] bytes) =>
+        bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes;
+
     /// <summary>
     /// <see cref="Read"/>, tried again while it fails for a passing reason; the last such failure is thrown as an
     /// <see cref="IOException"/> that names the file as <paramref name="what"/>.
