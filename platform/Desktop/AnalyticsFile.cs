@@ -38,23 +38,41 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
     }
 
     /// <summary>
-    /// Appends <paramref name="line"/> on a line of its own: a write cut short (a full disk, a crash) may have left
-    /// half a line at the end, which must not swallow the next record.
+    /// Appends <paramref name="line"/> on a line of its own, whole or not at all: a write cut short (a full disk) is
+    /// cut back to where the file ended, so no half line is left for the next record to run into. A half line a
+    /// crash left at the end is closed first, so that it cannot swallow this record.
     /// </summary>
     private void AppendLine(byte[] line)
     {
-        using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        if (stream.Length > 0)
+        // Unbuffered: the write happens here, where its failure can be undone, not when the stream is closed.
+        using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        long end = stream.Length;
+        bool closeHalfLine = false;
+        if (end > 0)
         {
             stream.Seek(-1, SeekOrigin.End);
-            if (stream.ReadByte() != '\n')
-            {
-                stream.WriteByte((byte)'\n');
-            }
+            closeHalfLine = stream.ReadByte() != '\n';
         }
 
-        stream.Seek(0, SeekOrigin.End);
-        stream.Write(line);
+        stream.Seek(end, SeekOrigin.Begin);
+        try
+        {
+            stream.Write(closeHalfLine ? [(byte)'\n', .. line] : line);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Cutting a file short takes no room, so this works on a full disk too.
+            try
+            {
+                stream.SetLength(end);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // The part written stays; the next record closes it off as a half line.
+            }
+
+            throw;
+        }
     }
 
     private string Line(AnalyticsReport report)

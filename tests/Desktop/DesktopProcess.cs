@@ -33,6 +33,34 @@ internal static class DesktopProcess
             : RunGame(args, noDisplay);
     }
 
+    /// <summary>
+    /// Runs the game on a data folder <paramref name="data"/> laid out as <paramref name="seed"/> on a small file
+    /// system filled to the last byte: a tmpfs of its own, mounted in a user and mount namespace (unshare), which
+    /// needs no root. The folder as the run left it is copied to <paramref name="left"/>, since the file system goes
+    /// with the namespace when the run ends. <paramref name="args"/> follow "--data-dir DATA".
+    /// </summary>
+    public static Result RunGameOnAFullDisk(string seed, string data, string left, IEnumerable<string> args)
+    {
+        const string Script = """
+            mount -t tmpfs -o size=256k tethermaze-full "$1" || exit 90
+            cp -a "$2/." "$1/" || exit 91
+            head -c 1048576 /dev/zero > "$1/filler" 2>/dev/null
+            [ "$(df --output=avail -k "$1" | tail -1 | tr -d ' ')" = 0 ] || exit 92
+            data="$1"; seeded="$2"; left="$3"; shift 3
+            "$@" --data-dir "$data"
+            code=$?
+            rm -f "$data/filler"
+            cp -a "$data/." "$left/"
+            exit $code
+            """;
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(left);
+        var run = Run("unshare", ["--user", "--map-root-user", "--mount", "sh", "-c", Script, "full-disk", data, seed, left, Dotnet, GameAssembly, .. args], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        return run.ExitCode is >= 90 and <= 92
+            ? throw new InvalidOperationException($"No small full file system could be made on this machine (step {run.ExitCode - 89}): {run.Error}")
+            : run;
+    }
+
     /// <summary>Runs the game under a virtual X screen of the default window size, on a display of its own.</summary>
     public static Result RunGameUnderXvfb(IEnumerable<string> args) =>
         RunUnderXvfb([Dotnet, GameAssembly, .. args]);

@@ -42,6 +42,9 @@ public sealed class JsonFileRecordStore : IRecordStore
 
     public string FilePath { get; }
 
+    /// <summary>The last save failed, and no later one has worked: what is in memory is not on disk.</summary>
+    public bool IsUnsaved => _saving.IsFailing;
+
     public LevelRecord Get(int maze) => _records.GetValueOrDefault(maze, LevelRecord.None);
 
     public void Set(int maze, LevelRecord record)
