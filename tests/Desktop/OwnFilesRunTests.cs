@@ -67,7 +67,7 @@ public sealed class OwnFilesRunTests : IDisposable
     }
 
     [Fact]
-    public void ARecordedReplaysNameThatIsALinkIsMovedAsideAndTheLinkedFileKept()
+    public void ARecordedReplaysNameThatIsALinkIsMovedAsideAndTheLinkedFileKeptAndKilledRunsScratchIsCleared()
     {
         var output = Path.Combine(_folder, "recorded");
         Directory.CreateDirectory(output);
@@ -75,13 +75,22 @@ public sealed class OwnFilesRunTests : IDisposable
         var link = Path.Combine(output, "maze-1.replay");
         File.CreateSymbolicLink(link, PlayersFile);
 
+        // What a killed run left in the temporary folder goes; what a running one uses stays.
+        var ofAKilledRun = Directory.CreateTempSubdirectory("tethermaze-recording-999999999-").FullName;
+        var ofARunningOne = Directory.CreateTempSubdirectory($"tethermaze-recording-{Environment.ProcessId}-").FullName;
+        File.WriteAllText(Path.Combine(ofAKilledRun, "maze-1-best.replay"), "half");
+
         var run = DesktopProcess.RunGame(["--headless", "--autoplay", "--record-replays", output]);
+        bool runningOneKept = Directory.Exists(ofARunningOne);
+        Directory.Delete(ofARunningOne);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(Precious, File.ReadAllText(PlayersFile));
         Assert.Contains("is a link, which the game never writes through", Assert.Single(Lines(run.Error)));
         Assert.Null(new FileInfo(link).LinkTarget);
         Assert.True(ReplayFile.Read(link).Outcome?.Won);
+        Assert.False(Directory.Exists(ofAKilledRun));
+        Assert.True(runningOneKept);
     }
 
     /// <summary>--replay of something that never ends, or never begins: one line, exit 1, at once.</summary>
