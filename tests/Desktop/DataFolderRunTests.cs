@@ -240,6 +240,24 @@ public sealed class DataFolderRunTests : IDisposable
         Assert.Empty(Directory.GetFiles(left, "*.tmp", SearchOption.AllDirectories));
     }
 
+    /// <summary>Standard streams that are closed or full cost their lines, never the run or its progress.</summary>
+    [Theory]
+    [InlineData(">/dev/full")]
+    [InlineData(">&-")]
+    [InlineData("2>&-")]
+    [InlineData(">/dev/full 2>/dev/full")]
+    public void AClosedOrFullConsoleNeverStopsTheGame(string redirections)
+    {
+        // A damaged store, so that the run has a warning to write.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, JsonFileRecordStore.FileName), "{ damaged");
+
+        var run = DesktopProcess.RunGameWithStreams(redirections, Headless(1, "run.json"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal((1, Report("run.json").CoinTotal), StoredProgress.Read(Data));
+    }
+
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private string[] Headless(int levels, string report, params string[] more) =>

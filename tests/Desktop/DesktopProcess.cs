@@ -34,6 +34,13 @@ internal static class DesktopProcess
     }
 
     /// <summary>
+    /// Runs the game, without a display, with its standard streams set by the shell's <paramref name="redirections"/>
+    /// (">&amp;-" closes standard output, "2>/dev/full" sends standard error to a device that is always full).
+    /// </summary>
+    public static Result RunGameWithStreams(string redirections, IEnumerable<string> args) =>
+        Run("sh", ["-c", $"exec \"$@\" {redirections}", "sh", Dotnet, GameAssembly, .. args], new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+    /// <summary>
     /// Runs the game on a data folder <paramref name="data"/> laid out as <paramref name="seed"/> on a small file
     /// system filled to the last byte: a tmpfs of its own, mounted in a user and mount namespace (unshare), which
     /// needs no root. The folder as the run left it is copied to <paramref name="left"/>, since the file system goes

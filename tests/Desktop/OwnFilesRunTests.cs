@@ -119,6 +119,25 @@ public sealed class OwnFilesRunTests : IDisposable
         Assert.Matches($"^Replay '{System.Text.RegularExpressions.Regex.Escape(path)}' cannot be played: it is .*[^.]\\.$", Assert.Single(Lines(run.Error)));
     }
 
+    /// <summary>Text from a replay reaches the terminal as text: escape sequences in its version are printed escaped.</summary>
+    [Fact]
+    public void AReplaysVersionIsPrintedEscaped()
+    {
+        var path = Path.Combine(_folder, "escapes.replay");
+        var encoder = new ReplayEncoder();
+        using (var writer = new ReplayWriter(path, new ReplayHeader("9\u001b]0;owned\u0007\u001b[2J", 0, 0, 0, 1, 0), encoder))
+        {
+            writer.Sync(encoder.Append(TetherMaze.Engine.Input.InputReading.Idle));
+        }
+
+        var run = DesktopProcess.RunGame(["--headless", "--replay", path]);
+
+        Assert.True(run.ExitCode == ExitCodes.Failure, run.ToString());
+        var line = Assert.Single(Lines(run.Error));
+        Assert.Contains("recorded by TetherMaze 9\\x1b]0;owned\\x07\\x1b[2J and cannot play back", line);
+        Assert.DoesNotContain('\u001b', line);
+    }
+
     internal static void Make(string entry, string path, string playersFile)
     {
         switch (entry)
