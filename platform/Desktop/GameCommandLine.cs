@@ -185,6 +185,14 @@ internal static class GameCommandLine
             return "--report needs a file name.";
         }
 
+        foreach (var (option, path) in new[] { ("--screenshot", result.GetValue(screenshot)), ("--report", result.GetValue(report)) })
+        {
+            if (path is not null && OutputFile.Problem(option, path) is { } problem)
+            {
+                return problem;
+            }
+        }
+
         bool isHeadless = result.GetValue(headless);
         if (isHeadless && !result.GetValue(autoplay) && result.GetValue(replayOption) is null)
         {
@@ -233,9 +241,10 @@ internal static class GameCommandLine
             : null;
 
     private static string? TraceConflict(ParseResult result, Option<string?> trace, Option<bool> headless) =>
-        result.GetValue(trace) is { } file && (string.IsNullOrWhiteSpace(file) || result.GetValue(headless))
-            ? string.IsNullOrWhiteSpace(file) ? "--trace needs a file name." : "--trace follows the window's frames: it cannot go with --headless."
-            : null;
+        result.GetValue(trace) is not { } file ? null
+        : string.IsNullOrWhiteSpace(file) ? "--trace needs a file name."
+        : result.GetValue(headless) ? "--trace follows the window's frames: it cannot go with --headless."
+        : OutputFile.Problem("--trace", file);
 
     private static string? ReplayConflict(ParseResult result, Option<string?> replay, Option<string?> recordReplays, Option<bool> headless, Option<bool> autoplay, Option<int?> showLevel)
     {

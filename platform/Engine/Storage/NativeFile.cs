@@ -83,6 +83,71 @@ public static class NativeFile
         }
     }
 
+    /// <summary>
+    /// The kind of the entry at <paramref name="path"/> (through links), or of the open <paramref name="handle"/>:
+    /// "a plain file", "a folder", "a named pipe", "a device", "a socket"; null where it cannot be told (no statx,
+    /// as on macOS) and "missing" when there is nothing there.
+    /// </summary>
+    public static string? KindOf(string? path, SafeFileHandle? handle = null)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        // struct statx is laid out alike on every Linux architecture: stx_mode is the 16 bits at byte 28.
+        Span<byte> buffer = stackalloc byte[256];
+        int result;
+        bool added = false;
+        try
+        {
+            if (handle is not null)
+            {
+                handle.DangerousAddRef(ref added);
+                result = statx((int)handle.DangerousGetHandle(), "", EmptyPath, TypeMask, ref buffer[0]);
+            }
+            else
+            {
+                result = statx(CurrentFolder, path ?? "", 0, TypeMask, ref buffer[0]);
+            }
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (added)
+            {
+                handle!.DangerousRelease();
+            }
+        }
+
+        if (result != 0)
+        {
+            return Marshal.GetLastPInvokeError() == NoSuchEntry ? "missing" : null;
+        }
+
+        return (BitConverter.ToUInt16(buffer[28..30]) & 0xF000) switch
+        {
+            0x8000 => PlainFile,
+            0x4000 => "a folder",
+            0x1000 => "a named pipe",
+            0x2000 or 0x6000 => "a device",
+            0xC000 => "a socket",
+            _ => "a link",
+        };
+    }
+
+    public const string PlainFile = "a plain file";
+
+    private const int CurrentFolder = -100;
+    private const int EmptyPath = 0x1000;
+    private const uint TypeMask = 1;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
+
     // Declared without the variadic mode argument: it is read only with O_CREAT, which is never passed here, and a
     // variadic argument is passed differently from a fixed one on some systems (macOS on Arm64).
     [DllImport("libc", SetLastError = true)]

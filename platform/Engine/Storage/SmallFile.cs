@@ -67,6 +67,11 @@ public static class SmallFile
             return SmallFileContent.Damaged("it is a folder");
         }
 
+        if (NativeFile.KindOf(null, handle) is { } kind and not NativeFile.PlainFile)
+        {
+            return SmallFileContent.Damaged($"it is {kind}, not a plain file");
+        }
+
         if (NativeFile.TryShare(handle) == NativeFile.WouldBlock)
         {
             throw new IOException($"another program holds '{path}' for itself");
