@@ -111,6 +111,11 @@ internal static class GameWindow
 
             return code;
         }
+        catch (ShaderException failure)
+        {
+            Console.Error.WriteLine(failure.Message);
+            return ExitCodes.NoDisplay;
+        }
         finally
         {
             Raylib.CloseWindow();
