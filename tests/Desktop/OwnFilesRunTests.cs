@@ -119,6 +119,20 @@ public sealed class OwnFilesRunTests : IDisposable
         Assert.Matches($"^Replay '{System.Text.RegularExpressions.Regex.Escape(path)}' cannot be played: it is .*[^.]\\.$", Assert.Single(Lines(run.Error)));
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AReplayTheGameMayNotReadIsRefusedInOneLine()
+    {
+        var path = Path.Combine(_folder, "private.replay");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Replays", "maze-1.replay"), path);
+        File.SetUnixFileMode(path, UnixFileMode.None);
+
+        var run = DesktopProcess.RunGameBoundByPermissions(["--headless", "--replay", path]);
+
+        Assert.True(run.ExitCode == ExitCodes.Failure, run.ToString());
+        Assert.Equal($"Replay '{path}' cannot be played: '{path}' may not be read by the game.", Assert.Single(Lines(run.Error)));
+    }
+
     /// <summary>Text from a replay reaches the terminal as text: escape sequences in its version are printed escaped.</summary>
     [Fact]
     public void AReplaysVersionIsPrintedEscaped()
