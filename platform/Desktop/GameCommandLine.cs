@@ -155,6 +155,16 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
+        // A file that cannot be written is no mistake in the command line's form: the one line says it all.
+        foreach (var option in new[] { screenshot, report, trace })
+        {
+            if (result.GetValue(option) is { } path && OutputFile.Problem(option.Name, path) is { } problem)
+            {
+                error.WriteLine(problem);
+                return ExitCodes.Usage;
+            }
+        }
+
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
@@ -183,14 +193,6 @@ internal static class GameCommandLine
         if (result.GetValue(report) is { } file && string.IsNullOrWhiteSpace(file))
         {
             return "--report needs a file name.";
-        }
-
-        foreach (var (option, path) in new[] { ("--screenshot", result.GetValue(screenshot)), ("--report", result.GetValue(report)) })
-        {
-            if (path is not null && OutputFile.Problem(option, path) is { } problem)
-            {
-                return problem;
-            }
         }
 
         bool isHeadless = result.GetValue(headless);
@@ -241,10 +243,9 @@ internal static class GameCommandLine
             : null;
 
     private static string? TraceConflict(ParseResult result, Option<string?> trace, Option<bool> headless) =>
-        result.GetValue(trace) is not { } file ? null
-        : string.IsNullOrWhiteSpace(file) ? "--trace needs a file name."
-        : result.GetValue(headless) ? "--trace follows the window's frames: it cannot go with --headless."
-        : OutputFile.Problem("--trace", file);
+        result.GetValue(trace) is { } file && (string.IsNullOrWhiteSpace(file) || result.GetValue(headless))
+            ? string.IsNullOrWhiteSpace(file) ? "--trace needs a file name." : "--trace follows the window's frames: it cannot go with --headless."
+            : null;
 
     private static string? ReplayConflict(ParseResult result, Option<string?> replay, Option<string?> recordReplays, Option<bool> headless, Option<bool> autoplay, Option<int?> showLevel)
     {

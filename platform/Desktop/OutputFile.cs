@@ -12,6 +12,7 @@ internal static class OutputFile
     /// <summary>Why <paramref name="path"/> cannot be what <paramref name="option"/> writes; null when it can.</summary>
     public static string? Problem(string option, string path)
     {
+        string what = $"Cannot write the {option.TrimStart('-')} '{path}'";
         string full;
         try
         {
@@ -19,16 +20,16 @@ internal static class OutputFile
         }
         catch (Exception failure) when (failure is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"{option} cannot write '{path}': {failure.Message.TrimEnd('.')}.";
+            return $"{what}: {failure.Message.TrimEnd('.')}.";
         }
 
         if (Directory.Exists(full))
         {
-            return $"{option} cannot write '{path}': it is a folder.";
+            return $"{what}: it is a folder.";
         }
 
         return NativeFile.KindOf(full) is { } kind and not ("missing" or NativeFile.PlainFile)
-            ? $"{option} writes only plain files, and '{path}' is {kind}."
+            ? $"{what}: it is {kind}, and {option} writes only a plain file or a new one."
             : null;
     }
 }

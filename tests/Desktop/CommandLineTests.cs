@@ -97,7 +97,7 @@ public class CommandLineTests
     [InlineData("--report", "named pipe", "is a named pipe")]
     [InlineData("--trace", "/dev/full", "is a device")]
     [InlineData("--screenshot", "named pipe", "is a named pipe")]
-    [InlineData("--trace", "folder", "it is a folder")]
+    [InlineData("--trace", "folder", "it is a folder.")]
     [InlineData("--report", "plain file", null)]
     [InlineData("--screenshot", "new file", null)]
     public void OnlyPlainFilesOrNewOnesAreWritten(string option, string entry, string? refusal)
@@ -132,7 +132,7 @@ public class CommandLineTests
             Assert.Equal(refusal is null ? ExitCodes.Ok : ExitCodes.Usage, code);
             Assert.Equal(refusal is null, launched);
             Assert.Contains(refusal ?? "", error.ToString());
-            Assert.True(refusal is null || error.ToString().Contains($"'{path}'", StringComparison.Ordinal), error.ToString());
+            Assert.True(refusal is null || error.ToString() == $"Cannot write the {option[2..]} '{path}': {refusal}{Environment.NewLine}" || error.ToString().StartsWith($"Cannot write the {option[2..]} '{path}': it {refusal}, and", StringComparison.Ordinal), error.ToString());
         }
         finally
         {
