@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
 
 namespace TetherMaze.Desktop;
 
@@ -44,8 +45,7 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
     /// </summary>
     private void AppendLine(byte[] line)
     {
-        // Unbuffered: the write happens here, where its failure can be undone, not when the stream is closed.
-        using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        using var stream = Open();
         long end = stream.Length;
         bool closeHalfLine = false;
         if (end > 0)
@@ -72,6 +72,56 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
             }
 
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The file, made when missing, opened without following a link at its name (a link there is moved aside with
+    /// a warning) and refused when it is no plain file. Unbuffered: each write happens where its failure can be undone,
+    /// not when the stream is closed.
+    /// </summary>
+    private FileStream Open()
+    {
+        if (!NativeFile.IsSupported)
+        {
+            SmallFile.MoveLinkAside(FilePath, log, "Analytics file");
+            return new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        }
+
+        for (var attempt = 0; ; attempt++)
+        {
+            var handle = NativeFile.Open(FilePath, write: true, out int error);
+            if (handle is not null)
+            {
+                if (NativeFile.KindOf(null, handle) is { } kind and not NativeFile.PlainFile)
+                {
+                    handle.Dispose();
+                    throw new IOException($"it is {kind}, not a plain file");
+                }
+
+                return new FileStream(handle, FileAccess.ReadWrite, bufferSize: 0);
+            }
+
+            if (attempt > 2 || (error != NativeFile.NoSuchEntry && error != NativeFile.IsALink))
+            {
+                throw new IOException($"'{FilePath}' cannot be opened ({System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)})");
+            }
+
+            if (error == NativeFile.IsALink)
+            {
+                SmallFile.MoveLinkAside(FilePath, log, "Analytics file");
+            }
+            else
+            {
+                try
+                {
+                    // Made new (O_EXCL), so never through a link; made by another game in between, it is opened next round.
+                    new FileStream(FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite).Dispose();
+                }
+                catch (IOException) when (Path.Exists(FilePath) || new FileInfo(FilePath).LinkTarget is not null)
+                {
+                }
+            }
         }
     }
 

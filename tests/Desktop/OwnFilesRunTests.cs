@@ -5,7 +5,8 @@ using TetherMaze.Engine.Replays;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>
-/// What a player's folder may hold where the game keeps its own files (a best replay, a ghost, a recorded replay):
+/// What a player's folder may hold where the game keeps its own files (a best replay, a ghost, the records, the
+/// analytics, a recorded replay):
 /// links to the player's files or to devices, named pipes. The game writes through none of them, reads none of them
 /// unbounded, and its win is kept. Every run is the real executable, headless.
 /// </summary>
@@ -24,23 +25,26 @@ public sealed class OwnFilesRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
+    /// <summary>Names in the data folder, and what is put there.</summary>
     public static TheoryData<string, string> OddEntries => new()
     {
-        { "maze-1-best.replay", "link to a file of the player's" },
-        { "maze-1-best.ghost", "link to a file of the player's" },
-        { "maze-1-best.replay", "link to /dev/zero" },
-        { "maze-1-best.ghost", "link to /dev/urandom" },
-        { "maze-1-best.replay", "named pipe" },
-        { "maze-1-best.ghost", "named pipe" },
+        { "replays/maze-1-best.replay", "link to a file of the player's" },
+        { "replays/maze-1-best.ghost", "link to a file of the player's" },
+        { "records.json", "link to a file of the player's" },
+        { "analytics.jsonl", "link to a file of the player's" },
+        { "replays/maze-1-best.replay", "link to /dev/zero" },
+        { "replays/maze-1-best.ghost", "link to /dev/urandom" },
+        { "replays/maze-1-best.replay", "named pipe" },
+        { "replays/maze-1-best.ghost", "named pipe" },
     };
 
     [Theory]
     [MemberData(nameof(OddEntries))]
-    public void WhatIsFoundAtABestRunsNameIsNeitherWrittenThroughNorReadWholeAndTheWinIsKept(string name, string entry)
+    public void WhatIsFoundAtTheGamesOwnNamesIsNeitherWrittenThroughNorReadWholeAndTheWinIsKept(string name, string entry)
     {
         Directory.CreateDirectory(Replays);
         File.WriteAllText(PlayersFile, Precious);
-        var path = Path.Combine(Replays, name);
+        var path = Path.Combine(Data, name);
         Make(entry, path, PlayersFile);
 
         var run = DesktopProcess.RunGame(["--headless", "--autoplay", "--levels", "1", "--data-dir", Data], new Dictionary<string, string?> { ["DISPLAY"] = null });
@@ -53,8 +57,8 @@ public sealed class OwnFilesRunTests : IDisposable
         if (entry.StartsWith("link", StringComparison.Ordinal))
         {
             // The player's link is kept aside as it was, and the best run is a file of the game's own.
-            Assert.Contains("is a link, which the game never writes through", Assert.Single(warnings));
-            var kept = Assert.Single(Directory.GetFileSystemEntries(Replays, name + ".unreadable-*"));
+            Assert.Contains("is a link", Assert.Single(warnings));
+            var kept = Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".unreadable-*"));
             Assert.NotNull(new FileInfo(kept).LinkTarget);
         }
 

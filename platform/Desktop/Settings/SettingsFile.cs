@@ -8,7 +8,8 @@ namespace TetherMaze.Desktop.Settings;
 /// "settings.json" in the data folder, beside the game's progress but never mixed with it. Read and written the way
 /// the preferences are (<see cref="SmallFile"/>): to a temporary file of this process, flushed to disk, then renamed
 /// over the old one, so a crash leaves the old file or the new one. A damaged file is kept aside under a new name, one warning
-/// is logged, and the defaults are used; a file the game may not read is left as it is, and not saved over.
+/// is logged, and the defaults are used (a link is never followed, and kept aside so); a file the game may not read
+/// is left as it is, and not saved over.
 /// </summary>
 internal sealed class SettingsFile(string folder, ILog log)
 {
@@ -23,12 +24,12 @@ internal sealed class SettingsFile(string folder, ILog log)
 
     public GameSettings Load()
     {
-        SmallFile.DeleteStaleTemps(FilePath);
+        SmallFile.DeleteStaleTemps(FilePath, followLinks: false);
         string damage;
         try
         {
             // Bounded and never blocking, whatever is found in the file's place (a pipe, a folder, a huge file).
-            var content = SmallFile.Read(FilePath);
+            var content = SmallFile.Read(FilePath, followLinks: false);
             if (content.IsMissing)
             {
                 return new GameSettings();
@@ -62,7 +63,7 @@ internal sealed class SettingsFile(string folder, ILog log)
     {
         if (!_leftAsItIs)
         {
-            SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, Options), _saving, "Settings");
+            SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, Options), _saving, "Settings", followLinks: false);
         }
     }
 }

@@ -6,9 +6,10 @@ namespace TetherMaze.Engine.Storage;
 
 /// <summary>
 /// Reading and replacing the small files the game keeps, so that no file found in their place, however odd, can
-/// hang the start, fill the memory or be left half-written. The stores a player may have linked elsewhere (the
-/// preferences) are read and replaced through their links; the files the game names itself (replays, ghosts, the
-/// lock, temporary files) are opened without following a link at their name, and a link found there is moved aside.
+/// hang the start, fill the memory or be left half-written. The store a player may have linked elsewhere (the
+/// preferences) is read and replaced through its link; every other file the game names itself (records, settings,
+/// analytics, replays, ghosts, the lock, temporary files) is opened without following a link at its name, and a link
+/// found there is moved aside.
 /// </summary>
 public static class SmallFile
 {
@@ -167,14 +168,14 @@ public static class SmallFile
     /// <see cref="Read"/>, tried again while it fails for a passing reason; the last such failure is thrown as an
     /// <see cref="IOException"/> that names the file as <paramref name="what"/>.
     /// </summary>
-    public static SmallFileContent ReadPatiently(string path, string what)
+    public static SmallFileContent ReadPatiently(string path, string what, bool followLinks = true)
     {
         var delay = FirstRetryDelay;
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return Read(path);
+                return Read(path, MaxLength, followLinks);
             }
             catch (IOException) when (attempt < ReadAttempts)
             {
@@ -233,12 +234,12 @@ public static class SmallFile
     /// store keeps its values and they go out with the next save that succeeds. <paramref name="what"/> names
     /// them in the lines ("Preferences").
     /// </summary>
-    public static void Save(string path, ReadOnlySpan<byte> content, FailureStretch saving, string what)
+    public static void Save(string path, ReadOnlySpan<byte> content, FailureStretch saving, string what, bool followLinks = true)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            Replace(path, content);
+            Replace(path, content, followLinks);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
