@@ -17,11 +17,13 @@ namespace TetherMaze.Autopilot;
 public sealed class ReplayRunner : IDisposable, IGameFrameInput, IAttemptJournal
 {
     private readonly ReplayFile _replay;
+    private readonly IEnumerator<InputReading> _frames;
     private int _next;
 
     public ReplayRunner(ReplayFile replay, ILog? log = null)
     {
         _replay = replay;
+        _frames = replay.Frames.GetEnumerator();
         var preferences = new InMemoryPreferenceStore();
         preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, replay.Header.StartLevel);
         preferences.SetInt(Constants.PlayerKeys.PLAYER_COINS, replay.Header.StartCoins);
@@ -72,7 +74,9 @@ public sealed class ReplayRunner : IDisposable, IGameFrameInput, IAttemptJournal
 
     void IGameFrameInput.BeforeGameFrame(Scene scene)
     {
-        scene.Input.Apply(_replay.Frames[_next]);
+        // Decoded one at a time as they are played: a replay never stands in memory as a list of its frames.
+        _frames.MoveNext();
+        scene.Input.Apply(_frames.Current);
         _next++;
     }
 
@@ -93,5 +97,9 @@ public sealed class ReplayRunner : IDisposable, IGameFrameInput, IAttemptJournal
         }
     }
 
-    public void Dispose() => Scene.Dispose();
+    public void Dispose()
+    {
+        _frames.Dispose();
+        Scene.Dispose();
+    }
 }

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
 
 namespace TetherMaze.Desktop;
 
@@ -38,23 +39,90 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
     }
 
     /// <summary>
-    /// Appends <paramref name="line"/> on a line of its own: a write cut short (a full disk, a crash) may have left
-    /// half a line at the end, which must not swallow the next record.
+    /// Appends <paramref name="line"/> on a line of its own, whole or not at all: a write cut short (a full disk) is
+    /// cut back to where the file ended, so no half line is left for the next record to run into. A half line a
+    /// crash left at the end is closed first, so that it cannot swallow this record.
     /// </summary>
     private void AppendLine(byte[] line)
     {
-        using var stream = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        if (stream.Length > 0)
+        using var stream = Open();
+        long end = stream.Length;
+        bool closeHalfLine = false;
+        if (end > 0)
         {
             stream.Seek(-1, SeekOrigin.End);
-            if (stream.ReadByte() != '\n')
-            {
-                stream.WriteByte((byte)'\n');
-            }
+            closeHalfLine = stream.ReadByte() != '\n';
         }
 
-        stream.Seek(0, SeekOrigin.End);
-        stream.Write(line);
+        stream.Seek(end, SeekOrigin.Begin);
+        try
+        {
+            stream.Write(closeHalfLine ? [(byte)'\n', .. line] : line);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Cutting a file short takes no room, so this works on a full disk too.
+            try
+            {
+                stream.SetLength(end);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // The part written stays; the next record closes it off as a half line.
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The file, made when missing, opened without following a link at its name (a link there is moved aside with
+    /// a warning) and refused when it is no plain file. Unbuffered: each write happens where its failure can be undone,
+    /// not when the stream is closed.
+    /// </summary>
+    private FileStream Open()
+    {
+        if (!NativeFile.IsSupported)
+        {
+            SmallFile.MoveLinkAside(FilePath, log, "Analytics file");
+            return new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        }
+
+        for (var attempt = 0; ; attempt++)
+        {
+            var handle = NativeFile.Open(FilePath, write: true, out int error);
+            if (handle is not null)
+            {
+                if (NativeFile.KindOf(null, handle) is { } kind and not NativeFile.PlainFile)
+                {
+                    handle.Dispose();
+                    throw new IOException($"it is {kind}, not a plain file");
+                }
+
+                return new FileStream(handle, FileAccess.ReadWrite, bufferSize: 0);
+            }
+
+            if (attempt > 2 || (error != NativeFile.NoSuchEntry && error != NativeFile.IsALink))
+            {
+                throw new IOException($"'{FilePath}' cannot be opened ({System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)})");
+            }
+
+            if (error == NativeFile.IsALink)
+            {
+                SmallFile.MoveLinkAside(FilePath, log, "Analytics file");
+            }
+            else
+            {
+                try
+                {
+                    // Made new (O_EXCL), so never through a link; made by another game in between, it is opened next round.
+                    new FileStream(FilePath, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite).Dispose();
+                }
+                catch (IOException) when (Path.Exists(FilePath) || new FileInfo(FilePath).LinkTarget is not null)
+                {
+                }
+            }
+        }
     }
 
     private string Line(AnalyticsReport report)

@@ -14,6 +14,6 @@ internal static class ExitCodes
     /// <summary>No graphical display to open a window on.</summary>
     public const int NoDisplay = 3;
 
-    /// <summary>Another game is running with the same data folder.</summary>
+    /// <summary>Another game is running with the same data folder, or its lock file cannot be taken.</summary>
     public const int DataFolderInUse = 4;
 }

@@ -155,6 +155,16 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
+        // A file that cannot be written is no mistake in the command line's form: the one line says it all.
+        foreach (var option in new[] { screenshot, report, trace })
+        {
+            if (result.GetValue(option) is { } path && OutputFile.Problem(option.Name, path) is { } problem)
+            {
+                error.WriteLine(problem);
+                return ExitCodes.Usage;
+            }
+        }
+
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 

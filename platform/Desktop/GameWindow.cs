@@ -44,7 +44,7 @@ internal static class GameWindow
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
-            folderLock = DataFolderLock.Take(folder, TimeSpan.Zero);
+            folderLock = DataFolderLock.Take(folder, TimeSpan.Zero, log);
             if (folderLock is null)
             {
                 Console.Error.WriteLine(DataFolderLock.InUseMessage(folder));
@@ -56,6 +56,11 @@ internal static class GameWindow
             var reports = new AnalyticsFile(folder, clock, log);
             services = new SceneServices { Preferences = preferences, Clock = gameClock, Log = log, Analytics = new RecordingAnalytics(reports.Append), Records = new JsonFileRecordStore(folder, log) };
             recorder = options.ShowLevel is null ? GameReplays.Attach(services, folder, preferences, log) : null;
+        }
+        catch (DataFolderLock.RefusedException refused)
+        {
+            Console.Error.WriteLine(refused.Message);
+            return ExitCodes.DataFolderInUse;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -105,6 +110,11 @@ internal static class GameWindow
             }
 
             return code;
+        }
+        catch (ShaderException failure)
+        {
+            Console.Error.WriteLine(failure.Message);
+            return ExitCodes.NoDisplay;
         }
         finally
         {

@@ -31,28 +31,35 @@ internal static class HeadlessPlay
         DataFolderLock? folderLock = null;
         HeadlessRunner runner;
         ReplayRecorder recorder;
+        JsonFilePreferenceStore preferences;
+        JsonFileRecordStore records;
         try
         {
             var folder = DataFolder.Resolve(options.DataDirectory);
-            folderLock = DataFolderLock.Take(folder, options.LockWait);
+            folderLock = DataFolderLock.Take(folder, options.LockWait, log);
             if (folderLock is null)
             {
                 Console.Error.WriteLine(DataFolderLock.InUseMessage(folder));
                 return ExitCodes.DataFolderInUse;
             }
 
-            var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
+            preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
 
             // The scene's own clock, started at the real time: the analytics lines then tell when the run was and
             // how far into it each report came, in game time.
             var clock = new SimulatedClock(DateTime.Now);
             var reports = new AnalyticsFile(folder, clock, log);
-            var records = new JsonFileRecordStore(folder, log);
+            records = new JsonFileRecordStore(folder, log);
             runner = new HeadlessRunner(preferences, analytics: new RecordingAnalytics(reports.Append), log: log, clock: clock, records: records)
             {
                 FrameTime = options.FrameTime ?? LaunchOptions.FixedFrameTime,
             };
             recorder = GameReplays.Attach(runner.Scene, folder, preferences, log);
+        }
+        catch (DataFolderLock.RefusedException refused)
+        {
+            Console.Error.WriteLine(refused.Message);
+            return ExitCodes.DataFolderInUse;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -99,6 +106,14 @@ internal static class HeadlessPlay
                     Console.Error.WriteLine($"Cannot write the report '{path}': {failure.Message}");
                     return ExitCodes.Failure;
                 }
+            }
+
+            // A run whose progress is only in memory is lost when it ends: a script must not take it for a success.
+            if (preferences.IsUnsaved || records.IsUnsaved)
+            {
+                var unsaved = preferences.IsUnsaved ? preferences.FilePath : records.FilePath;
+                Console.Error.WriteLine($"The progress of this run could not be stored in '{unsaved}'; it is lost.");
+                return ExitCodes.Failure;
             }
 
             if (won < asked)

@@ -1,5 +1,7 @@
 using TetherMaze.Desktop;
 
+QuietConsole.Install();
+
 // The display probe is this program started again by the display check; it does nothing else.
 if (args is [GlxProbe.Flag])
 {

@@ -2,6 +2,8 @@ using System.Globalization;
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Scripts;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Levels;
 
 namespace TetherMaze.Desktop;
 
@@ -50,16 +52,33 @@ internal static class ReplayCheck
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Replay '{path}' cannot be played: {failure.Message}.");
+            Console.Error.WriteLine($"Replay '{path}' cannot be played: {failure.Message.TrimEnd('.')}.");
             return null;
         }
 
         if (replay.Header.Version != GameVersion.Current)
         {
-            Console.Error.WriteLine($"Replay '{path}' was recorded by TetherMaze {replay.Header.Version} and cannot play back the same on {GameVersion.Current}; it is not played.");
+            Console.Error.WriteLine($"Replay '{path}' was recorded by TetherMaze {ConsoleText.Escaped(replay.Header.Version)} and cannot play back the same on {GameVersion.Current}; it is not played.");
+            return null;
+        }
+
+        if (HeaderProblem(replay.Header) is { } problem)
+        {
+            Console.Error.WriteLine($"Replay '{path}' cannot be played: its header holds {problem}, which no game writes.");
             return null;
         }
 
         return replay;
     }
+
+    /// <summary>What in the header no game of this version could have written; null when all is sound.</summary>
+    private static string? HeaderProblem(ReplayHeader header) =>
+        !StoredCounts.RANGES[Constants.PlayerKeys.CURRENT_LEVEL].Contains(header.StartLevel) ? Numbered("a stored level of {0}", header.StartLevel)
+        : !StoredCounts.RANGES[Constants.PlayerKeys.PLAYER_COINS].Contains(header.StartCoins) ? Numbered("a coin total of {0}", header.StartCoins)
+        : header.Maze < 0 || header.Maze >= GameLevels.LEVELS.Count ? Numbered("maze {0}", header.Maze + 1)
+        : header.Level < 1 ? Numbered("level {0}", header.Level)
+        : header.AttemptFrame < 0 ? Numbered("an attempt beginning at frame {0}", header.AttemptFrame)
+        : null;
+
+    private static string Numbered(string format, long value) => string.Format(CultureInfo.InvariantCulture, format, value);
 }

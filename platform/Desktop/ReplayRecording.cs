@@ -16,9 +16,13 @@ namespace TetherMaze.Desktop;
 /// </summary>
 internal static class ReplayRecording
 {
+    // The scratch folder's name carries the process's id, so that a later run can tell one left by a killed run.
+    private const string ScratchPrefix = "tethermaze-recording-";
+
     public static int Run(string folder)
     {
-        var scratch = Path.Combine(Path.GetTempPath(), "tethermaze-recording-" + Guid.NewGuid().ToString("N"));
+        DeleteScratchOfEndedRuns();
+        var scratch = Path.Combine(Path.GetTempPath(), string.Create(CultureInfo.InvariantCulture, $"{ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}"));
         var log = new ConsoleLog();
         try
         {
@@ -43,7 +47,8 @@ internal static class ReplayRecording
                     return ExitCodes.Failure;
                 }
 
-                SmallFile.Replace(target, File.ReadAllBytes(best));
+                var won = SmallFile.Read(best, ReplayFile.MaxLength, followLinks: false).Bytes ?? throw new IOException($"the replay '{best}' cannot be read back");
+                SmallFile.ReplaceOwn(target, won, log, "Replay");
                 Console.WriteLine($"{target}: {ReplayFile.Read(target).Outcome}");
             }
 
@@ -56,10 +61,43 @@ internal static class ReplayRecording
         }
         finally
         {
-            if (Directory.Exists(scratch))
+            DeleteQuietly(scratch);
+        }
+    }
+
+    /// <summary>Scratch folders of runs that were killed before they could delete their own.</summary>
+    private static void DeleteScratchOfEndedRuns()
+    {
+        try
+        {
+            foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), ScratchPrefix + "*"))
             {
-                Directory.Delete(scratch, recursive: true);
+                var owner = Path.GetFileName(folder)[ScratchPrefix.Length..].Split('-')[0];
+                if (new DirectoryInfo(folder).LinkTarget is null
+                    && int.TryParse(owner, NumberStyles.None, CultureInfo.InvariantCulture, out var id) && !LiveProcess.IsRunning(id))
+                {
+                    DeleteQuietly(folder);
+                }
             }
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // Another run's leftovers are no reason to stop this one.
+        }
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next run to clear.
         }
     }
 }

@@ -43,6 +43,11 @@ internal static class ReplayWindow
         {
             return Loop(playback, options);
         }
+        catch (ShaderException failure)
+        {
+            Console.Error.WriteLine(failure.Message);
+            return ExitCodes.NoDisplay;
+        }
         finally
         {
             Raylib.CloseWindow();

@@ -98,7 +98,8 @@ internal sealed class WindowSession : IDisposable
             int width = Math.Min(placement.Width, Math.Max(GameSettings.MinWindowWidth, Raylib.GetMonitorWidth(monitor)));
             int height = Math.Min(placement.Height, Math.Max(GameSettings.MinWindowHeight, Raylib.GetMonitorHeight(monitor)));
             Raylib.SetWindowSize(width, height);
-            Raylib.SetWindowPosition(placement.X, placement.Y);
+            var onScreen = (placement with { Width = width, Height = height }).BroughtOnto(Screens());
+            Raylib.SetWindowPosition(onScreen.X, onScreen.Y);
         }
 
         Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
@@ -107,6 +108,19 @@ internal sealed class WindowSession : IDisposable
             Settings.Fullscreen = false;
             ToggleFullscreen();
         }
+    }
+
+    /// <summary>The monitors' rectangles on the desktop.</summary>
+    private static List<(int X, int Y, int Width, int Height)> Screens()
+    {
+        var screens = new List<(int X, int Y, int Width, int Height)>();
+        for (var monitor = 0; monitor < Raylib.GetMonitorCount(); monitor++)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            screens.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
+        }
+
+        return screens;
     }
 
     /// <summary>Before the game frames of a drawn frame: the window's own keys, pausing, and the menus.</summary>

@@ -89,6 +89,57 @@ public class CommandLineTests
         Assert.Contains(message, error.ToString());
     }
 
+    /// <summary>
+    /// The files asked to be written are plain files or new ones: a pipe would wait for a reader for ever and a device
+    /// takes or refuses whatever it is given, so both are refused before the game starts, and so is a folder.
+    /// </summary>
+    [Theory]
+    [InlineData("--report", "named pipe", "is a named pipe")]
+    [InlineData("--trace", "/dev/full", "is a device")]
+    [InlineData("--screenshot", "named pipe", "is a named pipe")]
+    [InlineData("--trace", "folder", "it is a folder.")]
+    [InlineData("--report", "plain file", null)]
+    [InlineData("--screenshot", "new file", null)]
+    public void OnlyPlainFilesOrNewOnesAreWritten(string option, string entry, string? refusal)
+    {
+        var folder = Directory.CreateTempSubdirectory("tethermaze-outputs-").FullName;
+        try
+        {
+            var path = entry.StartsWith('/') ? entry : Path.Combine(folder, "out");
+            switch (entry)
+            {
+                case "named pipe":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                    {
+                        mkfifo.WaitForExit();
+                    }
+
+                    break;
+                case "folder":
+                    Directory.CreateDirectory(path);
+                    break;
+                case "plain file":
+                    File.WriteAllText(path, "");
+                    break;
+            }
+
+            string[] args = option == "--report" ? ["--headless", "--autoplay", option, path] : [option, path];
+            bool launched = false;
+            var error = new StringWriter();
+
+            int code = GameCommandLine.Run(args, _ => { launched = true; return ExitCodes.Ok; }, new StringWriter(), error);
+
+            Assert.Equal(refusal is null ? ExitCodes.Ok : ExitCodes.Usage, code);
+            Assert.Equal(refusal is null, launched);
+            Assert.Contains(refusal ?? "", error.ToString());
+            Assert.True(refusal is null || error.ToString() == $"Cannot write the {option[2..]} '{path}': {refusal}{Environment.NewLine}" || error.ToString().StartsWith($"Cannot write the {option[2..]} '{path}': it {refusal}, and", StringComparison.Ordinal), error.ToString());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("0.0001", 1e-4f)]
     [InlineData("0.25", 0.25f)]

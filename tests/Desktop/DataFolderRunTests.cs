@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using System.Text.Json;
 using TetherMaze.Desktop;
 using TetherMaze.Engine.Storage;
@@ -71,7 +72,7 @@ public sealed class DataFolderRunTests : IDisposable
     /// <summary>
     /// Across nine levels on a folder that takes no new file, one warning each for the preferences, the analytics,
     /// the records, the replays and the ghosts of the best runs; when the folder takes files again, one line each says so and the progress kept
-    /// in memory is saved.
+    /// in memory is saved, and when it never does, the run ends saying its progress is lost.
     /// </summary>
     [Theory]
     [InlineData(null)]
@@ -93,8 +94,15 @@ public sealed class DataFolderRunTests : IDisposable
             run = await game.Ended();
         }
 
-        Assert.True(run.ExitCode == 0, run.ToString());
+        // Progress never stored is lost with the run, and a script must not take the run for a success.
+        Assert.True(run.ExitCode == (writableAfterLevel is null ? ExitCodes.Failure : ExitCodes.Ok), run.ToString());
         var warnings = Lines(run.Error);
+        if (writableAfterLevel is null)
+        {
+            Assert.StartsWith("The progress of this run could not be stored", warnings[^1], StringComparison.Ordinal);
+            warnings = warnings[..^1];
+        }
+
         Assert.Equal(5, warnings.Length);
         Assert.All(warnings, line => Assert.StartsWith("warning: ", line, StringComparison.Ordinal));
         Assert.Contains(warnings, line => line.Contains("Preferences could not be saved", StringComparison.Ordinal));
@@ -160,6 +168,94 @@ public sealed class DataFolderRunTests : IDisposable
         int expected = (int)Math.Min((long)atStart + report.Collected, int.MaxValue);
         Assert.Equal(expected, report.CoinTotal);
         Assert.Equal((1, expected), StoredProgress.Read(Data));
+    }
+
+    /// <summary>
+    /// A store or lock file the game may not open is no damaged file: the start stops in one line naming it (the lock
+    /// with the exit of a folder in use), and nothing is kept aside, replaced or played over it.
+    /// </summary>
+    [Theory]
+    [InlineData(JsonFilePreferenceStore.FileName, ExitCodes.Failure)]
+    [InlineData(JsonFileRecordStore.FileName, ExitCodes.Failure)]
+    [InlineData(DataFolderLock.FileName, ExitCodes.DataFolderInUse)]
+    [UnsupportedOSPlatform("windows")]
+    public void AFileTheGameMayNotReadStopsTheStartInOneLineAndIsLeftAsItIs(string name, int exit)
+    {
+        Store(level: 3, coins: 46);
+        var path = Path.Combine(Data, name);
+        if (name != JsonFilePreferenceStore.FileName)
+        {
+            File.WriteAllText(path, name == DataFolderLock.FileName ? "" : "{}");
+        }
+
+        var before = File.ReadAllBytes(path);
+        File.SetUnixFileMode(path, UnixFileMode.None);
+
+        var run = DesktopProcess.RunGameBoundByPermissions(Headless(1, "run.json"));
+
+        Assert.True(run.ExitCode == exit, run.ToString());
+        Assert.Equal("", run.Output);
+        Assert.Contains($"'{path}'", Assert.Single(Lines(run.Error)));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(path));
+        Assert.Empty(Directory.GetFileSystemEntries(Data, "*.unreadable-*"));
+        Assert.Equal((3, 46), StoredProgress.Read(Data));
+        Assert.False(File.Exists(Path.Combine(_folder, "run.json")));
+    }
+
+    /// <summary>
+    /// A data folder on a full disk: each file that cannot be written costs one warning, the analytics file keeps
+    /// only whole lines (the report that did not fit is cut back off, not left half-written), the stored progress
+    /// stays as it was, and the run says that its progress is lost and exits non-zero.
+    /// </summary>
+    [Fact]
+    public void OnAFullDiskNothingIsLeftHalfWrittenAndTheRunSaysItsProgressIsLost()
+    {
+        var seed = Path.Combine(_folder, "seed");
+        Directory.CreateDirectory(seed);
+        File.WriteAllText(Path.Combine(seed, JsonFilePreferenceStore.FileName), "{\"current-level\": 3, \"player-coins\": 46}");
+
+        // Whole lines that end a few bytes short of a page, so the next report is cut where the disk is full.
+        var line = "{\"kind\":\"game started\",\"level\":\"1\",\"levelComplete\":null,\"score\":null,\"time\":\"2026-12-25T12:00:00.0000000+00:00\"}\n";
+        int whole = (4096 - 40) / line.Length;
+        var earlier = string.Concat(Enumerable.Repeat(line, whole)) + new string(' ', 4096 - 40 - (whole * line.Length) - 1) + "\n";
+        File.WriteAllText(Path.Combine(seed, AnalyticsFile.FileName), earlier);
+        var left = Path.Combine(_folder, "left");
+
+        var run = DesktopProcess.RunGameOnAFullDisk(seed, Data, left, ["--headless", "--autoplay", "--levels", "1", "--report", Path.Combine(_folder, "run.json")]);
+
+        Assert.True(run.ExitCode == ExitCodes.Failure, run.ToString());
+        Assert.Contains("LEVEL 4 (maze 4): won", run.Output);
+        var errors = Lines(run.Error);
+        Assert.Contains($"The progress of this run could not be stored in '{Path.Combine(Data, JsonFilePreferenceStore.FileName)}'; it is lost.", errors[^1]);
+        Assert.All(errors[..^1], warning => Assert.StartsWith("warning: ", warning, StringComparison.Ordinal));
+        Assert.True(errors.Length == 6, run.ToString());
+        Assert.Contains(errors, line => line.Contains("Preferences could not be saved", StringComparison.Ordinal));
+        Assert.Contains(errors, line => line.Contains(AnalyticsFile.FileName, StringComparison.Ordinal));
+        Assert.Contains(errors, line => line.Contains("Records could not be saved", StringComparison.Ordinal));
+        Assert.Contains(errors, line => line.Contains("Replays could not be written", StringComparison.Ordinal));
+        Assert.Contains(errors, line => line.Contains("ghost", StringComparison.Ordinal));
+        Assert.Equal(earlier, File.ReadAllText(Path.Combine(left, AnalyticsFile.FileName)));
+        Assert.Equal((3, 46), StoredProgress.Read(left));
+        Assert.Empty(Directory.GetFiles(left, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    /// <summary>Standard streams that are closed or full cost their lines, never the run or its progress.</summary>
+    [Theory]
+    [InlineData(">/dev/full")]
+    [InlineData(">&-")]
+    [InlineData("2>&-")]
+    [InlineData(">/dev/full 2>/dev/full")]
+    public void AClosedOrFullConsoleNeverStopsTheGame(string redirections)
+    {
+        // A damaged store, so that the run has a warning to write.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, JsonFileRecordStore.FileName), "{ damaged");
+
+        var run = DesktopProcess.RunGameWithStreams(redirections, Headless(1, "run.json"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal((1, Report("run.json").CoinTotal), StoredProgress.Read(Data));
     }
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

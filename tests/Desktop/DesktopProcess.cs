@@ -20,6 +20,54 @@ internal static class DesktopProcess
     public static Result RunGame(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
         Run(Dotnet, [GameAssembly, .. args], environment);
 
+    /// <summary>
+    /// Runs the game, without a display, bound by file permissions as a player's own account is: as root, with the
+    /// two capabilities that let root read and write past them dropped (setpriv), so that a file made unreadable for
+    /// the test is unreadable to the game.
+    /// </summary>
+    public static Result RunGameBoundByPermissions(IEnumerable<string> args)
+    {
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null };
+        return Environment.IsPrivilegedProcess
+            ? Run("setpriv", ["--bounding-set", "-dac_override,-dac_read_search", "--", Dotnet, GameAssembly, .. args], noDisplay)
+            : RunGame(args, noDisplay);
+    }
+
+    /// <summary>
+    /// Runs the game, without a display, with its standard streams set by the shell's <paramref name="redirections"/>
+    /// (">&amp;-" closes standard output, "2>/dev/full" sends standard error to a device that is always full).
+    /// </summary>
+    public static Result RunGameWithStreams(string redirections, IEnumerable<string> args) =>
+        Run("sh", ["-c", $"exec \"$@\" {redirections}", "sh", Dotnet, GameAssembly, .. args], new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+    /// <summary>
+    /// Runs the game on a data folder <paramref name="data"/> laid out as <paramref name="seed"/> on a small file
+    /// system filled to the last byte: a tmpfs of its own, mounted in a user and mount namespace (unshare), which
+    /// needs no root. The folder as the run left it is copied to <paramref name="left"/>, since the file system goes
+    /// with the namespace when the run ends. <paramref name="args"/> follow "--data-dir DATA".
+    /// </summary>
+    public static Result RunGameOnAFullDisk(string seed, string data, string left, IEnumerable<string> args)
+    {
+        const string Script = """
+            mount -t tmpfs -o size=256k tethermaze-full "$1" || exit 90
+            cp -a "$2/." "$1/" || exit 91
+            head -c 1048576 /dev/zero > "$1/filler" 2>/dev/null
+            [ "$(df --output=avail -k "$1" | tail -1 | tr -d ' ')" = 0 ] || exit 92
+            data="$1"; seeded="$2"; left="$3"; shift 3
+            "$@" --data-dir "$data"
+            code=$?
+            rm -f "$data/filler"
+            cp -a "$data/." "$left/"
+            exit $code
+            """;
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(left);
+        var run = Run("unshare", ["--user", "--map-root-user", "--mount", "sh", "-c", Script, "full-disk", data, seed, left, Dotnet, GameAssembly, .. args], new Dictionary<string, string?> { ["DISPLAY"] = null });
+        return run.ExitCode is >= 90 and <= 92
+            ? throw new InvalidOperationException($"No small full file system could be made on this machine (step {run.ExitCode - 89}): {run.Error}")
+            : run;
+    }
+
     /// <summary>Runs the game under a virtual X screen of the default window size, on a display of its own.</summary>
     public static Result RunGameUnderXvfb(IEnumerable<string> args) =>
         RunUnderXvfb([Dotnet, GameAssembly, .. args]);

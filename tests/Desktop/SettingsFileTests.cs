@@ -32,6 +32,18 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal([FilePath], Directory.GetFiles(_folder));
     }
 
+    [Fact]
+    public void AByteOrderMarkAndTheTemporaryFilesOfEndedRunsAreNoTrouble()
+    {
+        File.WriteAllText(FilePath, """{"master-volume": 0.25}""", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var ofAnEndedRun = TetherMaze.Engine.Storage.SmallFile.TempName(FilePath, 999_999_999, 7);
+        File.WriteAllText(ofAnEndedRun, "{");
+
+        Assert.Equal(0.25f, new SettingsFile(_folder, _log).Load().MasterVolume);
+        Assert.Empty(_log.Warnings);
+        Assert.False(File.Exists(ofAnEndedRun));
+    }
+
     /// <summary>A folder that refuses writes: one warning for the whole stretch, one line when it works again, and the last settings land.</summary>
     [Fact]
     public void SavesThatFailAreToldOnceAndTheLastSettingsLandWhenSavingWorksAgain()

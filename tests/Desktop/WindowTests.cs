@@ -107,20 +107,26 @@ public sealed class WindowTests : IDisposable
         Assert.Equal("", run.Output);
     }
 
-    /// <summary>Raylib's start crashes on these displays (exit 139); the guard must answer first, with the piece missing.</summary>
+    /// <summary>
+    /// Raylib's start crashes on the first two displays (exit 139), so the guard must answer first, with the piece
+    /// missing; on the last the window opens but the driver compiles no shader of GLSL 3.30.
+    /// </summary>
     [Theory]
-    [InlineData("-extension GLX", null, "has no GLX extension")]
-    [InlineData("", "2.1", "cannot make an OpenGL 3.3 core context")]
-    public void ADisplayWithoutOpenGl33SaysSoInOneLineAndExits3(string serverArguments, string? glVersion, string expected)
+    [InlineData("-extension GLX", null, null, "has no GLX extension")]
+    [InlineData("", "2.1", null, "cannot make an OpenGL 3.3 core context")]
+    [InlineData("", "3.3", "120", "the lit shader did not compile")]
+    public void ADisplayWithoutOpenGl33SaysSoInOneLineAndExits3(string serverArguments, string? glVersion, string? glslVersion, string expected)
     {
         using var screen = new XvfbServer(serverArguments);
         var run = DesktopProcess.RunGame(
             ["--frames", "5", "--data-dir", DataDir()],
-            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["MESA_GL_VERSION_OVERRIDE"] = glVersion });
+            new Dictionary<string, string?> { ["DISPLAY"] = screen.Display, ["MESA_GL_VERSION_OVERRIDE"] = glVersion, ["MESA_GLSL_VERSION_OVERRIDE"] = glslVersion });
 
         Assert.True(run.ExitCode == ExitCodes.NoDisplay, run.ToString());
         Assert.Contains(expected, OneLine(run.Error));
-        Assert.Equal("", run.Output);
+
+        // A driver that refuses a shader does so after the window opened, and raylib says why on standard output.
+        Assert.True(glslVersion is not null || run.Output == "", run.ToString());
     }
 
     [Fact]

@@ -74,6 +74,25 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, new JsonFilePreferenceStore(_folder, log).GetInt("player-coins"));
     }
 
+    /// <summary>Some editors put a byte-order mark first when they save UTF-8: it is no damage, in either store.</summary>
+    [Fact]
+    public void AByteOrderMarkBeforeTheJsonIsReadAsTheStore()
+    {
+        Directory.CreateDirectory(_folder);
+        var withMark = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
+        File.WriteAllText(FilePath, "{\"player-coins\": 46}", withMark);
+        File.WriteAllText(Path.Combine(_folder, JsonFileRecordStore.FileName), "{\"1\": {\"attempts\": 2, \"wins\": 1, \"mostCoins\": 5}}", withMark);
+        var log = new RecordingLog();
+
+        var preferences = new JsonFilePreferenceStore(_folder, log);
+        var records = new JsonFileRecordStore(_folder, log);
+
+        Assert.Equal(46, preferences.GetInt("player-coins"));
+        Assert.Equal((2, 1, 5), (records.Get(0).Attempts, records.Get(0).Wins, records.Get(0).MostCoins));
+        Assert.Empty(log.Warnings);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder, "*.unreadable-*"));
+    }
+
     [Fact]
     public void AMissingFolderIsCreated()
     {

@@ -40,7 +40,7 @@ public sealed class RecordKeeperTests
             // The runner times from the screen's change, the record from the chain being ready: a few frames apart.
             Assert.InRange(results[1].Seconds - record.BestTime!.Value, 0d, 0.5d);
 
-            var replays = Directory.GetFiles(folder, "maze-1-2*.replay").Order(StringComparer.Ordinal).Select(ReplayFile.Read).ToList();
+            var replays = Directory.GetFiles(folder, "maze-1-2*.replay").Order(StringComparer.Ordinal).Select(path => ReplayFile.Read(path)).ToList();
             Assert.Equal([false, true], replays.Select(r => r.Outcome!.Value.Won));
             Assert.Equal(record.BestTime, replays[1].Outcome!.Value.Seconds);
             Assert.Equal(record.MostCoins, replays[1].Outcome!.Value.Coins);

@@ -40,6 +40,8 @@ public sealed class ReplayFormatTests : IDisposable
 
     private byte[] Write(IEnumerable<InputReading> frames, ReplayOutcome? outcome)
     {
+        // A writer only ever makes a new file.
+        File.Delete(_path);
         var encoder = new ReplayEncoder();
         using (var writer = new ReplayWriter(_path, Header, encoder))
         {
@@ -57,8 +59,9 @@ public sealed class ReplayFormatTests : IDisposable
         return File.ReadAllBytes(_path);
     }
 
-    private static void AssertSameBits(IReadOnlyList<InputReading> expected, IReadOnlyList<InputReading> actual)
+    private static void AssertSameBits(IReadOnlyList<InputReading> expected, IEnumerable<InputReading> frames)
     {
+        var actual = frames.ToList();
         Assert.Equal(expected.Count, actual.Count);
         for (var i = 0; i < expected.Count; i++)
         {

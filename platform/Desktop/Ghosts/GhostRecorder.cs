@@ -84,7 +84,7 @@ internal sealed class GhostRecorder
 
         try
         {
-            new GhostTrack(_version, _positions.ToArray()).Write(path);
+            new GhostTrack(_version, _positions.ToArray()).Write(path, _log);
             if (_failing)
             {
                 _failing = false;

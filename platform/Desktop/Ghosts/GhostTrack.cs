@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 
 namespace TetherMaze.Desktop.Ghosts;
@@ -18,6 +19,9 @@ internal sealed record GhostTrack(string Version, IReadOnlyList<Vector3> Positio
     public const int MaxFrames = 5 * 60 * 60;
 
     private const byte FormatVersion = 1;
+
+    /// <summary>The longest track: the longest version, <see cref="MaxFrames"/> positions.</summary>
+    private const int MaxLength = 7 + 1 + 1 + byte.MaxValue + 4 + (MaxFrames * 12);
 
     private static ReadOnlySpan<byte> Magic => "TMGHOST"u8;
 
@@ -83,12 +87,15 @@ internal sealed record GhostTrack(string Version, IReadOnlyList<Vector3> Positio
         return new GhostTrack(version, positions);
     }
 
-    /// <summary>The track kept at <paramref name="path"/>, or null when there is none or it cannot be read.</summary>
+    /// <summary>
+    /// The track kept at <paramref name="path"/>, or null when there is none or it cannot be read. The game's own
+    /// file: a link there is not followed, and nothing is read that is no plain file of a size a track can have.
+    /// </summary>
     public static GhostTrack? TryRead(string path)
     {
         try
         {
-            return File.Exists(path) ? Parse(File.ReadAllBytes(path)) : null;
+            return SmallFile.Read(path, MaxLength, followLinks: false).Bytes is { } bytes ? Parse(bytes) : null;
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
@@ -96,9 +103,10 @@ internal sealed record GhostTrack(string Version, IReadOnlyList<Vector3> Positio
         }
     }
 
-    public void Write(string path)
+    /// <summary>Replaces the track at <paramref name="path"/>; a link there is moved aside with a warning, never written through.</summary>
+    public void Write(string path, ILog log)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        SmallFile.Replace(path, ToBytes());
+        SmallFile.ReplaceOwn(path, ToBytes(), log, "Ghost file");
     }
 }

@@ -159,7 +159,7 @@ internal sealed class LitShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(header + VertexSource, header + FragmentSource);
         if (!Raylib.IsShaderValid(Shader))
         {
-            throw new InvalidOperationException("The lit shader did not compile; OpenGL 3.3 is needed.");
+            throw new ShaderException("the lit shader");
         }
 
         unsafe

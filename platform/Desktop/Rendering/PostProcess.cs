@@ -190,7 +190,7 @@ internal sealed class PostProcess : IDisposable
             _shader = Raylib.LoadShaderFromMemory(null, fragmentSource);
             if (!Raylib.IsShaderValid(_shader))
             {
-                throw new InvalidOperationException("A post-process shader did not compile; OpenGL 3.3 is needed.");
+                throw new ShaderException("a post-process shader");
             }
 
             _texelSize = Raylib.GetShaderLocation(_shader, "texelSize");

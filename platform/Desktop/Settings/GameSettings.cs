@@ -83,4 +83,48 @@ internal sealed record WindowPlacement(
     [property: JsonPropertyName("x")] int X,
     [property: JsonPropertyName("y")] int Y,
     [property: JsonPropertyName("width")] int Width,
-    [property: JsonPropertyName("height")] int Height);
+    [property: JsonPropertyName("height")] int Height)
+{
+    // Enough of the window's top to see it and take it by its title bar.
+    private const int GraspWidth = 100;
+    private const int GraspHeight = 40;
+
+    /// <summary>
+    /// This placement where it can be seen: as it is when enough of its top lies on one of <paramref name="screens"/>
+    /// (the monitors' rectangles on the desktop), else moved onto the screen nearest to it, as far inside as it fits.
+    /// A place stored on a monitor since unplugged, or edited by hand (x 100000), never opens the window off screen.
+    /// </summary>
+    public WindowPlacement BroughtOnto(IReadOnlyList<(int X, int Y, int Width, int Height)> screens)
+    {
+        if (screens.Count == 0)
+        {
+            return this;
+        }
+
+        long graspW = Math.Min(GraspWidth, Width);
+        long graspH = Math.Min(GraspHeight, Height);
+        foreach (var screen in screens)
+        {
+            if (Overlap(X, Width, screen.X, screen.Width) >= graspW && Overlap(Y, Height, screen.Y, screen.Height) >= graspH)
+            {
+                return this;
+            }
+        }
+
+        var nearest = screens.MinBy(screen => Distance(screen));
+        int x = (int)Math.Clamp((long)X, nearest.X, Math.Max(nearest.X, (long)nearest.X + nearest.Width - Width));
+        int y = (int)Math.Clamp((long)Y, nearest.Y, Math.Max(nearest.Y, (long)nearest.Y + nearest.Height - Height));
+        return this with { X = x, Y = y };
+    }
+
+    private static long Overlap(long at, long length, long screenAt, long screenLength) =>
+        Math.Max(0L, Math.Min(at + length, screenAt + screenLength) - Math.Max(at, screenAt));
+
+    /// <summary>How far the window's top left corner lies outside <paramref name="screen"/> (0 inside it).</summary>
+    private long Distance((int X, int Y, int Width, int Height) screen)
+    {
+        long dx = Math.Max(0L, Math.Max((long)screen.X - X, (long)X - ((long)screen.X + screen.Width)));
+        long dy = Math.Max(0L, Math.Max((long)screen.Y - Y, (long)Y - ((long)screen.Y + screen.Height)));
+        return (dx * dx) + (dy * dy);
+    }
+}

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
@@ -8,8 +7,9 @@ namespace TetherMaze.Desktop.Settings;
 /// <summary>
 /// "settings.json" in the data folder, beside the game's progress but never mixed with it. Read and written the way
 /// the preferences are (<see cref="SmallFile"/>): to a temporary file of this process, flushed to disk, then renamed
-/// over the old one, so a crash leaves the old file or the new one. A file that cannot be read is kept aside under a new name, one warning is
-/// logged, and the defaults are used.
+/// over the old one, so a crash leaves the old file or the new one. A damaged file is kept aside under a new name, one warning
+/// is logged, and the defaults are used (a link is never followed, and kept aside so); a file the game may not read
+/// is left as it is, and not saved over.
 /// </summary>
 internal sealed class SettingsFile(string folder, ILog log)
 {
@@ -18,16 +18,18 @@ internal sealed class SettingsFile(string folder, ILog log)
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
 
     private readonly FailureStretch _saving = new(log);
+    private bool _leftAsItIs;
 
     public string FilePath { get; } = Path.Combine(folder, FileName);
 
     public GameSettings Load()
     {
+        SmallFile.DeleteStaleTemps(FilePath, followLinks: false);
         string damage;
         try
         {
             // Bounded and never blocking, whatever is found in the file's place (a pipe, a folder, a huge file).
-            var content = SmallFile.Read(FilePath);
+            var content = SmallFile.Read(FilePath, followLinks: false);
             if (content.IsMissing)
             {
                 return new GameSettings();
@@ -36,7 +38,7 @@ internal sealed class SettingsFile(string folder, ILog log)
             damage = content.Damage ?? "";
             if (content.Bytes is { } bytes)
             {
-                return (JsonSerializer.Deserialize<GameSettings>(bytes, Options) ?? throw new JsonException("the file holds null")).Normalised();
+                return (JsonSerializer.Deserialize<GameSettings>(SmallFile.Json(bytes), Options) ?? throw new JsonException("the file holds null")).Normalised();
             }
         }
         catch (Exception failure) when (failure is JsonException or NotSupportedException or ArgumentException)
@@ -45,44 +47,23 @@ internal sealed class SettingsFile(string folder, ILog log)
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
-            // Held by another program or unreadable for now: the file may be fine, so it stays where it is.
-            log.Warning($"Settings file '{FilePath}' could not be read ({failure.Message}); the default settings are used this time.");
+            // Held by another program, or not the game's to read: the file may be fine, so it stays as it is, and
+            // nothing is saved over it in this run.
+            _leftAsItIs = true;
+            log.Warning($"Settings file '{FilePath}' could not be read ({failure.Message.TrimEnd('.')}); the default settings are used this time and the file is left as it is.");
             return new GameSettings();
         }
 
-        log.Warning($"Settings file '{FilePath}' could not be read ({damage}); it was kept as '{KeepAside()}' and the default settings are used.");
+        log.Warning($"Settings file '{FilePath}' could not be read ({damage}); it was kept as '{SmallFile.KeepAside(FilePath)}' and the default settings are used.");
         return new GameSettings();
     }
 
     /// <summary>Written whole; a failure is told once until a save works again, and the settings stay in memory.</summary>
-    public void Save(GameSettings settings) =>
-        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, Options), _saving, "Settings");
-
-    private string KeepAside()
+    public void Save(GameSettings settings)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = Path.Combine(folder, $"{FileName}.unreadable-{stamp}");
-        for (var n = 1; Path.Exists(aside); n++)
+        if (!_leftAsItIs)
         {
-            aside = Path.Combine(folder, $"{FileName}.unreadable-{stamp}-{n}");
-        }
-
-        try
-        {
-            if (Directory.Exists(FilePath))
-            {
-                Directory.Move(FilePath, aside);
-            }
-            else
-            {
-                File.Move(FilePath, aside);
-            }
-
-            return aside;
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            return $"(not moved: {failure.Message})";
+            SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, Options), _saving, "Settings", followLinks: false);
         }
     }
 }

@@ -1,17 +1,28 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Globalization;
 using System.Text;
 using TetherMaze.Engine.Input;
+using TetherMaze.Engine.Storage;
 
 namespace TetherMaze.Engine.Replays;
 
 /// <summary>
 /// A replay read back: its header, the input of every game frame, and the outcome when the attempt ended before
-/// the file did (a replay cut off by a killed game has none, and holds every frame written before that).
+/// the file did (a replay cut off by a killed game has none, and holds every frame written before that). A replay
+/// is input from outside the game: it is read only when it is a plain file of at most <see cref="MaxLength"/> bytes
+/// and holds at most <see cref="MaxFrames"/> frames, counted before any is played; its frames are decoded as they are
+/// played, never all at once, so a byte that stands for 127 frames costs no more memory than the byte.
 /// </summary>
 public sealed class ReplayFile
 {
-    private ReplayFile(ReplayHeader header, IReadOnlyList<InputReading> frames, ReplayOutcome? outcome)
+    /// <summary>Six hours of game frames: far longer than any attempt, and a bound on what a file may make the game play.</summary>
+    public const int MaxFrames = 6 * 60 * 60 * 60;
+
+    /// <summary>Room for <see cref="MaxFrames"/> frames each changing every value (43 bytes).</summary>
+    public const int MaxLength = 64 << 20;
+
+    private ReplayFile(ReplayHeader header, ReplayFrames frames, ReplayOutcome? outcome)
     {
         Header = header;
         Frames = frames;
@@ -20,12 +31,24 @@ public sealed class ReplayFile
 
     public ReplayHeader Header { get; }
 
-    public IReadOnlyList<InputReading> Frames { get; }
+    /// <summary>The input of each game frame, decoded as it is enumerated.</summary>
+    public ReplayFrames Frames { get; }
 
     public ReplayOutcome? Outcome { get; }
 
-    /// <exception cref="InvalidDataException">The file is no replay of this game, or of a layout this game does not read.</exception>
-    public static ReplayFile Read(string path) => Parse(File.ReadAllBytes(path));
+    /// <summary>
+    /// The replay at <paramref name="path"/>; through a link only when <paramref name="followLinks"/> (a file the
+    /// player names, not one the game keeps).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is no replay of this game, or of a layout this game does not read, or no plain file of a size a replay has.</exception>
+    /// <exception cref="FileNotFoundException">There is no file at <paramref name="path"/>.</exception>
+    public static ReplayFile Read(string path, bool followLinks = true)
+    {
+        var content = SmallFile.Read(path, MaxLength, followLinks);
+        return content.Bytes is { } bytes ? Parse(bytes)
+            : content.IsMissing ? throw new FileNotFoundException("there is no such file", path)
+            : throw new InvalidDataException(content.Damage);
+    }
 
     /// <exception cref="InvalidDataException">The bytes are no replay of this game, or of a layout this game does not read.</exception>
     public static ReplayFile Parse(ReadOnlySpan<byte> bytes)
@@ -60,69 +83,132 @@ public sealed class ReplayFile
             BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 16)..]));
         at += 20;
 
-        var frames = new List<InputReading>();
-        var last = InputReading.Idle;
-        ReplayOutcome? outcome = null;
-        while (at < bytes.Length && outcome is null)
+        // Every record is checked and the frames counted here, so that playing them later cannot fail or run long.
+        var records = bytes[at..].ToArray();
+        var reader = new RecordReader(records);
+        int count = 0;
+        while (reader.Next(out _))
         {
-            byte tag = bytes[at];
+            if (++count > MaxFrames)
+            {
+                throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture, $"it holds more than {MaxFrames} frames (six hours of play), more than the game plays back"));
+            }
+        }
+
+        return new ReplayFile(header, new ReplayFrames(records, count), reader.Outcome);
+    }
+
+    /// <summary>The frames of one replay, decoded from its records on every enumeration.</summary>
+    public sealed class ReplayFrames : IReadOnlyCollection<InputReading>
+    {
+        private readonly byte[] _records;
+
+        internal ReplayFrames(byte[] records, int count)
+        {
+            _records = records;
+            Count = count;
+        }
+
+        public int Count { get; }
+
+        public IEnumerator<InputReading> GetEnumerator()
+        {
+            var reader = new RecordReader(_records);
+            while (reader.Next(out var reading))
+            {
+                yield return reading;
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>Walks the records after the header, one game frame's input at a time, up to the outcome or the cut.</summary>
+    private struct RecordReader(byte[] records)
+    {
+        private int _at;
+        private int _repeatsLeft;
+        private InputReading _last = InputReading.Idle;
+        private int _frames;
+
+        public ReplayOutcome? Outcome { get; private set; }
+
+        /// <summary>The next frame's input; false at the outcome or where the file was cut off.</summary>
+        /// <exception cref="InvalidDataException">A record no game writes.</exception>
+        public bool Next(out InputReading reading)
+        {
+            reading = _last;
+            if (_repeatsLeft > 0)
+            {
+                _repeatsLeft--;
+                _frames++;
+                return true;
+            }
+
+            var bytes = records.AsSpan();
+            if (_at >= bytes.Length || Outcome is not null)
+            {
+                return false;
+            }
+
+            byte tag = bytes[_at];
             if ((tag & ReplayFormat.Repeat) != 0)
             {
                 int repeats = tag & ReplayFormat.MaxRepeat;
-                if (frames.Count == 0 || repeats == 0)
+                if (_frames == 0 || repeats == 0)
                 {
                     throw new InvalidDataException("it repeats a frame that is not there");
                 }
 
-                for (var i = 0; i < repeats; i++)
-                {
-                    frames.Add(last);
-                }
-
-                at++;
+                _at++;
+                _repeatsLeft = repeats - 1;
+                _frames++;
+                return true;
             }
-            else if (tag is ReplayFormat.Reading or ReplayFormat.ChosenReading or ReplayFormat.RestartReading)
+
+            if (tag is ReplayFormat.Reading or ReplayFormat.ChosenReading or ReplayFormat.RestartReading)
             {
-                if (Decode(bytes[at..], last) is not var (reading, length))
+                if (Decode(bytes[_at..], _last) is not var (decoded, length))
                 {
-                    break;
+                    _at = bytes.Length;
+                    return false;
                 }
 
                 if (tag == ReplayFormat.ChosenReading)
                 {
-                    if (bytes.Length - at <= length)
+                    if (bytes.Length - _at <= length)
                     {
-                        break;
+                        _at = bytes.Length;
+                        return false;
                     }
 
-                    reading = reading with { PracticeMaze = bytes[at + length] };
+                    decoded = decoded with { PracticeMaze = bytes[_at + length] };
                     length++;
                 }
                 else if (tag == ReplayFormat.RestartReading)
                 {
-                    reading = reading with { RestartLevel = true };
+                    decoded = decoded with { RestartLevel = true };
                 }
 
-                frames.Add(last = reading);
-                at += length;
+                _at += length;
+                _frames++;
+                reading = _last = decoded;
+                return true;
             }
-            else if (tag == ReplayFormat.End)
+
+            if (tag == ReplayFormat.End)
             {
-                if (bytes.Length - at < 10)
+                if (bytes.Length - _at >= 10)
                 {
-                    break;
+                    Outcome = new ReplayOutcome(bytes[_at + 1] != 0, BinaryPrimitives.ReadInt32LittleEndian(bytes[(_at + 2)..]), BinaryPrimitives.ReadInt32LittleEndian(bytes[(_at + 6)..]));
                 }
 
-                outcome = new ReplayOutcome(bytes[at + 1] != 0, BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 2)..]), BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 6)..]));
-                at += 10;
+                _at = bytes.Length;
+                return false;
             }
-            else
-            {
-                throw new InvalidDataException($"it holds an unknown record ({tag}) after frame {frames.Count}");
-            }
-        }
 
-        return new ReplayFile(header, frames, outcome);
+            throw new InvalidDataException($"it holds an unknown record ({tag}) after frame {_frames}");
+        }
     }
 
     /// <summary>The reading that starts <paramref name="record"/>, or null when the file ends inside it.</summary>
@@ -172,7 +258,9 @@ public sealed class ReplayFile
 
             var value = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(from[length..]), BinaryPrimitives.ReadSingleLittleEndian(from[(length + 4)..]));
             length += 8;
-            return value;
+
+            // No device reads an infinite or undefined position, and the game's arithmetic is not made for one.
+            return float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : throw new InvalidDataException("it holds a reading no device gives (not a finite number)");
         }
     }
 }

@@ -23,6 +23,7 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
     private readonly int _startLevel;
     private readonly int _startCoins;
     private readonly FailureStretch _writing;
+    private readonly ILog _log;
     private readonly ReplayEncoder _frames = new();
     private ReplayWriter? _writer;
     private int _maze;
@@ -37,6 +38,8 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
         _startLevel = startLevel;
         _startCoins = startCoins;
         _writing = new FailureStretch(log);
+        _log = log;
+        SmallFile.DeleteStaleTempsIn(folder);
     }
 
     public string Folder { get; }
@@ -99,7 +102,10 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
             writer.Dispose();
             if (outcome.Won && IsBetterThanBest(outcome))
             {
-                SmallFile.Replace(BestPath(Folder, _maze), File.ReadAllBytes(writer.Path));
+                // Read back as any replay is: the game's own file, but a file all the same.
+                var written = SmallFile.Read(writer.Path, ReplayFile.MaxLength, followLinks: false).Bytes
+                    ?? throw new IOException($"the replay '{writer.Path}' just written cannot be read back");
+                SmallFile.ReplaceOwn(BestPath(Folder, _maze), written, _log, "Best replay");
             }
 
             Prune(_maze);
@@ -112,18 +118,23 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
     private bool IsBetterThanBest(ReplayOutcome outcome)
     {
         var best = BestPath(Folder, _maze);
-        if (!File.Exists(best))
+        try
+        {
+            var kept = ReplayFile.Read(best, followLinks: false);
+            return kept.Header.Version != _version || kept.Outcome is not { Won: true } won || outcome.Frames < won.Frames;
+        }
+        catch (FileNotFoundException)
         {
             return true;
         }
+        catch (Exception failure) when (failure is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // A link is moved aside with its own warning when the win is kept.
+            if (new FileInfo(best).LinkTarget is null)
+            {
+                _log.Warning($"Best replay '{best}' could not be read ({failure.Message}); this win replaces it.");
+            }
 
-        try
-        {
-            var kept = ReplayFile.Read(best);
-            return kept.Header.Version != _version || kept.Outcome is not { Won: true } won || outcome.Frames < won.Frames;
-        }
-        catch (Exception failure) when (failure is InvalidDataException or IOException)
-        {
             return true;
         }
     }

@@ -14,7 +14,10 @@ public sealed class ReplayWriter : IDisposable
     private readonly ReplayEncoder _frames;
     private readonly int _headerLength;
 
-    /// <summary>Creates (or replaces) <paramref name="path"/> with the header and every frame encoded so far.</summary>
+    /// <summary>
+    /// Creates <paramref name="path"/>, which must not exist, with the header and every frame encoded so far. Made
+    /// new (O_EXCL), so that whatever is found at the name, a link above all, is never written through.
+    /// </summary>
     public ReplayWriter(string path, ReplayHeader header, ReplayEncoder frames)
     {
         var version = Encoding.UTF8.GetBytes(header.Version);
@@ -24,7 +27,7 @@ public sealed class ReplayWriter : IDisposable
         }
 
         _frames = frames;
-        _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 4096);
+        _stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete, bufferSize: 4096);
         _stream.Write(ReplayFormat.Magic);
         _stream.WriteByte(ReplayFormat.FormatVersion);
         _stream.WriteByte((byte)version.Length);

@@ -45,6 +45,9 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 
     public string FilePath { get; }
 
+    /// <summary>The last save failed, and no later one has worked: what is in memory is not on disk.</summary>
+    public bool IsUnsaved => _saving.IsFailing;
+
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var value) ? value : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -68,7 +71,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         {
             try
             {
-                var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes) ?? throw new JsonException("the file holds null");
+                var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(SmallFile.Json(bytes)) ?? throw new JsonException("the file holds null");
                 var values = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (var (key, value) in loaded)
                 {

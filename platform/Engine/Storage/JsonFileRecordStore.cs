@@ -9,7 +9,8 @@ namespace TetherMaze.Engine.Storage;
 /// Records in their own JSON file ("records.json"), one entry per maze by its number from 1, kept apart from the
 /// preferences so that neither file's meaning depends on the other. Written and read as the preferences are
 /// (<see cref="SmallFile"/>): replaced in one rename on every change, a file that cannot be the store kept aside
-/// with one warning and play going on from empty records, one warning for a stretch of failing saves.
+/// with one warning and play going on from empty records, one warning for a stretch of failing saves. Unlike the
+/// preferences it is never read or written through a link: one found at its name is kept aside as damage is.
 /// </summary>
 public sealed class JsonFileRecordStore : IRecordStore
 {
@@ -34,13 +35,16 @@ public sealed class JsonFileRecordStore : IRecordStore
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         Directory.CreateDirectory(folder);
-        SmallFile.DeleteStaleTemps(FilePath);
+        SmallFile.DeleteStaleTemps(FilePath, followLinks: false);
         _records = Load();
     }
 
     public string Folder { get; }
 
     public string FilePath { get; }
+
+    /// <summary>The last save failed, and no later one has worked: what is in memory is not on disk.</summary>
+    public bool IsUnsaved => _saving.IsFailing;
 
     public LevelRecord Get(int maze) => _records.GetValueOrDefault(maze, LevelRecord.None);
 
@@ -52,7 +56,7 @@ public sealed class JsonFileRecordStore : IRecordStore
 
     private SortedDictionary<int, LevelRecord> Load()
     {
-        var content = SmallFile.ReadPatiently(FilePath, "Records file");
+        var content = SmallFile.ReadPatiently(FilePath, "Records file", followLinks: false);
         if (content.IsMissing)
         {
             return [];
@@ -63,7 +67,7 @@ public sealed class JsonFileRecordStore : IRecordStore
         {
             try
             {
-                var loaded = JsonSerializer.Deserialize<Dictionary<string, LevelRecord>>(bytes, Options) ?? throw new JsonException("the file holds null");
+                var loaded = JsonSerializer.Deserialize<Dictionary<string, LevelRecord>>(SmallFile.Json(bytes), Options) ?? throw new JsonException("the file holds null");
                 var records = new SortedDictionary<int, LevelRecord>();
                 foreach (var (key, record) in loaded)
                 {
@@ -104,6 +108,6 @@ public sealed class JsonFileRecordStore : IRecordStore
             byNumber[(maze + 1).ToString(CultureInfo.InvariantCulture)] = record;
         }
 
-        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(byNumber, Options), _saving, "Records");
+        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(byNumber, Options), _saving, "Records", followLinks: false);
     }
 }
