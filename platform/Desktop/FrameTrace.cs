@@ -50,6 +50,7 @@ internal sealed class FrameTrace : IDisposable
             json.WriteBoolean("ghost", session.Ghost is not null);
             json.WriteNumber("ghostVisibility", session.GhostVisibility);
             json.WriteString("screen", ScreenView.Shown(scene).ToString());
+            json.WriteBoolean("retryOffered", ScreenView.RetryOffered(scene));
             json.WriteNumber("levelTime", session.Record.Seconds);
             json.WriteString("levelCoins", session.Record.CoinsText);
             var tilt = Tilt(scene);

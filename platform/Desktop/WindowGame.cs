@@ -30,10 +30,12 @@ internal sealed class WindowGame : IDisposable
         IsDemo = demo;
         Scene = new Scene(services);
         TemplateCatalog.RegisterAll(Scene.Templates);
-        MainSceneFactory.Build(Scene);
+        Main = MainSceneFactory.Build(Scene);
     }
 
     public Scene Scene { get; }
+
+    public MainScene Main { get; }
 
     /// <summary>The demo's game, whose progress is thrown away with it.</summary>
     public bool IsDemo { get; }
