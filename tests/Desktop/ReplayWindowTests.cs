@@ -44,10 +44,23 @@ public sealed class ReplayPlayedInTheWindowTests : ReplayWindowRun
         var kept = Path.Combine(AppContext.BaseDirectory, "Replays", "maze-6.replay");
         var recorded = TetherMaze.Engine.Replays.ReplayFile.Read(kept);
 
-        var run = DesktopProcess.RunGameUnderXvfb(["--replay", kept, "--frames", (recorded.Frames.Count + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Folder]);
+        var tracePath = Path.Combine(Folder, "trace.jsonl");
+        var run = DesktopProcess.RunGameUnderXvfb(["--replay", kept, "--frames", (recorded.Frames.Count + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Folder]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.Contains($"The replay's attempt {recorded.Outcome}.", run.Output);
+
+        // The HUD as in the game's own window: the clock runs through the attempt and stops at the recorded time, and
+        // the level's coins count up to those the run took.
+        var trace = WindowTrace.Read(tracePath);
+        var outcome = recorded.Outcome!.Value;
+        var played = trace.Where(t => t.Screen == "InGame").ToList();
+        Assert.True(played.Count > 60, "the replay's level was not shown in play");
+        Assert.True(played[^1].LevelTime > played[0].LevelTime + 1, "the clock did not move");
+        Assert.InRange(trace[^1].LevelTime, outcome.Seconds - 0.04, outcome.Seconds + 0.04);
+        int placed = TetherMaze.Scripts.Levels.GameLevels.LEVELS[recorded.Header.Maze].moneys!.Count;
+        Assert.Equal($"{outcome.Coins} / {placed}", trace[^1].LevelCoins);
+        Assert.Contains(played, t => t.LevelCoins == $"1 / {placed}");
 
         // Played back, nothing is stored.
         Assert.False(Directory.Exists(Path.Combine(Folder, "replays")));

@@ -71,6 +71,7 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
     {
         _takenOverUntil = Raylib.GetTime() + TakenOverSeconds;
         _takenOver = TakenOverPrefix + LevelLabel.Text(scene.Services.Preferences);
+        Banner = _takenOver;
     }
 
     public void Draw(UiFont font, int width, int height)
@@ -88,7 +89,9 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
             measured = font.Measure(text, size);
         }
 
-        var at = new Vector2((width - measured.X) * 0.5f, height * 0.8f - measured.Y);
+        // On the title, under its level line: the title's own lines of help fill the bottom.
+        float top = ScreenView.Shown(scene) == GameScreen.Title ? height * 0.3f : height * 0.8f - measured.Y;
+        var at = new Vector2((width - measured.X) * 0.5f, top);
         var pad = new Vector2(size * 0.6f, size * 0.3f);
         Raylib.DrawRectangleRounded(new Rectangle(at - pad, measured + pad * 2f), 0.5f, 8, new Color(10, 14, 30, 190));
         font.Draw(text, at, size, new Color(255, 206, 64, 255));
