@@ -21,17 +21,25 @@ public abstract class ReplayWindowRun : IDisposable
 public sealed class ReplayRecordedInTheWindowTests : ReplayWindowRun
 {
     [Fact]
-    public void AWinRecordedInTheWindowPlaysBackHeadlessAsRecorded()
+    public void AnAttemptPlayedInTheWindowPlaysBackHeadlessAsRecorded()
     {
-        var run = DesktopProcess.RunGameUnderXvfb(["--autoplay", "--frames", "760", "--data-dir", Folder]);
+        // Level 6 by real keys: held Right, the character rolls from its start into the hole two cells away; then a
+        // retry, cut off by the end of the run.
+        File.WriteAllText(Path.Combine(Folder, "preferences.json"), "{\"current-level\": 5}");
+        var driver = XInput.Driver(Folder,
+            "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "3",
+            "keydown", "Right", "sleep", "1.5", "keyup", "Right", "sleep", "1.5", "click", "1", "sleep", "1");
+        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--frames", "600", "--data-dir", Folder]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
 
-        var best = Path.Combine(Folder, "replays", "maze-1-best.replay");
-        Assert.True(File.Exists(best), string.Join(", ", Directory.GetFiles(Path.Combine(Folder, "replays"))));
-        var playback = DesktopProcess.RunGame(["--headless", "--replay", best]);
-
-        Assert.True(playback.ExitCode == ExitCodes.Ok, playback.ToString());
-        Assert.Contains("played back as recorded: won in", playback.Output);
+        var replays = Directory.GetFiles(Path.Combine(Folder, "replays"), "maze-6-*.replay").Order().ToList();
+        Assert.Equal(2, replays.Count);
+        var lost = DesktopProcess.RunGame(["--headless", "--replay", replays[0]]);
+        Assert.True(lost.ExitCode == ExitCodes.Ok, lost.ToString());
+        Assert.Contains("played back as recorded: lost in", lost.Output);
+        var retry = DesktopProcess.RunGame(["--headless", "--replay", replays[1]]);
+        Assert.True(retry.ExitCode == ExitCodes.Ok, retry.ToString());
+        Assert.Contains("was cut off", retry.Output);
     }
 }
 
