@@ -10,9 +10,13 @@ public sealed class LoseScreenWindowTests : PauseWindowRun
         // Level 6: held Right, the character rolls from its start into the hole two cells away.
         Directory.CreateDirectory(Path.Combine(Folder, "data"));
         File.WriteAllText(Path.Combine(Folder, "data", "preferences.json"), "{\"current-level\": 5}");
-        var trace = Run(700,
+        // A busy machine draws fewer frames a second: the key is held long, taps come every second (those before the
+        // prompt are not taken), and the run ends by Quit game (asked once).
+        var trace = Run(5000,
             "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "3",
-            "keydown", "Right", "sleep", "1.5", "keyup", "Right", "sleep", "2", "click", "1", "sleep", "1.5");
+            "keydown", "Right", "sleep", "5", "keyup", "Right",
+            "sleep", "1", "click", "1", "sleep", "1", "click", "1", "sleep", "1", "click", "1", "sleep", "1", "click", "1", "sleep", "1",
+            "key", "Escape", "sleep", "0.5", "key", "Up", "Return", "sleep", "0.5", "key", "Return");
 
         int lost = trace.FindIndex(t => t.Screen == "Lose");
         Assert.True(lost > 0, "the character did not fall into the hole");

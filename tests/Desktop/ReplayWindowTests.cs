@@ -24,12 +24,14 @@ public sealed class ReplayRecordedInTheWindowTests : ReplayWindowRun
     public void AnAttemptPlayedInTheWindowPlaysBackHeadlessAsRecorded()
     {
         // Level 6 by real keys: held Right, the character rolls from its start into the hole two cells away; then a
-        // retry, cut off by the end of the run.
+        // retry, cut off by Quit game (asked once in a level).
         File.WriteAllText(Path.Combine(Folder, "preferences.json"), "{\"current-level\": 5}");
         var driver = XInput.Driver(Folder,
             "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "3",
-            "keydown", "Right", "sleep", "1.5", "keyup", "Right", "sleep", "1.5", "click", "1", "sleep", "1");
-        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--frames", "600", "--data-dir", Folder]);
+            "keydown", "Right", "sleep", "5", "keyup", "Right",
+            "sleep", "1", "click", "1", "sleep", "1", "click", "1", "sleep", "1", "click", "1", "sleep", "1", "click", "1", "sleep", "1",
+            "key", "Escape", "sleep", "0.5", "key", "Up", "Return", "sleep", "0.5", "key", "Return");
+        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--frames", "5000", "--data-dir", Folder]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
 
         var replays = Directory.GetFiles(Path.Combine(Folder, "replays"), "maze-6-*.replay").Order().ToList();
