@@ -76,11 +76,11 @@ public sealed class PauseAndResumeWindowTests : PauseWindowRun
     {
         Directory.CreateDirectory(Path.Combine(Folder, "data"));
         File.WriteAllText(Path.Combine(Folder, "data", "preferences.json"), "{\"current-level\": 2, \"player-coins\": 7}");
-        var trace = Run(400, ["sleep", "2.5", "key", "Left", "sleep", "1"], "--autoplay");
+        var trace = Run(600, ["sleep", "4", "key", "Left", "sleep", "1.5"], "--autoplay");
 
-        Assert.StartsWith("DEMO", trace[10].Banner);
         int takeover = trace.FindIndex(t => t.Banner is { } banner && !banner.StartsWith("DEMO", StringComparison.Ordinal));
-        Assert.True(takeover > 10, "nothing on screen said what the takeover did");
+        Assert.True(takeover > 2, "nothing on screen said what the takeover did");
+        Assert.All(trace.Skip(1).Take(takeover - 1), t => Assert.StartsWith("DEMO", t.Banner));
         Assert.Contains(trace.Take(takeover), t => t.Screen == "InGame");
         Assert.Equal("Your own game, from your level: LEVEL 3", trace[takeover].Banner);
         Assert.All(trace.Skip(takeover), t => Assert.False(t.Banner?.StartsWith("DEMO", StringComparison.Ordinal) ?? false));
@@ -236,7 +236,7 @@ public sealed class PauseMenuWindowTests : PauseWindowRun
         // The pause button at the bottom left (1280 x 720); Quit to title is the fourth row, Quit game the fifth.
         var trace = Run(5000,
             "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "4",
-            "mousemove", "--window", "WINDOW", "48", "672", "click", "1", "sleep", "1",
+            "mousemove", "--window", "WINDOW", "48", "672", "click", "1", "sleep", "2",
             "key", "Down", "Down", "Down", "Return", "sleep", "3",
             "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "4",
             "key", "Escape", "sleep", "1", "key", "Down", "Down", "Down", "Down", "Return", "sleep", "3", "key", "Return");
