@@ -22,5 +22,5 @@ public sealed record LevelResult(
     /// <summary>One line for a person: "LEVEL 3 (maze 3): won in 20.9 s, 5 coins, chain stretched to 1.54, 8 pins released".</summary>
     public string Describe() => string.Create(
         CultureInfo.InvariantCulture,
-        $"LEVEL {Level} (maze {Config + 1}): {(OutOfTime ? "out of time" : Result.ToString().ToLowerInvariant())} in {Seconds:F1} s, {Coins} coins, chain stretched to {MaxStretch:F2}, {PinsReleased} pins released");
+        $"LEVEL {Level} (maze {Config + 1}): {(OutOfTime ? "out of time" : Result.ToString().ToLowerInvariant())} in {Seconds:F1} s, {Coins} {(Coins == 1 ? "coin" : "coins")}, chain stretched to {MaxStretch:F2}, {PinsReleased} pins released");
 }

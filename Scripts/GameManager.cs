@@ -34,6 +34,19 @@ public sealed class GameManager : Behaviour
         events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Finished(false), owner: this);
     }
 
+    /// <summary>
+    /// The game is being left (quit, its window closed, back to the title): a win whose screen still shows is taken
+    /// as its tap takes it, "level-next" without the start, so that the level passed is stored and no win is lost.
+    /// Nothing else waits to be stored: the coins and the records were kept as they came.
+    /// </summary>
+    public void LeaveGame()
+    {
+        if (Scene!.FindObjectOfType<WinMenuController>() is not null)
+        {
+            EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_NEXT);
+        }
+    }
+
     private void Finished(bool won)
     {
         if (!_levelManager!.InPractice)

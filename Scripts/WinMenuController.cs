@@ -1,17 +1,22 @@
 using System.Globalization;
 using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 
 namespace TetherMaze.Scripts;
 
 /// <summary>
 /// The win screen: the level just completed, the run's time and coins beside the maze's best, "NEW RECORD" when
-/// the run set one; a press goes on to the next
-/// (or, after a practice, back to the title).
+/// the run set one; a press goes on to the next (or, after a practice, back to the title), and the prompt says
+/// which.
 /// </summary>
 public sealed class WinMenuController : MenuScreen
 {
+    public const string NEXT_PROMPT = "Tap for the next level";
+    public const string TITLE_PROMPT = "Tap to go back to the title";
+
     private Engine.UI.TextLabel? _record;
+    private Engine.UI.TextLabel? _prompt;
     private Engine.Core.SceneObject? _newRecord;
     private RecordKeeper? _keeper;
     private LevelManager? _levelManager;
@@ -19,6 +24,10 @@ public sealed class WinMenuController : MenuScreen
     public override void Show(bool animate)
     {
         base.Show(animate);
+        if (_prompt is not null)
+        {
+            _prompt.Text = _levelManager?.InPractice ?? false ? TITLE_PROMPT : NEXT_PROMPT;
+        }
 
         // The record keeper hears of the win before the screens do: it was created, and began listening, first.
         if (_keeper?.LastRun is not { } run)
@@ -32,7 +41,7 @@ public sealed class WinMenuController : MenuScreen
         {
             _record.Text = string.Create(
                 CultureInfo.InvariantCulture,
-                $"THIS RUN {run.Outcome.Seconds:0.00} s, {run.Outcome.Coins}/{placed} coins   BEST {best.BestTime ?? run.Outcome.Seconds:0.00} s, {best.MostCoins}/{placed}");
+                $"THIS RUN {TimeText.Format(run.Outcome.Seconds)}, {run.Outcome.Coins}/{placed} coins   BEST {TimeText.Format(best.BestTime ?? run.Outcome.Seconds)}, {best.MostCoins}/{placed}");
         }
 
         _newRecord?.SetActive(run.NewRecord);
@@ -42,6 +51,7 @@ public sealed class WinMenuController : MenuScreen
     {
         base.OnCreated();
         _record = LabelAt("Record");
+        _prompt = LabelAt("TapToContinue");
         _newRecord = Transform.FindPath("NewRecord")?.SceneObject;
         _keeper = Scene!.FindObjectOfType<RecordKeeper>(includeInactive: true);
         _levelManager = Scene.FindObjectOfType<LevelManager>(includeInactive: true);

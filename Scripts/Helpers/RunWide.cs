@@ -3,8 +3,8 @@ namespace TetherMaze.Scripts.Helpers;
 /// <summary>
 /// State the game keeps once per run (the event hub, the vibration helper's), made on first use. A test scopes its
 /// own with <see cref="OpenScope"/>: until the scope is disposed, the flow that opened it, and every task started
-/// from it, sees a fresh value of its own, so that games played by tests side by side never meet. The game opens no
-/// scope and sees the one value of the run.
+/// from it, sees a fresh value of its own, so that games played by tests side by side never meet. A window that plays
+/// one game after another opens one for each (<see cref="GameRun"/>).
 /// </summary>
 internal sealed class RunWide<T>(Func<T> create) where T : class
 {

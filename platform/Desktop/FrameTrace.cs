@@ -36,7 +36,7 @@ internal sealed class FrameTrace : IDisposable
         }
     }
 
-    public void Write(long frame, Scene scene, WindowSession session, Vector2 window)
+    public void Write(long frame, Scene scene, ITracedWindow session, Vector2 window)
     {
         _buffer.SetLength(0);
         using (var json = new Utf8JsonWriter(_buffer))
@@ -48,7 +48,9 @@ internal sealed class FrameTrace : IDisposable
             json.WriteString("overlay", session.Overlay);
             json.WriteNumber("practice", session.PracticeMaze);
             json.WriteBoolean("ghost", session.Ghost is not null);
+            json.WriteNumber("ghostVisibility", session.GhostVisibility);
             json.WriteString("screen", ScreenView.Shown(scene).ToString());
+            json.WriteBoolean("retryOffered", ScreenView.RetryOffered(scene));
             json.WriteNumber("levelTime", session.Record.Seconds);
             json.WriteString("levelCoins", session.Record.CoinsText);
             var tilt = Tilt(scene);
@@ -60,8 +62,8 @@ internal sealed class FrameTrace : IDisposable
             json.WriteString("chain", ChainPrint(scene).ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
             json.WriteNumber("width", window.X);
             json.WriteNumber("height", window.Y);
-            json.WriteBoolean("fullscreen", session.Settings.Fullscreen);
-            json.WriteBoolean("mute", session.Settings.Mute);
+            json.WriteBoolean("fullscreen", session.Fullscreen);
+            json.WriteBoolean("mute", session.Mute);
             json.WriteBoolean("focused", session.Focused);
             json.WriteString("banner", session.Banner);
             json.WriteEndObject();
@@ -121,4 +123,28 @@ internal sealed class FrameTrace : IDisposable
 
         return hash;
     }
+}
+
+/// <summary>What the trace tells of the window around the game: the game's own window, or the replay's.</summary>
+internal interface ITracedWindow
+{
+    bool Paused { get; }
+
+    string? Overlay { get; }
+
+    int PracticeMaze { get; }
+
+    Vector3? Ghost { get; }
+
+    float GhostVisibility { get; }
+
+    Overlays.LevelRecord Record { get; }
+
+    bool Fullscreen { get; }
+
+    bool Mute { get; }
+
+    bool Focused { get; }
+
+    string? Banner { get; }
 }

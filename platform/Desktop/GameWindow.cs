@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Autopilot;
+using TetherMaze.Desktop.Audio;
 using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
@@ -32,18 +33,13 @@ internal static class GameWindow
         var display = DisplayGuard.Check();
 
         var log = new ConsoleLog();
-        var clock = new SystemClock();
-
-        // The game's rules time their waits on a clock that moves with game time, so the same input plays the same
-        // game at any display rate and its replays play back to the bit; the analytics lines keep the real time.
-        var gameClock = new SimulatedClock(DateTime.Now);
-        SceneServices services;
+        string folder;
         SettingsFile settingsFile;
         DataFolderLock? folderLock = null;
-        ReplayRecorder? recorder = null;
+        WindowGame? game = null;
         try
         {
-            var folder = DataFolder.Resolve(options.DataDirectory);
+            folder = DataFolder.Resolve(options.DataDirectory);
             folderLock = DataFolderLock.Take(folder, TimeSpan.Zero, log);
             if (folderLock is null)
             {
@@ -52,17 +48,14 @@ internal static class GameWindow
             }
 
             settingsFile = new SettingsFile(folder, log);
-            var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
-            var reports = new AnalyticsFile(folder, clock, log);
-            services = new SceneServices { Preferences = preferences, Clock = gameClock, Log = log, Analytics = new RecordingAnalytics(reports.Append), Records = new JsonFileRecordStore(folder, log) };
-            recorder = options.ShowLevel is null ? GameReplays.Attach(services, folder, preferences, log) : null;
+            game = options.Autoplay ? WindowGame.Demo(folder, log) : WindowGame.Own(folder, log, recordReplays: options.ShowLevel is null);
         }
         catch (DataFolderLock.RefusedException refused)
         {
             Console.Error.WriteLine(refused.Message);
             return ExitCodes.DataFolderInUse;
         }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception failure) when (IsFolderFailure(failure))
         {
             folderLock?.Dispose();
             Console.Error.WriteLine($"Cannot use the data folder: {failure.Message}");
@@ -70,15 +63,13 @@ internal static class GameWindow
         }
 
         using var heldLock = folderLock;
-        using var replays = recorder;
-        using var scene = new Scene(services);
-        TemplateCatalog.RegisterAll(scene.Templates);
-        MainSceneFactory.Build(scene);
+        var games = new GameSwitch(game, folder, log);
+        using var _ = games;
 
         string? developerLabel = null;
         if (options.ShowLevel is { } level)
         {
-            DeveloperView.Prepare(scene, level);
+            DeveloperView.Prepare(game.Scene, level);
             developerLabel = $"LEVEL {level.ToString(CultureInfo.InvariantCulture)} (developer view)";
         }
 
@@ -102,8 +93,8 @@ internal static class GameWindow
         WindowIcon.Apply();
         try
         {
-            var bench = options.Bench ? new FrameBench(scene) : null;
-            int code = Loop(scene, options, developerLabel, bench, settings, settingsFile, recorder?.Folder);
+            var bench = options.Bench ? new FrameBench(game.Scene) : null;
+            int code = Loop(games, options, developerLabel, bench, settings, settingsFile);
             if (bench is not null && code == ExitCodes.Ok)
             {
                 Console.WriteLine(bench.Line());
@@ -116,11 +107,20 @@ internal static class GameWindow
             Console.Error.WriteLine(failure.Message);
             return ExitCodes.NoDisplay;
         }
+        catch (Exception failure) when (IsFolderFailure(failure))
+        {
+            // Only a new game (the player's own after the demo, a fresh one at the title) opens the folder again.
+            Console.Error.WriteLine($"Cannot use the data folder: {failure.Message}");
+            return ExitCodes.Failure;
+        }
         finally
         {
             Raylib.CloseWindow();
         }
     }
+
+    private static bool IsFolderFailure(Exception failure) =>
+        failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
     /// <summary>The monitor's refresh rate, or 60 where it is not known (a virtual screen may report none).</summary>
     private static int DisplayRate()
@@ -140,119 +140,162 @@ internal static class GameWindow
         return won;
     }
 
-    private static int Loop(Scene scene, LaunchOptions options, string? developerLabel, FrameBench? bench, GameSettings settings, SettingsFile settingsFile, string? replaysFolder)
+    private static int Loop(GameSwitch games, LaunchOptions options, string? developerLabel, FrameBench? bench, GameSettings settings, SettingsFile settingsFile)
     {
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
         var screens = new UiRenderer(font);
         var transitions = new ScreenTransitions();
         using var input = new DesktopInput();
-        var demo = options.Autoplay ? new AutopilotPlayer() : null;
-        var reports = scene.Services.Analytics as RecordingAnalytics;
+        using var audio = GameAudio.Open(games.Log);
+        var demo = games.Current.IsDemo ? new AutopilotPlayer() : null;
 
         // Esc pauses rather than closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        using var session = new WindowSession(scene, settings, settingsFile, screens, replaysFolder);
-        session.RestoreWindow();
-        FrameTrace? trace = null;
-        if (options.TracePath is { } tracePath && (trace = FrameTrace.TryOpen(tracePath, out var traceProblem)) is null)
+        var session = new WindowSession(games.Current, settings, settingsFile, screens, audio);
+        try
         {
-            Console.Error.WriteLine(traceProblem);
-            return ExitCodes.Failure;
-        }
-
-        using var traceFile = trace;
-
-        // The window draws at the display's rate; the game itself moves in fixed frames of 1/60 s whatever that is.
-        // A frame count keeps 60 drawn frames a second of 1/60 s each: the game then plays at its real pace, one
-        // game frame per drawn frame, and a person or a script can act in the window. A bench lifts the cap, so
-        // that no drawn frame includes a wait for it.
-        Raylib.SetTargetFPS(bench is not null ? 0 : options.Frames is null ? DisplayRate() : 60);
-        var pacer = new FramePacer();
-        bench?.DrawEmptyFrames();
-
-        for (long frame = 1; ; frame++)
-        {
-            bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
-            // The first drawn frame runs one game frame, so nothing is drawn before the scene has had its first frame.
-            float frameTime = options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
-            bench?.BeginSimulation();
-            input.Update(scene.Input);
-            session.BeforeFrames(input, demo is not null);
-            last |= session.QuitRequested;
-            renderer.AntiAliasing = settings.AntiAliasing;
-            if (input.ViewToggled)
+            session.RestoreWindow();
+            FrameTrace? trace = null;
+            if (options.TracePath is { } tracePath && (trace = FrameTrace.TryOpen(tracePath, out var traceProblem)) is null)
             {
-                renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Console.Error.WriteLine(traceProblem);
+                return ExitCodes.Failure;
             }
 
-            if (!session.Paused && demo is not null)
+            using var traceFile = trace;
+
+            // The window draws at the display's rate; the game itself moves in fixed frames of 1/60 s whatever that is.
+            // A frame count keeps 60 drawn frames a second of 1/60 s each: the game then plays at its real pace, one
+            // game frame per drawn frame, and a person or a script can act in the window. A bench lifts the cap, so
+            // that no drawn frame includes a wait for it.
+            Raylib.SetTargetFPS(bench is not null ? 0 : options.Frames is null ? DisplayRate() : 60);
+            var pacer = new FramePacer();
+            bench?.DrawEmptyFrames();
+
+            for (long frame = 1; ; frame++)
             {
-                // A person touching any control takes over from the demo for good.
-                if (frame > 1 && scene.Input.AnyActivity)
+                var scene = games.Current.Scene;
+                bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
+                // The first drawn frame runs one game frame, so nothing is drawn before the scene has had its first frame.
+                float frameTime = options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
+                bench?.BeginSimulation();
+                input.Update(scene.Input);
+                session.BeforeFrames(input, demo is not null);
+                last |= session.QuitRequested;
+                renderer.AntiAliasing = settings.AntiAliasing;
+                if (input.ViewToggled)
                 {
-                    demo = null;
-                    session.DemoTakenOver();
-                    Console.WriteLine("The demo has ended: the controls are yours.");
+                    renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 }
-                else
+
+                bool takenOver = !session.Paused && demo is not null && frame > 1 && scene.Input.AnyActivity;
+                if (session.TitleRequested || takenOver)
+                {
+                    // A fresh game of the player's own, at its title: the demo's progress is dropped, and what the left
+                    // game would still store on its way on (a win whose screen shows) is stored first.
+                    session.Dispose();
+                    games.ToOwnGame();
+                    session = new WindowSession(games.Current, settings, settingsFile, screens, audio);
+                    scene = games.Current.Scene;
+                    if (takenOver)
+                    {
+                        demo = null;
+                        session.DemoTakenOver();
+                        Console.WriteLine("The demo has ended: your own game is on, from its title.");
+                    }
+                }
+                else if (!session.Paused && demo is not null)
                 {
                     demo.Update(scene);
                 }
-            }
 
-            // Paused, the game runs no frame at all, and the paused time is not made up for afterwards.
-            pacer.Halted = session.Paused;
-            int width = Raylib.GetScreenWidth();
-            int height = Raylib.GetScreenHeight();
-            for (int gameFrames = pacer.Advance(frameTime); gameFrames > 0; gameFrames--)
-            {
-                scene.RunFrame(pacer.GameFrameTime);
-                session.AfterGameFrame();
-                scene.Input.BeginFrame(new Vector2(width, height));
-                if (gameFrames <= 2)
+                // Paused, the game runs no frame at all, and the paused time is not made up for afterwards.
+                pacer.Halted = session.Paused;
+                int width = Raylib.GetScreenWidth();
+                int height = Raylib.GetScreenHeight();
+                for (int gameFrames = pacer.Advance(frameTime); gameFrames > 0; gameFrames--)
                 {
-                    // Only the last two game frames are drawn between.
-                    bench?.PauseSimulation();
-                    renderer.CaptureGameFrame(scene);
-                    bench?.ResumeSimulation();
+                    scene.RunFrame(pacer.GameFrameTime);
+                    session.AfterGameFrame();
+                    scene.Input.BeginFrame(new Vector2(width, height));
+                    if (gameFrames <= 2)
+                    {
+                        // Only the last two game frames are drawn between.
+                        bench?.PauseSimulation();
+                        renderer.CaptureGameFrame(scene);
+                        bench?.ResumeSimulation();
+                    }
+                }
+
+                bench?.EndSimulation();
+                last |= options.Levels is { } levels && scene.Services.Analytics is RecordingAnalytics reports && LevelsWon(reports) >= levels;
+
+                bench?.BeginRender();
+                Raylib.BeginDrawing();
+                renderer.Draw(scene, width, height, pacer.Interpolation);
+                session.DrawOverMaze(renderer, width, height);
+                FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
+                screens.Draw(scene, width, height);
+                transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());
+                session.Draw(font, width, height);
+                trace?.Write(frame, scene, session, new Vector2(width, height));
+                if (developerLabel is not null)
+                {
+                    font.Draw(developerLabel, new Vector2(20f, 16f), 22f, new Color(255, 255, 255, 220));
+                }
+
+                if (last && options.ScreenshotPath is { } path)
+                {
+                    // Everything queued must reach the framebuffer before it is read.
+                    Rlgl.DrawRenderBatchActive();
+                    if (Screenshot.TrySave(path) is { } problem)
+                    {
+                        Raylib.EndDrawing();
+                        Console.Error.WriteLine($"Screenshot failed: {problem}");
+                        return ExitCodes.Failure;
+                    }
+                }
+
+                Raylib.EndDrawing();
+                bench?.EndRender();
+                if (last)
+                {
+                    return ExitCodes.Ok;
                 }
             }
+        }
+        finally
+        {
+            session.Dispose();
+        }
+    }
 
-            bench?.EndSimulation();
-            last |= options.Levels is { } levels && reports is not null && LevelsWon(reports) >= levels;
+    /// <summary>The game now played. A game is left before it is replaced or the window closes, so that what it would
+    /// still store on its way on is kept.</summary>
+    private sealed class GameSwitch(WindowGame first, string folder, ILog log) : IDisposable
+    {
+        public WindowGame Current { get; private set; } = first;
 
-            bench?.BeginRender();
-            Raylib.BeginDrawing();
-            renderer.Draw(scene, width, height, pacer.Interpolation);
-            session.DrawOverMaze(renderer, width, height);
-            FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
-            screens.Draw(scene, width, height);
-            transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());
-            session.Draw(font, width, height);
-            trace?.Write(frame, scene, session, new Vector2(width, height));
-            if (developerLabel is not null)
+        public ILog Log => log;
+
+        /// <summary>The demo or the game left for the title gives way to a fresh game of the player's own.</summary>
+        private bool _disposed;
+
+        public void ToOwnGame()
+        {
+            Dispose();
+            Current = WindowGame.Own(folder, log, recordReplays: true);
+            _disposed = false;
+        }
+
+        public void Dispose()
+        {
+            if (!_disposed)
             {
-                font.Draw(developerLabel, new Vector2(20f, 16f), 22f, new Color(255, 255, 255, 220));
-            }
-
-            if (last && options.ScreenshotPath is { } path)
-            {
-                // Everything queued must reach the framebuffer before it is read.
-                Rlgl.DrawRenderBatchActive();
-                if (Screenshot.TrySave(path) is { } problem)
-                {
-                    Raylib.EndDrawing();
-                    Console.Error.WriteLine($"Screenshot failed: {problem}");
-                    return ExitCodes.Failure;
-                }
-            }
-
-            Raylib.EndDrawing();
-            bench?.EndRender();
-            if (last)
-            {
-                return ExitCodes.Ok;
+                _disposed = true;
+                Current.Leave();
+                Current.Dispose();
             }
         }
     }

@@ -9,7 +9,8 @@ namespace TetherMaze.Desktop;
 /// <summary>
 /// --replay FILE in the window: the replay played back at its own pace of one game frame per drawn frame at 60
 /// frames a second, Space pausing it, F switching to four game frames per drawn frame (or holding F for as long as
-/// it is held). Nothing is stored: the playback's progress and records stay in memory.
+/// it is held). The HUD shows the level's clock and coins as the game's own window does. Nothing is stored: the
+/// playback's progress and records stay in memory.
 /// </summary>
 internal static class ReplayWindow
 {
@@ -59,6 +60,15 @@ internal static class ReplayWindow
         using var renderer = new SceneRenderer();
         using var font = UiFont.Load();
         var screens = new UiRenderer(font);
+        var hud = new ReplayHud(playback.Scene);
+        FrameTrace? trace = null;
+        if (options.TracePath is { } tracePath && (trace = FrameTrace.TryOpen(tracePath, out var traceProblem)) is null)
+        {
+            Console.Error.WriteLine(traceProblem);
+            return ExitCodes.Failure;
+        }
+
+        using var traceFile = trace;
         var header = playback.Replay.Header;
         var name = string.Create(CultureInfo.InvariantCulture, $"REPLAY  maze {header.Maze + 1}, level {header.Level}");
         bool paused = false;
@@ -77,6 +87,7 @@ internal static class ReplayWindow
             for (var i = 0; i < gameFrames && !playback.Finished; i++)
             {
                 playback.Step();
+                hud.Record.AfterGameFrame();
                 renderer.CaptureGameFrame(playback.Scene);
             }
 
@@ -88,11 +99,14 @@ internal static class ReplayWindow
 
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
+            hud.Paused = paused;
+            hud.Texts.Update(demo: false);
             Raylib.BeginDrawing();
             renderer.Draw(playback.Scene, width, height);
             screens.Draw(playback.Scene, width, height);
             var state = playback.Finished ? "ended" : paused ? "PAUSED (Space)" : fast || Raylib.IsKeyDown(KeyboardKey.F) ? "4x (F)" : "Space: pause, F: 4x";
             font.Draw($"{name}   {state}", new Vector2(20f, height - 40f), 22f, new Color(255, 255, 255, 220));
+            trace?.Write(frame, playback.Scene, hud, new Vector2(width, height));
             if (last && options.ScreenshotPath is { } shot)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -110,5 +124,40 @@ internal static class ReplayWindow
                 return ExitCodes.Ok;
             }
         }
+    }
+
+    /// <summary>The HUD's clock and coins over the playback, and what the trace tells of this window.</summary>
+    private sealed class ReplayHud : ITracedWindow
+    {
+        private readonly Engine.Core.Scene _scene;
+
+        public ReplayHud(Engine.Core.Scene scene)
+        {
+            _scene = scene;
+            Record = new Overlays.LevelRecord(scene);
+            Texts = new Overlays.HelpTexts(scene, Record);
+        }
+
+        public Overlays.LevelRecord Record { get; }
+
+        public Overlays.HelpTexts Texts { get; }
+
+        public bool Paused { get; set; }
+
+        public string? Overlay => null;
+
+        public int PracticeMaze => _scene.FindObjectOfType<Scripts.LevelManager>(includeInactive: true)?.PracticeMaze + 1 ?? 0;
+
+        public Vector3? Ghost => null;
+
+        public float GhostVisibility => 0f;
+
+        public bool Fullscreen => false;
+
+        public bool Mute => false;
+
+        public bool Focused => Raylib.IsWindowFocused();
+
+        public string? Banner => null;
     }
 }

@@ -21,7 +21,7 @@ namespace TetherMaze.Desktop;
 /// select over the title (L or its button) and the best run's ghost. The
 /// window's loop asks it before the game frames whether any may run, and lets it draw over the game.
 /// </summary>
-internal sealed class WindowSession : IDisposable
+internal sealed class WindowSession : ITracedWindow, IDisposable
 {
     private readonly Scene _scene;
     private readonly SettingsFile _settingsFile;
@@ -34,35 +34,43 @@ internal sealed class WindowSession : IDisposable
     private readonly LevelSelect _select;
     private readonly GhostRecorder? _ghostRecorder;
     private readonly GhostFigure? _ghost;
+    private readonly PlayCorner _corner;
     private bool _pausedThisFrame;
     private bool _restartAsked;
     private bool _wasFocused;
     private WindowPlacement? _windowed;
 
-    /// <param name="replaysFolder">Where the replays are kept, and the ghosts beside them; null keeps no ghost.</param>
-    public WindowSession(Scene scene, GameSettings settings, SettingsFile settingsFile, UiRenderer ui, string? replaysFolder = null)
+    /// <param name="game">The game played; the ghosts are read from its folder, and kept there unless it is the demo.</param>
+    /// <param name="audio">The window's sounds, which outlive any one game.</param>
+    public WindowSession(WindowGame game, GameSettings settings, SettingsFile settingsFile, UiRenderer ui, GameAudio audio)
     {
+        var scene = game.Scene;
         _scene = scene;
         Settings = settings;
         _settingsFile = settingsFile;
         _ui = ui;
         Record = new LevelRecord(scene);
-        Menus = new PauseMenus(_overlays, settings, new PauseActions(Restart, CanRestart, () => QuitRequested = true, ToggleFullscreen, Save));
+        Menus = new PauseMenus(_overlays, settings, new PauseActions(Restart, InPlay, () => TitleRequested = true, AtTitle, () => QuitRequested = true, ToggleFullscreen, Save));
+        _corner = new PlayCorner(_overlays);
         _help = new HelpTexts(scene, Record);
-        _audio = GameAudio.Open(scene.Services.Log);
+        _audio = audio;
         _sounds = new SoundEvents(scene, _audio);
         _stick = scene.FindObjectOfType<FloatingJoystick>(includeInactive: true);
         _select = new LevelSelect(_overlays, scene);
-        if (replaysFolder is not null)
+        if (game.GhostFolder is { } ghosts)
         {
-            _ghostRecorder = new GhostRecorder(scene, replaysFolder, GameVersion.Current, scene.Services.Log);
-            _ghost = new GhostFigure(scene, replaysFolder, GameVersion.Current);
+            _ghostRecorder = game.IsDemo ? null : new GhostRecorder(scene, ghosts, GameVersion.Current, scene.Services.Log);
+            _ghost = new GhostFigure(scene, ghosts, GameVersion.Current);
         }
 
         _wasFocused = Raylib.IsWindowFocused();
     }
 
     public GameSettings Settings { get; }
+
+    public bool Fullscreen => Settings.Fullscreen;
+
+    public bool Mute => Settings.Mute;
 
     public LevelRecord Record { get; }
 
@@ -73,10 +81,16 @@ internal sealed class WindowSession : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>"Quit to title" was chosen: the window leaves this game for a fresh one at its title.</summary>
+    public bool TitleRequested { get; private set; }
+
     public LevelSelect Select => _select;
 
     /// <summary>Where the ghost stands in the maze's frame, or null when none shows.</summary>
     public System.Numerics.Vector3? Ghost => Settings.Ghost ? _ghost?.Position : null;
+
+    /// <summary>How much of the ghost is drawn: 0 (none, or hidden behind the character) to 1.</summary>
+    public float GhostVisibility => Settings.Ghost ? _ghost?.Visibility ?? 0f : 0f;
 
     /// <summary>"pause", "settings", "levels" or null: what overlay shows now.</summary>
     public string? Overlay => Menus.Showing ?? (_select.IsOpen ? "levels" : null);
@@ -139,7 +153,7 @@ internal sealed class WindowSession : IDisposable
 
         _wasFocused = focused;
 
-        bool togglePause = devices.StartPressed;
+        bool togglePause = devices.StartPressed || (!wasOpen && devices.PointerPressed && _corner.ButtonHit(input.PointerPosition, ScreenSize()));
         foreach (var key in devices.KeysPressed)
         {
             switch (key)
@@ -209,6 +223,7 @@ internal sealed class WindowSession : IDisposable
         }
 
         ApplyControls();
+        _corner.Update(!_pausedThisFrame && InPlay(), Settings.Mute, Raylib.IsGamepadAvailable(0));
         _help.Update(demo);
         _sounds.Update(_pausedThisFrame, Settings.EffectsGain, Settings.MusicGain);
     }
@@ -235,7 +250,7 @@ internal sealed class WindowSession : IDisposable
     public void Draw(UiFont font, int width, int height)
     {
         _help.Draw(font, width, height);
-        if (Menus.IsOpen || _select.IsOpen || _select.ButtonShown)
+        if (Menus.IsOpen || _select.IsOpen || _select.ButtonShown || _corner.ButtonShown || _corner.MutedShown)
         {
             _ui.Draw(_overlays, width, height);
             _select.DrawPictures(width, height);
@@ -261,7 +276,6 @@ internal sealed class WindowSession : IDisposable
         Save();
         _select.Dispose();
         _overlays.Dispose();
-        _audio.Dispose();
     }
 
     private void Save() => _settingsFile.Save(Settings);
@@ -332,8 +346,12 @@ internal sealed class WindowSession : IDisposable
         return false;
     }
 
-    private bool CanRestart() => ScreenView.Shown(_scene) == GameScreen.InGame;
+    private bool InPlay() => ScreenView.Shown(_scene) == GameScreen.InGame;
+
+    private bool AtTitle() => ScreenView.Shown(_scene) == GameScreen.Title;
+
+    private static Vector2 ScreenSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>The level again from its start: asked of the game's next frame, which the in-game screen takes.</summary>
-    private void Restart() => _restartAsked = CanRestart();
+    private void Restart() => _restartAsked = InPlay();
 }

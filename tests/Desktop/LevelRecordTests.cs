@@ -1,6 +1,7 @@
 using TetherMaze.Desktop.Overlays;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Helpers;
 using TetherMaze.Tests.EndToEnd;
 using TetherMaze.Tests.Gameplay;
 
@@ -17,7 +18,7 @@ public sealed class LevelRecordTests
     [InlineData(3599.99, "59:59.9")]
     [InlineData(6000.0, "100:00.0")]
     [InlineData(-3.0, "00:00.0")]
-    public void TimeReadsMinutesSecondsAndTenths(double seconds, string text) => Assert.Equal(text, LevelRecord.FormatTime(seconds));
+    public void TimeReadsMinutesSecondsAndTenths(double seconds, string text) => Assert.Equal(text, TimeText.Format(seconds));
 
     [Fact]
     public void TheClockRunsFromTheChainBeingReadyToTheLevelsEnd()

@@ -73,6 +73,18 @@ public sealed class LevelSelectWindowTests : IDisposable
         Assert.True(practice.Count > 30, "maze 1 was not practised long enough to see its ghost");
         Assert.All(practice, t => Assert.Equal(ghost, t.Ghost));
         Assert.All(trace.Where(t => t.Screen != "InGame"), t => Assert.False(t.Ghost));
+        if (ghost)
+        {
+            // The two set off from the same cell: the ghost keeps behind the still character until the best run has
+            // taken it away, then shows in full.
+            var shown = trace.Where(t => t.Ghost).ToList();
+            Assert.Equal(0f, shown[0].GhostVisibility);
+            Assert.Contains(shown, t => t.GhostVisibility == 1f);
+        }
+        else
+        {
+            Assert.All(trace, t => Assert.Equal(0f, t.GhostVisibility));
+        }
     }
 
     private void AssertNoProgress(int storedLevel)

@@ -72,16 +72,66 @@ public sealed class PauseAndResumeWindowTests : PauseWindowRun
     }
 
     [Fact]
-    public void TheDemoSaysSoAndSaysWhenAPlayerTakesOver()
+    public void TheDemoSaysSoAndATakeOverStartsThePlayersOwnGameAtItsTitle()
     {
-        var trace = Run(400, ["sleep", "2.5", "key", "Left", "sleep", "1"], "--autoplay");
+        Directory.CreateDirectory(Path.Combine(Folder, "data"));
+        File.WriteAllText(Path.Combine(Folder, "data", "preferences.json"), "{\"current-level\": 2, \"player-coins\": 7}");
+        var trace = Run(600, ["sleep", "4", "key", "Left", "sleep", "1.5"], "--autoplay");
 
-        Assert.StartsWith("DEMO", trace[10].Banner);
         int takeover = trace.FindIndex(t => t.Banner is { } banner && !banner.StartsWith("DEMO", StringComparison.Ordinal));
-        Assert.True(takeover > 10, "nothing on screen said the controls are the player's");
-        Assert.Equal("You have the controls", trace[takeover].Banner);
+        Assert.True(takeover > 2, "nothing on screen said what the takeover did");
+        Assert.All(trace.Skip(1).Take(takeover - 1), t => Assert.StartsWith("DEMO", t.Banner));
+        Assert.Contains(trace.Take(takeover), t => t.Screen == "InGame");
+        Assert.Equal("Your own game, from your level: LEVEL 3", trace[takeover].Banner);
         Assert.All(trace.Skip(takeover), t => Assert.False(t.Banner?.StartsWith("DEMO", StringComparison.Ordinal) ?? false));
+
+        // A fresh game from the player's own progress: its first frames, at its title.
+        Assert.True(trace[takeover].GameFrames < trace[takeover - 1].GameFrames, "the demo's game went on");
+        Assert.All(trace.Skip(takeover), t => Assert.Equal("Title", t.Screen));
+        Assert.Equal((2, 7), EndToEnd.StoredProgress.Read(Path.Combine(Folder, "data")));
     }
+}
+
+/// <summary>The demo leaves the player's data folder as it found it, whatever it wins.</summary>
+[LongRunning]
+public sealed class DemoWindowTests : PauseWindowRun
+{
+    [Fact]
+    public void ADemoThatWinsALevelAndIsLeftOnItsWinScreenLeavesTheDataFolderByteForByte()
+    {
+        // A player's folder as a game leaves it: a won level 1 with its records, reports, replays and ghost, the
+        // stored level then set back to 1 so that the demo plays the maze whose ghost and best it could replace.
+        var data = Path.Combine(Folder, "data");
+        var seed = DesktopProcess.RunGame(["--headless", "--autoplay", "--levels", "1", "--data-dir", data]);
+        Assert.True(seed.ExitCode == 0, seed.ToString());
+        File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"current-level\": 0, \"player-coins\": 3}");
+        var before = Snapshot(data);
+        Assert.Contains(Path.Combine("replays", "maze-1-best.ghost"), before.Keys);
+
+        // The demo plays until it has won a level, and the window closes on its win screen, as a player quitting there
+        // would leave it.
+        var tracePath = Path.Combine(Folder, "trace.jsonl");
+        var run = DesktopProcess.RunGameUnderXvfb(["--autoplay", "--levels", "1", "--frames", "5000", "--trace", tracePath, "--data-dir", data]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var trace = WindowTrace.Read(tracePath);
+        Assert.True(trace.Count < 5000, "the demo did not win a level");
+        Assert.Equal("Win", trace[^1].Screen);
+        Assert.Contains(trace, t => t.LevelCoins != "0 / 10");
+
+        var after = Snapshot(data);
+        after.Remove("settings.json");
+        after.Remove("tethermaze.lock");
+        before.Remove("tethermaze.lock");
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before)
+        {
+            Assert.True(bytes.SequenceEqual(after[name]), $"the demo changed {name}");
+        }
+    }
+
+    private static Dictionary<string, byte[]> Snapshot(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(path => Path.GetRelativePath(folder, path), File.ReadAllBytes);
 }
 
 /// <summary>The window's own keys and changes leave the game as it was.</summary>
@@ -181,23 +231,42 @@ public sealed class PauseMenuWindowTests : PauseWindowRun
     }
 
     [Fact]
-    public void QuitFromThePauseMenuKeepsTheProgressAndTheCoins()
+    public void ThePauseButtonQuitToTitleAndQuitGameWhichAsksOnceInALevel()
     {
-        // The demo wins the first level (about 12 s of play, longer on a busy machine) and goes on; then Esc and
-        // Quit, the fourth row.
-        var tracePath = Path.Combine(Folder, "trace.jsonl");
-        var driver = XInput.Driver(Folder, "sleep", "30", "key", "Escape", "sleep", "0.5", "key", "Down", "Down", "Down", "Return");
-        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--autoplay", "--frames", "5000", "--trace", tracePath, "--data-dir", Path.Combine(Folder, "data")]);
-        Assert.True(run.ExitCode == 0, run.ToString());
+        // The pause button at the bottom left (1280 x 720); Quit to title is the fourth row, Quit game the fifth.
+        var trace = Run(5000,
+            "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "4",
+            "mousemove", "--window", "WINDOW", "48", "672", "click", "1", "sleep", "2",
+            "key", "Down", "Down", "Down", "Return", "sleep", "3",
+            "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "4",
+            "key", "Escape", "sleep", "1", "key", "Down", "Down", "Down", "Down", "Return", "sleep", "3", "key", "Return");
 
-        var trace = WindowTrace.Read(tracePath);
-        Assert.True(trace.Count < 5000, "Quit did not end the game");
-        Assert.Equal("pause", trace[^1].Overlay);
-        Assert.Contains(trace, t => t.Screen == "Win");
+        Assert.True(trace.Count < 5000, "Quit game did not end the game");
+        int played = trace.FindIndex(t => t.Screen == "InGame");
+        int paused = trace.FindIndex(played, t => t.Overlay == "pause");
+        Assert.True(played >= 0 && paused > played, "the pause button did not pause the level");
+        Assert.Equal("InGame", trace[paused].Screen);
 
-        using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, "data", "preferences.json")));
-        Assert.True(stored.RootElement.GetProperty("current-level").GetInt32() >= 1);
-        int coins = stored.RootElement.GetProperty("player-coins").GetInt32();
-        Assert.True(coins > 0, "no coin was kept");
+        // Quit to title: a fresh game at its title, then a level started from it.
+        int title = trace.FindIndex(paused, t => t.Screen == "Title");
+        Assert.True(title > paused, "Quit to title did not show the title");
+        Assert.True(trace[title].GameFrames < trace[paused].GameFrames, "the left game went on instead of a fresh one");
+        int again = trace.FindIndex(title, t => t.Screen == "InGame");
+        Assert.True(again > title, "no level was started from the title");
+
+        // Quit game in a level asked first: the menu stayed for the seconds before it was chosen again.
+        var last = trace.Skip(again).SkipWhile(t => t.Overlay != "pause").ToList();
+        Assert.True(last.Count >= 45, $"the game quit after {last.Count} frames of the pause menu, without asking");
+        Assert.All(last, t => Assert.Equal(("pause", "InGame"), (t.Overlay, t.Screen)));
+
+        // Both attempts were level 1, and nothing was won.
+        var data = Path.Combine(Folder, "data");
+        var started = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"))
+            .Select(line => JsonDocument.Parse(line).RootElement)
+            .Where(report => report.GetProperty("kind").GetString() == "game started")
+            .Select(report => report.GetProperty("level").GetString())
+            .ToList();
+        Assert.Equal(["1", "1"], started);
     }
+
 }

@@ -21,17 +21,27 @@ public abstract class ReplayWindowRun : IDisposable
 public sealed class ReplayRecordedInTheWindowTests : ReplayWindowRun
 {
     [Fact]
-    public void AWinRecordedInTheWindowPlaysBackHeadlessAsRecorded()
+    public void AnAttemptPlayedInTheWindowPlaysBackHeadlessAsRecorded()
     {
-        var run = DesktopProcess.RunGameUnderXvfb(["--autoplay", "--frames", "760", "--data-dir", Folder]);
+        // Level 6 by real keys: held Right, the character rolls from its start into the hole two cells away; then a
+        // retry, cut off by Quit game (asked once in a level).
+        File.WriteAllText(Path.Combine(Folder, "preferences.json"), "{\"current-level\": 5}");
+        var driver = XInput.Driver(Folder,
+            "sleep", "1", "mousemove", "--window", "WINDOW", "640", "420", "click", "1", "sleep", "3",
+            "keydown", "Right", "sleep", "5", "keyup", "Right",
+            "sleep", "1", "click", "1", "sleep", "1", "click", "1", "sleep", "1", "click", "1", "sleep", "1", "click", "1", "sleep", "1",
+            "key", "Escape", "sleep", "0.5", "key", "Up", "Return", "sleep", "0.5", "key", "Return");
+        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--frames", "5000", "--data-dir", Folder]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
 
-        var best = Path.Combine(Folder, "replays", "maze-1-best.replay");
-        Assert.True(File.Exists(best), string.Join(", ", Directory.GetFiles(Path.Combine(Folder, "replays"))));
-        var playback = DesktopProcess.RunGame(["--headless", "--replay", best]);
-
-        Assert.True(playback.ExitCode == ExitCodes.Ok, playback.ToString());
-        Assert.Contains("played back as recorded: won in", playback.Output);
+        var replays = Directory.GetFiles(Path.Combine(Folder, "replays"), "maze-6-*.replay").Order().ToList();
+        Assert.Equal(2, replays.Count);
+        var lost = DesktopProcess.RunGame(["--headless", "--replay", replays[0]]);
+        Assert.True(lost.ExitCode == ExitCodes.Ok, lost.ToString());
+        Assert.Contains("played back as recorded: lost in", lost.Output);
+        var retry = DesktopProcess.RunGame(["--headless", "--replay", replays[1]]);
+        Assert.True(retry.ExitCode == ExitCodes.Ok, retry.ToString());
+        Assert.Contains("was cut off", retry.Output);
     }
 }
 
@@ -44,10 +54,23 @@ public sealed class ReplayPlayedInTheWindowTests : ReplayWindowRun
         var kept = Path.Combine(AppContext.BaseDirectory, "Replays", "maze-6.replay");
         var recorded = TetherMaze.Engine.Replays.ReplayFile.Read(kept);
 
-        var run = DesktopProcess.RunGameUnderXvfb(["--replay", kept, "--frames", (recorded.Frames.Count + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Folder]);
+        var tracePath = Path.Combine(Folder, "trace.jsonl");
+        var run = DesktopProcess.RunGameUnderXvfb(["--replay", kept, "--frames", (recorded.Frames.Count + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Folder]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.Contains($"The replay's attempt {recorded.Outcome}.", run.Output);
+
+        // The HUD as in the game's own window: the clock runs through the attempt and stops at the recorded time, and
+        // the level's coins count up to those the run took.
+        var trace = WindowTrace.Read(tracePath);
+        var outcome = recorded.Outcome!.Value;
+        var played = trace.Where(t => t.Screen == "InGame").ToList();
+        Assert.True(played.Count > 60, "the replay's level was not shown in play");
+        Assert.True(played[^1].LevelTime > played[0].LevelTime + 1, "the clock did not move");
+        Assert.InRange(trace[^1].LevelTime, outcome.Seconds - 0.04, outcome.Seconds + 0.04);
+        int placed = TetherMaze.Scripts.Levels.GameLevels.LEVELS[recorded.Header.Maze].moneys!.Count;
+        Assert.Equal($"{outcome.Coins} / {placed}", trace[^1].LevelCoins);
+        Assert.Contains(played, t => t.LevelCoins == $"1 / {placed}");
 
         // Played back, nothing is stored.
         Assert.False(Directory.Exists(Path.Combine(Folder, "replays")));

@@ -24,7 +24,9 @@ internal sealed record WindowTrace(
     bool Focused,
     string? Banner,
     int Practice = 0,
-    bool Ghost = false)
+    bool Ghost = false,
+    float GhostVisibility = 0f,
+    bool RetryOffered = false)
 {
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
 

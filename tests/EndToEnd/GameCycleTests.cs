@@ -82,6 +82,7 @@ public sealed class GameCycleTests : IDisposable
         Assert.Equal(2, finishes.Count);
         Assert.All(finishes, f => Assert.All(f.SceneObject.GetComponentsInChildren<ParticleEffect>(true), p => Assert.Equal(1, p.PlayCount)));
         Assert.Equal("LEVEL 1", _game.Label("Win", "Level"));
+        Assert.Equal(WinMenuController.NEXT_PROMPT, _game.Label("Win", "TapToContinue"));
 
         // A press: the next level, with its number.
         _game.Frame(press: true);

@@ -57,6 +57,7 @@ public sealed class PracticeTests
         {
             game.PlaceCharacterOn(FirstCell(maze, BlockType.FINISH));
             game.RunUntil(() => game.ShownScreens.SequenceEqual(["Win"]), 1, "the win screen");
+            Assert.Equal(WinMenuController.TITLE_PROMPT, game.Label("Win", "TapToContinue"));
             game.Frame(press: true);
 
             // A won practice ends at the title, which still offers the stored level.

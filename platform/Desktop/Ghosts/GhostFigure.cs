@@ -11,12 +11,19 @@ namespace TetherMaze.Desktop.Ghosts;
 /// <summary>
 /// The ghost: while a maze is played, the character of its fastest win drawn as a translucent figure where that run
 /// was as many game frames after its chain was ready, in the maze's frame, so it tilts with the maze. It leaves when
-/// its run is over, or at the level's end. The close view's map marks it with a violet dot.
+/// its run is over, or at the level's end. The close view's map marks it with a violet dot. It keeps behind the
+/// character: where the two stand together (at every start they set off from the same cell) it is not drawn, and it
+/// comes into full view as they part.
 /// </summary>
 internal sealed class GhostFigure
 {
     /// <summary>The figure stands a little larger than the physics sphere, as the character's body does.</summary>
     private const float FigureScale = 1.4f;
+
+    /// <summary>Apart by less than this (maze units, centre to centre) the ghost is hidden; by <see cref="ApartDistance"/>, in full view.</summary>
+    private const float TogetherDistance = 0.5f;
+
+    private const float ApartDistance = 1.1f;
 
     // A violet that no maze, coin or trap uses, so the ghost reads on every floor.
     private static readonly Color Body = new(150, 90, 255, 120);
@@ -47,6 +54,9 @@ internal sealed class GhostFigure
     /// <summary>Where the ghost is, in the maze's frame, after the last game frame; null when none shows.</summary>
     public Vector3? Position => _track is { } track && _frame >= 1 && _frame <= track.Positions.Count ? track.Positions[_frame - 1] : null;
 
+    /// <summary>How much of the ghost shows after the last game frame: 0 (none, or hidden by the character) to 1.</summary>
+    public float Visibility { get; private set; }
+
     /// <summary>After every game frame.</summary>
     public void AfterGameFrame()
     {
@@ -54,6 +64,10 @@ internal sealed class GhostFigure
         {
             _frame++;
         }
+
+        Visibility = Position is { } ghost && GhostRecorder.CharacterInMaze(_scene) is { } character
+            ? Math.Clamp((Vector3.Distance(ghost, character) - TogetherDistance) / (ApartDistance - TogetherDistance), 0f, 1f)
+            : 0f;
     }
 
     /// <summary>Over the drawn maze, between the last two game frames as the renderer draws them.</summary>
@@ -63,6 +77,9 @@ internal sealed class GhostFigure
         {
             return;
         }
+
+        // The map's dot shows the race even while the figure keeps behind the character.
+        float shown = Visibility;
 
         var before = _frame >= 2 ? track.Positions[_frame - 2] : now;
         var local = Vector3.Lerp(before, now, renderer.Between) + new Vector3(0f, PlayerFactory.BodyRadius, 0f);
@@ -76,7 +93,7 @@ internal sealed class GhostFigure
         }
 
         var ndc = CameraMatrices.ToNdc(world, renderer.ViewProjection);
-        if (ndc.Z is < -1f or > 1f)
+        if (shown <= 0f || ndc.Z is < -1f or > 1f)
         {
             return;
         }
@@ -84,10 +101,12 @@ internal sealed class GhostFigure
         var centre = CameraMatrices.ToScreen(world, renderer.ViewProjection, width, height);
         var side = Vector3.Transform(Vector3.UnitX, renderer.Camera.Rotation) * PlayerFactory.BodyRadius;
         float radius = FigureScale * MathF.Max(3f, Vector2.Distance(centre, CameraMatrices.ToScreen(world + side, renderer.ViewProjection, width, height)));
-        Raylib.DrawCircleV(centre, radius, Body);
-        Raylib.DrawRing(centre, radius * 0.86f, radius, 0f, 360f, 32, Rim);
-        Raylib.DrawCircleV(centre - new Vector2(radius * 0.35f, radius * 0.35f), radius * 0.2f, Shine);
+        Raylib.DrawCircleV(centre, radius, Faded(Body, shown));
+        Raylib.DrawRing(centre, radius * 0.86f, radius, 0f, 360f, 32, Faded(Rim, shown));
+        Raylib.DrawCircleV(centre - new Vector2(radius * 0.35f, radius * 0.35f), radius * 0.2f, Faded(Shine, shown));
     }
+
+    private static Color Faded(Color color, float shown) => color with { A = (byte)(color.A * shown) };
 
     private void Begin()
     {

@@ -52,11 +52,15 @@ internal sealed class GhostRecorder
             return;
         }
 
-        if (MazeFrame(_scene) is { } maze && _scene.Find(PlayerFactory.PlayerName) is { } player)
+        if (CharacterInMaze(_scene) is { } place)
         {
-            _positions.Add(maze.InverseTransformPoint(player.Transform.Position));
+            _positions.Add(place);
         }
     }
+
+    /// <summary>Where the character stands in the maze's frame after the last game frame.</summary>
+    public static Vector3? CharacterInMaze(Scene scene) =>
+        MazeFrame(scene) is { } maze && scene.Find(PlayerFactory.PlayerName) is { } player ? maze.InverseTransformPoint(player.Transform.Position) : null;
 
     /// <summary>The frame the maze's cells are fixed in: the environment that tilts.</summary>
     public static Transform? MazeFrame(Scene scene) => scene.FindObjectOfType<GameController>(includeInactive: true)?.Transform;

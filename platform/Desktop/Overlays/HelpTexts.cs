@@ -5,6 +5,7 @@ using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.UI;
 using TetherMaze.Scripts;
+using TetherMaze.Scripts.Helpers;
 using TetherMaze.SceneData;
 
 namespace TetherMaze.Desktop.Overlays;
@@ -15,17 +16,18 @@ namespace TetherMaze.Desktop.Overlays;
 /// </summary>
 internal sealed class HelpTexts(Scene scene, LevelRecord record)
 {
-    public const string DemoBanner = "DEMO  -  press any key, click or drag to take over";
-    public const string TakenOverBanner = "You have the controls";
+    public const string DemoBanner = "DEMO, not kept  -  any key, click or drag plays your own game";
+    public const string TakenOverPrefix = "Your own game, from your level: ";
     public const string ChainHint = "Mind the chain: pulled too far it glows, warns and uncoils.";
 
-    private const double TakenOverSeconds = 3.0;
+    private const double TakenOverSeconds = 4.0;
 
     private readonly TextLabel? _controls = Label(scene, "MainMenu/Controls");
     private readonly TextLabel? _time = Label(scene, "InGame/Time");
     private readonly TextLabel? _levelCoins = Label(scene, "InGame/LevelCoins");
     private readonly TextLabel? _chainHint = Label(scene, "InGame/ChainHint");
     private double _takenOverUntil = double.NegativeInfinity;
+    private string _takenOver = "";
     private bool _gamepad;
     private (long Tenths, int Taken, int Placed) _shown = (-1, -1, -1);
 
@@ -39,23 +41,23 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
         {
             _gamepad = gamepad;
             SetText(_controls, gamepad
-                ? "Play: click, Space, Enter or A    Tilt: arrow keys / WASD, a drag or the left stick    Pause: Esc or Start    Levels: L    Mute: M"
-                : "Play: click, Space or Enter    Tilt: arrow keys / WASD or a drag    Pause: Esc    Levels: L    Mute: M    Fullscreen: F11");
+                ? "Play: click, Space, Enter or A   Tilt: arrows / WASD, drag or left stick   Pause: Esc, P or Start   View: C   Levels: L   Mute: M"
+                : "Play: click, Space or Enter   Tilt: arrows / WASD or a drag   Pause: Esc or P   View: C   Levels: L   Mute: M   Fullscreen: F11");
         }
 
-        long tenths = (long)Math.Floor(record.Seconds * 10d + 1e-6);
+        long tenths = TimeText.Tenths(record.Seconds);
         var shown = (tenths, record.CoinsTaken, record.CoinsPlaced);
         if (shown != _shown)
         {
             _shown = shown;
-            SetText(_time, LevelRecord.FormatTime(record.Seconds));
+            SetText(_time, TimeText.Format(record.Seconds));
             SetText(_levelCoins, record.CoinsPlaced > 0 ? $"coins {record.CoinsText}" : "");
         }
 
         bool firstLevel = scene.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) == 0;
         SetText(_chainHint, firstLevel ? ChainHint : "");
 
-        Banner = demo ? DemoBanner : Raylib.GetTime() < _takenOverUntil ? TakenOverBanner : null;
+        Banner = demo ? DemoBanner : Raylib.GetTime() < _takenOverUntil ? _takenOver : null;
 
         // The end screens' own lines (the run, the record) stand where the banner would.
         if (ScreenView.Shown(scene) is GameScreen.Win or GameScreen.Lose)
@@ -64,7 +66,13 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
         }
     }
 
-    public void DemoTakenOver() => _takenOverUntil = Raylib.GetTime() + TakenOverSeconds;
+    /// <summary>The demo gave way to the player's own game: the banner says so, with the level it starts at.</summary>
+    public void DemoTakenOver()
+    {
+        _takenOverUntil = Raylib.GetTime() + TakenOverSeconds;
+        _takenOver = TakenOverPrefix + LevelLabel.Text(scene.Services.Preferences);
+        Banner = _takenOver;
+    }
 
     public void Draw(UiFont font, int width, int height)
     {
@@ -81,7 +89,9 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
             measured = font.Measure(text, size);
         }
 
-        var at = new Vector2((width - measured.X) * 0.5f, height * 0.8f - measured.Y);
+        // On the title, under its level line: the title's own lines of help fill the bottom.
+        float top = ScreenView.Shown(scene) == GameScreen.Title ? height * 0.3f : height * 0.8f - measured.Y;
+        var at = new Vector2((width - measured.X) * 0.5f, top);
         var pad = new Vector2(size * 0.6f, size * 0.3f);
         Raylib.DrawRectangleRounded(new Rectangle(at - pad, measured + pad * 2f), 0.5f, 8, new Color(10, 14, 30, 190));
         font.Draw(text, at, size, new Color(255, 206, 64, 255));

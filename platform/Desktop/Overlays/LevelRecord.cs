@@ -38,13 +38,6 @@ internal sealed class LevelRecord
 
     public int CoinsPlaced { get; private set; }
 
-    /// <summary>"mm:ss.t".</summary>
-    public static string FormatTime(double seconds)
-    {
-        long tenths = (long)Math.Floor(Math.Max(0d, seconds) * 10d + 1e-6);
-        return string.Create(CultureInfo.InvariantCulture, $"{tenths / 600:00}:{tenths / 10 % 60:00}.{tenths % 10}");
-    }
-
     public string CoinsText => string.Create(CultureInfo.InvariantCulture, $"{CoinsTaken} / {CoinsPlaced}");
 
     /// <summary>After each game frame.</summary>

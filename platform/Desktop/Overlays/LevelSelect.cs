@@ -227,7 +227,7 @@ internal sealed class LevelSelect : IDisposable
             tile.Panel.Color = maze == Selected ? TileSelected : TileIdle;
             tile.Name.Text = string.Create(CultureInfo.InvariantCulture, $"MAZE {maze + 1}{(open ? "" : "   LOCKED")}");
             tile.Best.Text = record.BestTime is { } best
-                ? string.Create(CultureInfo.InvariantCulture, $"BEST {best:0.00} s   COINS {record.MostCoins}/{placed}")
+                ? string.Create(CultureInfo.InvariantCulture, $"BEST {TimeText.Format(best)}   COINS {record.MostCoins}/{placed}")
                 : string.Create(CultureInfo.InvariantCulture, $"NOT WON YET   COINS 0/{placed}");
             tile.Runs.Text = string.Create(CultureInfo.InvariantCulture, $"WINS {record.Wins}   ATTEMPTS {record.Attempts}");
             foreach (var label in new[] { tile.Name, tile.Best, tile.Runs })

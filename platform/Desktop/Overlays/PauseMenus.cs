@@ -7,23 +7,37 @@ using TetherMaze.Engine.Core;
 namespace TetherMaze.Desktop.Overlays;
 
 /// <summary>
-/// The pause menu (Resume, Restart level, Settings, Quit) and the settings page behind it. While either is open the
-/// game is paused: the window runs no game frame at all.
+/// The pause menu (Resume, Restart level, Settings, Quit to title, Quit game) and the settings page behind it. While
+/// either is open the game is paused: the window runs no game frame at all. Quitting the game while a level is in
+/// play asks once: the row says so, and choosing it again quits.
 /// </summary>
 internal sealed class PauseMenus
 {
     private readonly MenuPage _pause;
     private readonly MenuPage _settings;
+    private bool _quitAsked;
 
     public PauseMenus(Scene overlays, GameSettings settings, PauseActions actions)
     {
         _pause = new MenuPage(overlays, "Pause", "PAUSED",
         [
             new MenuRow(() => "Resume", Close),
-            new MenuRow(() => "Restart level", () => { Close(); actions.Restart(); }, IsEnabled: actions.CanRestart),
+            new MenuRow(() => "Restart level", () => { Close(); actions.Restart(); }, IsEnabled: actions.InPlay),
             new MenuRow(() => "Settings", OpenSettings),
-            new MenuRow(() => "Quit", actions.Quit),
+            new MenuRow(() => "Quit to title", () => { Close(); actions.ToTitle(); }, IsEnabled: () => !actions.AtTitle()),
+            new MenuRow(() => _quitAsked ? "Quit game? Choose again to quit" : "Quit game", QuitGame),
         ], back: Close, footer: "Esc, P or Start to resume");
+
+        void QuitGame()
+        {
+            if (actions.InPlay() && !_quitAsked)
+            {
+                _quitAsked = true;
+                return;
+            }
+
+            actions.Quit();
+        }
 
         _settings = new MenuPage(overlays, "Settings", "SETTINGS",
         [
@@ -59,12 +73,14 @@ internal sealed class PauseMenus
     {
         if (!IsOpen)
         {
+            _quitAsked = false;
             _pause.Open();
         }
     }
 
     public void Close()
     {
+        _quitAsked = false;
         _pause.Close();
         _settings.Close();
     }
@@ -80,6 +96,7 @@ internal sealed class PauseMenus
 
     private void CloseSettings()
     {
+        _quitAsked = false;
         _settings.Close();
         _pause.Open();
     }
@@ -106,4 +123,5 @@ internal sealed class PauseMenus
 }
 
 /// <summary>What the pause menus ask of the window.</summary>
-internal sealed record PauseActions(Action Restart, Func<bool> CanRestart, Action Quit, Action ToggleFullscreen, Action Changed);
+/// <param name="InPlay">A level is in play: restarting it is offered, and quitting asks first.</param>
+internal sealed record PauseActions(Action Restart, Func<bool> InPlay, Action ToTitle, Func<bool> AtTitle, Action Quit, Action ToggleFullscreen, Action Changed);

@@ -7,5 +7,5 @@ public readonly record struct ReplayOutcome(bool Won, int Frames, int Coins)
     public double Seconds => Frames / 60d;
 
     public override string ToString() =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(Won ? "won" : "lost")} in {Seconds:0.00} s ({Frames} frames), {Coins} coins");
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(Won ? "won" : "lost")} in {Seconds:0.00} s ({Frames} frames), {Coins} {(Coins == 1 ? "coin" : "coins")}");
 }

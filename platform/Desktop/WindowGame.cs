@@ -1,0 +1,126 @@
+using TetherMaze.Engine.Analytics;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Replays;
+using TetherMaze.Engine.Storage;
+using TetherMaze.SceneData;
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Levels;
+
+namespace TetherMaze.Desktop;
+
+/// <summary>
+/// One game played in the window, from its title screen: its stores, its scene, its replay and its own event hub.
+/// The player's own game keeps everything in the data folder; the demo plays on a copy of the player's progress and
+/// records held in memory, so that nothing it earns is stored. The window replaces one game with another when the
+/// demo is taken over, or when the player goes back to the title.
+/// </summary>
+internal sealed class WindowGame : IDisposable
+{
+    private readonly IDisposable _run;
+    private readonly ReplayRecorder? _recorder;
+    private bool _left;
+
+    private WindowGame(IDisposable run, SceneServices services, ReplayRecorder? recorder, string? ghostFolder, bool demo)
+    {
+        _run = run;
+        _recorder = recorder;
+        GhostFolder = ghostFolder;
+        IsDemo = demo;
+        Scene = new Scene(services);
+        TemplateCatalog.RegisterAll(Scene.Templates);
+        Main = MainSceneFactory.Build(Scene);
+    }
+
+    public Scene Scene { get; }
+
+    public MainScene Main { get; }
+
+    /// <summary>The demo's game, whose progress is thrown away with it.</summary>
+    public bool IsDemo { get; }
+
+    /// <summary>Where the best runs' ghosts are found (and kept, in the player's own game); null for none.</summary>
+    public string? GhostFolder { get; }
+
+    /// <summary>The player's own game: every attempt recorded as a replay unless <paramref name="recordReplays"/> is false (the developer's view).</summary>
+    /// <exception cref="IOException">The data folder cannot be used (and the other failures of its stores).</exception>
+    public static WindowGame Own(string folder, ILog log, bool recordReplays)
+    {
+        var run = GameRun.Begin();
+        try
+        {
+            var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
+            var reports = new AnalyticsFile(folder, new SystemClock(), log);
+            var services = Services(preferences, new JsonFileRecordStore(folder, log), new RecordingAnalytics(reports.Append), log);
+            var recorder = recordReplays ? GameReplays.Attach(services, folder, preferences, log) : null;
+            return new WindowGame(run, services, recorder, recorder?.Folder, demo: false);
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The demo's game: the player's level, coins and records copied into memory, no replay, no report written.
+    /// The files are only read; their ghosts show as they would in the player's own game.
+    /// </summary>
+    public static WindowGame Demo(string folder, ILog log)
+    {
+        var run = GameRun.Begin();
+        try
+        {
+            var own = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
+            var preferences = new InMemoryPreferenceStore();
+            foreach (var key in (string[])[Constants.PlayerKeys.CURRENT_LEVEL, Constants.PlayerKeys.PLAYER_COINS])
+            {
+                if (own.HasKey(key))
+                {
+                    preferences.SetInt(key, own.GetInt(key));
+                }
+            }
+
+            var ownRecords = new JsonFileRecordStore(folder, log);
+            var records = new InMemoryRecordStore();
+            for (var maze = 0; maze < GameLevels.LEVELS.Count; maze++)
+            {
+                records.Set(maze, ownRecords.Get(maze));
+            }
+
+            var services = Services(preferences, records, new RecordingAnalytics(), log);
+            return new WindowGame(run, services, recorder: null, Path.Combine(folder, ReplayRecorder.FolderName), demo: true);
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The game is being left (quit, the window closed, back to the title): what the game would still store on its
+    /// way on is stored now (a win whose screen shows). Once only.
+    /// </summary>
+    public void Leave()
+    {
+        if (!_left)
+        {
+            _left = true;
+            Scene.FindObjectOfType<GameManager>(includeInactive: true)?.LeaveGame();
+        }
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        _recorder?.Dispose();
+        _run.Dispose();
+    }
+
+    // The rules time their waits on a clock that moves with game time, so the same input plays the same game at any
+    // display rate and its replays play back to the bit; the analytics lines keep the real time.
+    private static SceneServices Services(IPreferenceStore preferences, IRecordStore records, IAnalytics analytics, ILog log) =>
+        new() { Preferences = preferences, Clock = new SimulatedClock(DateTime.Now), Log = log, Analytics = analytics, Records = records };
+}
