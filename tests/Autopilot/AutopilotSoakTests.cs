@@ -11,6 +11,7 @@ namespace TetherMaze.Tests.Autopilot;
 /// beside the others rather than before or after them.
 /// </summary>
 [LongRunning]
+[Collection(HeapWatchCollection.Name)]
 public sealed class AutopilotSoakTests(ITestOutputHelper output)
 {
     private const int Levels = 100;
@@ -75,4 +76,14 @@ public sealed class AutopilotSoakTests(ITestOutputHelper output)
         var growth = late.Min() - early.Min();
         Assert.True(growth < footprint, $"the heap grew by {growth} bytes between the windows, more than the {footprint} a level holds");
     }
+}
+
+/// <summary>
+/// The soak reads the whole process's heap, which any test beside it adds to; the chain's long watch keeps a
+/// whole game alive for half a minute at a time, so the two take turns.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class HeapWatchCollection
+{
+    public const string Name = "Heap watch";
 }
