@@ -18,8 +18,11 @@ namespace TetherMaze.Tests.Gameplay;
 [Collection("Scene")]
 public sealed class ChainWeightTests(ITestOutputHelper output)
 {
-    /// <summary>The stretch above which the character's controller releases a pin of the coil.</summary>
-    private const float ReleaseStretch = 1.1f;
+    /// <summary>
+    /// The most the chain's own weight may stretch it: well short of the 1.1 at which the character's controller
+    /// releases a pin of the coil.
+    /// </summary>
+    private const float MostStretch = 1.05f;
 
     /// <summary>Height of the chain's ends above the floor when it is made.</summary>
     private const float Height = 0.5f;
@@ -61,7 +64,7 @@ public sealed class ChainWeightTests(ITestOutputHelper output)
             $"LEVEL{index + 1} stick ({horizontal}, {vertical}): stretch {highest:F3}, {released} pins released, {warnings} warnings; " +
             $"chain mass / character {ChainMass(chain) / PlayerFactory.Mass:F3}; paid out at up to {fastest:F2} units/s"));
         Assert.True(farthest <= 2f, $"the character was not kept beside the anchor: {farthest} from it");
-        Assert.True(highest <= ReleaseStretch, $"the chain's own weight stretched it to {highest}");
+        Assert.True(highest <= MostStretch, $"the chain's own weight stretched it to {highest}");
         Assert.Equal(0, released);
         Assert.Equal(0, warnings);
         if (stick == Vector2.Zero)
