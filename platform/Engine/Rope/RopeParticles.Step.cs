@@ -194,7 +194,7 @@ internal sealed partial class RopeParticles
     // update can only lower the kinetic energy, so however strong the damper it cannot make the rope unstable, and
     // the ordered sweep (in alternating directions) reaches the slow stretching modes of a long rope, such as the
     // bounce of a hanging one. Positions are left alone, so the stretch at rest is exactly what the compliance
-    // says; sideways swinging is not touched.
+    // says; a rope moving as a whole (swinging, sliding) is not slowed by it.
     private void DampLinks(float dampingScale, bool forward)
     {
         int elements = ElementCount;
@@ -207,23 +207,15 @@ internal sealed partial class RopeParticles
             float wb = InverseMass[b];
             float wSum = wa + wb;
             float rest = MathF.Min(Rest[e], Length[e]);
-            var d = Position[b] - Position[a];
-            float length = d.Length();
-            if (wSum <= 0f || rest <= 0f || length < 1e-7f)
+            if (wSum <= 0f || rest <= 0f)
             {
                 continue;
             }
 
-            var n = d / length;
-            var relative = Velocity[b] - Velocity[a];
-            float stretching = Vector3.Dot(n, relative);
-            float change = -stretching * (1f - MathF.Exp(-dampingScale * wSum / rest)) / wSum;
-            Velocity[a] -= n * (change * wa);
-            Velocity[b] += n * (change * wb);
-            var sideways = relative - (n * stretching);
-            var side = sideways * (-(1f - MathF.Exp(-dampingScale * wSum / rest)) / wSum);
-            Velocity[a] -= side * wa;
-            Velocity[b] += side * wb;
+            // Along the link and across it alike: the whole relative velocity loses the same share.
+            var change = (Velocity[b] - Velocity[a]) * (-(1f - MathF.Exp(-dampingScale * wSum / rest)) / wSum);
+            Velocity[a] -= change * wa;
+            Velocity[b] += change * wb;
         }
     }
 
