@@ -27,10 +27,19 @@ public sealed class LevelManager : Behaviour
     /// </summary>
     public int? PracticeMaze { get; private set; }
 
-    public bool InPractice => PracticeMaze is not null;
+    /// <summary>
+    /// A level from outside the game's own nine (a level file), played as practice until it is won, or null. It
+    /// keeps no records of the nine and never moves the stored level on.
+    /// </summary>
+    public MazeConfiguration? OutsideLevel { get; private set; }
+
+    public bool InPractice => PracticeMaze is not null || OutsideLevel is not null;
 
     /// <summary>The next start builds <paramref name="maze"/> (0 to 8) as practice, until the practice is won.</summary>
     public void BeginPractice(int maze) => PracticeMaze = maze;
+
+    /// <summary>The next start builds <paramref name="level"/> as practice, until it is won.</summary>
+    public void BeginPractice(MazeConfiguration level) => OutsideLevel = level;
 
     /// <summary>
     /// Builds the current level; the chain completes in a later frame and then turns the tilt on. The level plays
@@ -39,7 +48,7 @@ public sealed class LevelManager : Behaviour
     /// </summary>
     public void StartLevel()
     {
-        var configuration = GameLevels.LEVELS[GetLevelIndex()];
+        var configuration = GetLevelConfiguration();
         Scene!.RestartFixedSteps();
         Scene.GetSimulation<PhysicsWorld>()?.StartOver();
         new MazeBuilder(configuration).Build(mazeContainer!.Transform, this, OnRopeReady);
@@ -53,6 +62,7 @@ public sealed class LevelManager : Behaviour
         {
             // A won practice goes back to the title; the stored level stays where the game left it.
             PracticeMaze = null;
+            OutsideLevel = null;
             ResetGame();
             return;
         }
@@ -63,7 +73,7 @@ public sealed class LevelManager : Behaviour
         ResetGame();
     }
 
-    public MazeConfiguration GetLevelConfiguration() => GameLevels.LEVELS[GetLevelIndex()];
+    public MazeConfiguration GetLevelConfiguration() => OutsideLevel ?? GameLevels.LEVELS[GetLevelIndex()];
 
     /// <summary>The maze being played, 0 to 8: the configuration's place in the cycle, not the level number.</summary>
     public int GetMazeIndex() => GetLevelIndex();

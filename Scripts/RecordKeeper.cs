@@ -35,6 +35,13 @@ public sealed class RecordKeeper : Behaviour
 
     private void Started()
     {
+        // A level from a file is none of the nine mazes: their records stay as they are.
+        if (_levelManager!.OutsideLevel is not null)
+        {
+            _inPlay = false;
+            return;
+        }
+
         _inPlay = true;
         _maze = _levelManager!.GetMazeIndex();
         _readyFrame = -1;

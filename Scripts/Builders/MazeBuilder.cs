@@ -27,6 +27,21 @@ public sealed class MazeBuilder
     private const float CoilAngleStep = 0.8f;
     private const float CoilRise = 0.03f;
 
+    /// <summary>Particles the chain's blueprint holds back for lengthening it to the level's length.</summary>
+    public const int POOLED_PARTICLES = 500;
+
+    private const float RopeThickness = 0.1f;
+    private const float RopeResolution = 1f;
+
+    /// <summary>
+    /// The longest chain a level may ask for: what the pool alone can pay out, a particle spacing (thickness over
+    /// resolution) each, whatever the generated path already holds.
+    /// </summary>
+    public const float LONGEST_ROPE = POOLED_PARTICLES * RopeThickness / RopeResolution;
+
+    /// <summary>The shortest chain a level may ask for: one cell, or the character could not leave the anchor's side.</summary>
+    public const float SHORTEST_ROPE = 1f;
+
     private static readonly ConstraintKind[] DisabledConstraints =
     [
         ConstraintKind.ParticleCollision, ConstraintKind.ParticleFriction, ConstraintKind.Friction, ConstraintKind.Skin,
@@ -136,9 +151,9 @@ public sealed class MazeBuilder
 
         var blueprint = new RopeBlueprint();
         blueprint.Path.Clear();
-        blueprint.Resolution = 1f;
-        blueprint.Thickness = 0.1f;
-        blueprint.PooledParticles = 500;
+        blueprint.Resolution = RopeResolution;
+        blueprint.Thickness = RopeThickness;
+        blueprint.PooledParticles = POOLED_PARTICLES;
         AddPathPoint(blueprint, "start", anchorPosition);
         float angle = 0f;
         float height = 0f;

@@ -1,5 +1,4 @@
 using System.Collections.ObjectModel;
-using TetherMaze.Engine.Mathematics;
 using TetherMaze.Scripts.Models;
 using TetherMaze.Scripts.Models.Enums;
 
@@ -14,18 +13,9 @@ namespace TetherMaze.Scripts.Levels;
 /// </summary>
 public static class GameLevels
 {
-    // Colour sets, declared first so that they exist when the levels below are made.
-    private static readonly ColourSet BLUE = new(
-        new Color32(0, 151, 255, 255), new Color32(85, 109, 185, 255),
-        new Color32(57, 154, 221, 255), new Color32(138, 154, 171, 255));
-
-    private static readonly ColourSet RED = new(
-        new Color32(231, 44, 44, 255), new Color32(222, 79, 79, 255),
-        new Color32(251, 119, 119, 255), new Color32(255, 100, 100, 255));
-
-    private static readonly ColourSet GREEN = new(
-        new Color32(77, 224, 105, 255), new Color32(55, 147, 60, 255),
-        new Color32(88, 214, 109, 255), new Color32(136, 231, 150, 255));
+    private static readonly ColourSet BLUE = ColourSets.BLUE;
+    private static readonly ColourSet RED = ColourSets.RED;
+    private static readonly ColourSet GREEN = ColourSets.GREEN;
 
     public static readonly MazeConfiguration LEVEL1 = Level(
         BLUE,
@@ -326,17 +316,6 @@ public static class GameLevels
         return rows;
     }
 
-    private static BlockType Cell(char cell) => cell switch
-    {
-        '#' => BlockType.WALL,
-        '.' => BlockType.EMPTY,
-        'A' => BlockType.ANCHOR,
-        'F' => BlockType.FINISH,
-        'P' => BlockType.TRAP_PIKE,
-        'H' => BlockType.TRAP_HOLE,
-        '_' => BlockType.NONE,
-        _ => throw new ArgumentOutOfRangeException(nameof(cell), cell, "Unknown grid character."),
-    };
-
-    private sealed record ColourSet(Color32 Block, Color32 BlockEmission, Color32 Floor, Color32 FloorEmission);
+    private static BlockType Cell(char cell) =>
+        GridLegend.KindOf(cell) ?? throw new ArgumentOutOfRangeException(nameof(cell), cell, "Unknown grid character.");
 }

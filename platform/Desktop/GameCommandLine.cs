@@ -101,6 +101,17 @@ internal static class GameCommandLine
             HelpName = "DIR",
         };
 
+        var checkLevel = new Option<string?>("--check-level")
+        {
+            Description = "The autopilot plays the level FILE headless and says won or not, its time, coins and largest stretch; exit 0 only when won.",
+            HelpName = "FILE",
+        };
+        var checkPack = new Option<string?>("--check-pack")
+        {
+            Description = "As --check-level, for every level file in the pack folder DIR; exit 0 only when all are won.",
+            HelpName = "DIR",
+        };
+
         var root = new RootCommand("TetherMaze: tilt the maze and bring the chained runner to the finish.")
         {
             showLevel,
@@ -117,6 +128,8 @@ internal static class GameCommandLine
             waitForLock,
             replay,
             recordReplays,
+            checkLevel,
+            checkPack,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
             parsed.GetValue(showLevel),
@@ -132,6 +145,8 @@ internal static class GameCommandLine
             TracePath = parsed.GetValue(trace),
             ReplayPath = parsed.GetValue(replay),
             RecordReplaysFolder = parsed.GetValue(recordReplays),
+            CheckLevelPath = parsed.GetValue(checkLevel),
+            CheckPackFolder = parsed.GetValue(checkPack),
             Bench = parsed.GetValue(bench),
             LockWait = parsed.GetValue(waitForLock) is { } seconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero,
         }));
@@ -148,7 +163,7 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel) ?? TraceConflict(result, trace, headless)) is { } conflict)
+        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel) ?? TraceConflict(result, trace, headless) ?? CheckConflict(result, checkLevel, checkPack)) is { } conflict)
         {
             error.WriteLine(conflict);
             error.WriteLine("Run with --help to see the options.");
@@ -265,6 +280,23 @@ internal static class GameCommandLine
         }
 
         return null;
+    }
+
+    /// <summary>A check plays on its own, headless, from a game in memory: nothing else of a run goes with it.</summary>
+    private static string? CheckConflict(ParseResult result, Option<string?> checkLevel, Option<string?> checkPack)
+    {
+        var given = new[] { checkLevel, checkPack }.Where(option => result.GetResult(option) is not null).ToArray();
+        if (given.Length == 0)
+        {
+            return null;
+        }
+
+        if (given.Length > 1 || result.CommandResult.Children.OfType<OptionResult>().Count() > 1)
+        {
+            return "--check-level and --check-pack run on their own: they go with no other option.";
+        }
+
+        return string.IsNullOrWhiteSpace(result.GetValue(given[0])) ? $"{given[0].Name} needs a {(given[0] == checkLevel ? "file" : "folder")} name." : null;
     }
 
     private static double? LockSeconds(ArgumentResult result)

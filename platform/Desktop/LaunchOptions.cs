@@ -30,6 +30,12 @@ internal sealed record LaunchOptions(int? ShowLevel, int? Frames, string? Screen
     /// <summary>Where the autopilot's winning run of every maze is written as maze-N.replay.</summary>
     public string? RecordReplaysFolder { get; init; }
 
+    /// <summary>A level file the autopilot plays headless to prove it winnable.</summary>
+    public string? CheckLevelPath { get; init; }
+
+    /// <summary>A pack folder whose every level the autopilot plays headless.</summary>
+    public string? CheckPackFolder { get; init; }
+
     /// <summary>Measure each frame's cost and print the figures at the end (<see cref="FrameBench"/>).</summary>
     public bool Bench { get; init; }
 

@@ -1,4 +1,5 @@
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Levels;
 
 QuietConsole.Install();
 
@@ -10,6 +11,8 @@ if (args is [GlxProbe.Flag])
 
 return GameCommandLine.Run(args, options => options switch
 {
+    { CheckLevelPath: { } level } => LevelChecking.CheckLevel(level, Console.Out, Console.Error),
+    { CheckPackFolder: { } pack } => LevelChecking.CheckPack(pack, Console.Out, Console.Error),
     { Headless: true, ReplayPath: { } replay } => ReplayCheck.Run(replay),
     { Headless: true, RecordReplaysFolder: { } folder } => ReplayRecording.Run(folder),
     { Headless: true } => HeadlessPlay.Run(options),
