@@ -291,7 +291,7 @@ internal static class GameCommandLine
             return null;
         }
 
-        if (given.Length > 1 || result.CommandResult.Children.OfType<OptionResult>().Count() > 1)
+        if (given.Length > 1 || result.CommandResult.Children.OfType<OptionResult>().Count(option => !option.Implicit) > 1)
         {
             return "--check-level and --check-pack run on their own: they go with no other option.";
         }

@@ -77,6 +77,10 @@ public class CommandLineTests
     [InlineData(new[] { "--replay", "a.replay", "--show-level", "2" }, "--replay plays the replay's own input")]
     [InlineData(new[] { "--record-replays", "kept" }, "--record-replays is for --headless --autoplay runs.")]
     [InlineData(new[] { "--headless", "--autoplay", "--record-replays", "" }, "--record-replays needs a folder name.")]
+    [InlineData(new[] { "--check-level", "a.level", "--check-pack", "pack" }, "--check-level and --check-pack run on their own")]
+    [InlineData(new[] { "--check-pack", "pack", "--headless", "--autoplay" }, "--check-level and --check-pack run on their own")]
+    [InlineData(new[] { "--check-level", " " }, "--check-level needs a file name.")]
+    [InlineData(new[] { "--check-pack", "" }, "--check-pack needs a folder name.")]
     public void BadFlagsStopWithAMessageAndExitCode2(string[] args, string message)
     {
         bool launched = false;

@@ -79,7 +79,7 @@ public sealed class LevelBuildTests
 
     private static (float, float) Cell(Transform placed) => (MathF.Round(placed.Position.X, 4), MathF.Round(placed.Position.Z, 4));
 
-    private static string Snapshot(Transform container)
+    internal static string Snapshot(Transform container)
     {
         var text = new StringBuilder();
         Write(container, "", text);
