@@ -190,6 +190,73 @@ public sealed class LevelFileTests : IDisposable
         Assert.Equal(new LevelFault(line, column, reason), fault);
     }
 
+    /// <summary>
+    /// Text damaged anywhere, in any way, is either refused with a fault inside the text or read as a level that
+    /// keeps every rule the builders rely on; reading never throws.
+    /// </summary>
+    [Fact]
+    public void DamagedTextIsRefusedOrReadWholeAndNeverThrows()
+    {
+        var text = LevelText.Write("Level one", GameLevels.LEVEL1);
+        var random = new Random(25);
+        const string Pieces = "#.AFPHS_C \t\r\n:,0123456789-x\u00e9";
+        int read = 0;
+        for (int trial = 0; trial < 3000; trial++)
+        {
+            var damaged = new StringBuilder(text);
+            for (int edit = random.Next(1, 4); edit > 0; edit--)
+            {
+                int at = random.Next(damaged.Length);
+                char piece = Pieces[random.Next(Pieces.Length)];
+                switch (random.Next(3))
+                {
+                    case 0: damaged[at] = piece; break;
+                    case 1: damaged.Insert(at, piece); break;
+                    default: damaged.Remove(at, 1); break;
+                }
+            }
+
+            var (level, fault) = LevelText.Read(damaged.ToString());
+            if (fault is not null)
+            {
+                Assert.Null(level);
+                Assert.InRange(fault.Line, 1, damaged.ToString().Split('\n').Length);
+                Assert.True(fault.Column >= 1);
+                continue;
+            }
+
+            read++;
+            var grid = level!.Level.rows!;
+            Assert.Equal(LevelText.ROWS, grid.Count);
+            Assert.All(grid, row => Assert.Equal(LevelText.COLUMNS, row.blockTypes.Count));
+            Assert.Single(grid.SelectMany(row => row.blockTypes), kind => kind == BlockType.ANCHOR);
+            var start = level.Level.startPosition;
+            Assert.Equal(BlockType.EMPTY, grid[start.Row].blockTypes[start.Column]);
+            Assert.All(level.Level.moneys!, coin => Assert.Equal(BlockType.EMPTY, grid[coin.Row].blockTypes[coin.Column]));
+            Assert.InRange(level.Level.ropeLength, MazeBuilder.SHORTEST_ROPE, MazeBuilder.LONGEST_ROPE);
+        }
+
+        // Some edits (a wall made floor, a blank line) leave a good level: the check above has had levels to hold.
+        Assert.InRange(read, 1, 2999);
+    }
+
+    /// <summary>The README's example is the game's first level, whole.</summary>
+    [Fact]
+    public void TheReadmeExampleIsTheFirstLevel()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "TetherMaze.sln")))
+        {
+            folder = folder.Parent;
+        }
+
+        var readme = File.ReadAllText(Path.Combine(folder!.FullName, "README.md"));
+        int start = readme.IndexOf("```text\ntethermaze-level 1", StringComparison.Ordinal) + "```text\n".Length;
+        var example = readme[start..readme.IndexOf("```", start, StringComparison.Ordinal)];
+
+        Assert.Equal(LevelText.Write("Level one", GameLevels.LEVEL1), example);
+    }
+
     /// <summary>A damaged level refuses only itself: the rest of its pack reads as ever, in the order of the file names.</summary>
     [Fact]
     public void ADamagedFileInAPackLeavesTheOthersReadable()
