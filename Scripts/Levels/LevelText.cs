@@ -6,16 +6,6 @@ using TetherMaze.Scripts.Models.Enums;
 
 namespace TetherMaze.Scripts.Levels;
 
-/// <summary>A level with the name a level file gives it.</summary>
-public sealed record NamedLevel(string Name, MazeConfiguration Level);
-
-/// <summary>Why a level's text was refused, at a line and column (both from 1).</summary>
-public sealed record LevelFault(int Line, int Column, string Reason)
-{
-    /// <summary>The one line that tells it: "levels/mine/one.level:4:8: ...".</summary>
-    public string Describe(string source) => string.Create(CultureInfo.InvariantCulture, $"{source}:{Line}:{Column}: {Reason}");
-}
-
 /// <summary>
 /// The level file format, version 1: a header line, then "key: value" lines (name, colours, chain, start, coins),
 /// then "grid:" and the grid's 20 lines of 10 characters in the built-in levels' legend, where a cell may also be
