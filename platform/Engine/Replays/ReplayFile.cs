@@ -50,7 +50,10 @@ public sealed class ReplayFile
             : throw new InvalidDataException(content.Damage);
     }
 
-    /// <exception cref="InvalidDataException">The bytes are no replay of this game, or of a layout this game does not read.</exception>
+    /// <summary>Whether <paramref name="failure"/> says a replay is of a layout this game does not read (an older game's, say) rather than damaged.</summary>
+    public static bool IsOfAnotherLayout(Exception failure) => failure is InvalidDataException { InnerException: NotSupportedException };
+
+    /// <exception cref="InvalidDataException">The bytes are no replay of this game, or of a layout this game does not read (<see cref="IsOfAnotherLayout"/>).</exception>
     public static ReplayFile Parse(ReadOnlySpan<byte> bytes)
     {
         var magic = ReplayFormat.Magic;
@@ -62,7 +65,8 @@ public sealed class ReplayFile
         int at = magic.Length;
         if (bytes[at] != ReplayFormat.FormatVersion)
         {
-            throw new InvalidDataException($"it is laid out in replay format {bytes[at]}, which this game does not read");
+            var layout = $"it is laid out in replay format {bytes[at]}, which this game does not read";
+            throw new InvalidDataException(layout, new NotSupportedException(layout));
         }
 
         int versionLength = bytes[at + 1];

@@ -123,8 +123,9 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
             var kept = ReplayFile.Read(best, followLinks: false);
             return kept.Header.Version != _version || kept.Outcome is not { Won: true } won || outcome.Frames < won.Frames;
         }
-        catch (FileNotFoundException)
+        catch (Exception failure) when (failure is FileNotFoundException || ReplayFile.IsOfAnotherLayout(failure))
         {
+            // A best kept by an older game is no record to beat, as one of another version is not.
             return true;
         }
         catch (Exception failure) when (failure is InvalidDataException or IOException or UnauthorizedAccessException)
