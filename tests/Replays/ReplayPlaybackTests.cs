@@ -81,8 +81,16 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
-    public void ALevelRestartedFromThePauseMenuPlaysBackToTheSameOutcome()
+    /// <summary>
+    /// How the player steers as the restart is asked for: the stick or the arrow keys held; or the keys, with a drag of
+    /// the stick held over the restart and let go in the next frame. The playback starts the level from the title,
+    /// where the frame of the start reaches the in-game screen after it is shown.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void ALevelRestartedFromThePauseMenuPlaysBackToTheSameOutcome(bool keysOnly, bool dragOverTheRestart)
     {
         InFreshFolder(folder =>
         {
@@ -91,14 +99,34 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
+                run.Runner.Player.KeysOnly = keysOnly;
 
                 // Two seconds into the first level the level is asked for again, as the pause menu's Restart does.
                 int inPlay = 0;
                 run.Runner.FrameStarting += () =>
                 {
-                    if (ScreenView.Shown(run.Runner.Scene) == GameScreen.InGame && ++inPlay == 120)
+                    if (ScreenView.Shown(run.Runner.Scene) != GameScreen.InGame)
                     {
-                        run.Runner.Scene.Input.RequestRestart();
+                        return;
+                    }
+
+                    var input = run.Runner.Scene.Input;
+                    switch (++inPlay)
+                    {
+                        case 119 when dragOverTheRestart:
+                            input.SetPointer(new(400f, 400f), down: true);
+                            break;
+                        case 120:
+                            if (dragOverTheRestart)
+                            {
+                                input.SetPointer(new(520f, 300f), down: true);
+                            }
+
+                            input.RequestRestart();
+                            break;
+                        case 121 when dragOverTheRestart:
+                            input.SetPointer(new(520f, 300f), down: false);
+                            break;
                     }
                 };
                 var report = run.Runner.Run(1);
