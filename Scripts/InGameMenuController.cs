@@ -21,6 +21,7 @@ public sealed class InGameMenuController : MenuScreen
     private TextLabel? _coinsText;
     private Animator? _warningAnimator;
     private DateTime _lastWarningShown;
+    private long? _shownInFrame;
 
     public void UpdateCoins(int value)
     {
@@ -41,10 +42,16 @@ public sealed class InGameMenuController : MenuScreen
         }
     }
 
-    /// <summary>Each level starts with the stick as a new game has it: what the last level did with it is forgotten.</summary>
+    /// <summary>
+    /// Each level starts with the stick and the warning as a new game has them: what the last level did with them is
+    /// forgotten. The frame that shows the screen steers nothing: the level may have been started on another screen
+    /// before or after this one's turn in the frame, or here by a restart, and each plays on the same from the next.
+    /// </summary>
     public override void Show(bool animate)
     {
         _joystick?.Recentre();
+        _lastWarningShown = DateTime.MinValue;
+        _shownInFrame = Scene?.FrameCount;
         base.Show(animate);
     }
 
@@ -71,8 +78,13 @@ public sealed class InGameMenuController : MenuScreen
 
     protected override void OnFrame()
     {
+        if (Scene!.FrameCount == _shownInFrame)
+        {
+            return;
+        }
+
         // Taken here, inside a game frame, rather than where it was asked for: a replay of the game then holds it.
-        if (Scene!.Input.RestartLevel)
+        if (Scene.Input.RestartLevel)
         {
             RestartLevel();
             return;

@@ -49,7 +49,8 @@ public sealed class RecordKeeper : Behaviour
         var records = Scene!.Services.Records;
         var record = records.Get(_maze);
         records.Set(_maze, record with { Attempts = record.Attempts + 1 });
-        Scene.Services.Attempts?.AttemptStarted(_maze, _levelManager.GetLevelNumber());
+        int coins = Scene.FindObjectOfType<UIManager>(includeInactive: true)?.Coins ?? Scene.Services.Preferences.GetInt(Constants.PlayerKeys.PLAYER_COINS, 0);
+        Scene.Services.Attempts?.AttemptStarted(_maze, _levelManager.GetLevelNumber(), coins, _levelManager.InPractice);
     }
 
     private void Ended(bool won)

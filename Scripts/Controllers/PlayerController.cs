@@ -107,6 +107,9 @@ public sealed class PlayerController : Behaviour
         _mazeConfiguration = _levelManager!.GetLevelConfiguration();
         _rigidBody!.IsKinematic = false;
 
+        // No pin was released lately, whatever the level before did: the release timer starts as in a new game's level.
+        _lastUnattach = DateTime.MinValue;
+
         // Upright and facing +z, as at the game's start. The character is carried by the tilted maze and ends a level
         // leaning with it: kept, that lean would set its sphere off its feet on the levelled maze, and with its
         // heading it would make a level played after another go otherwise than the same level played first.

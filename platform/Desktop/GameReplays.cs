@@ -1,7 +1,6 @@
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Replays;
-using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
 
 namespace TetherMaze.Desktop;
@@ -9,19 +8,13 @@ namespace TetherMaze.Desktop;
 /// <summary>Every attempt of a game recorded as a replay in the data folder's "replays" folder.</summary>
 internal static class GameReplays
 {
-    public static ReplayRecorder Attach(SceneServices services, string dataFolder, IPreferenceStore preferences, ILog log)
+    public static ReplayRecorder Attach(SceneServices services, string dataFolder, ILog log)
     {
-        var recorder = new ReplayRecorder(
-            Path.Combine(dataFolder, ReplayRecorder.FolderName),
-            GameVersion.Current,
-            preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0),
-            preferences.GetInt(Constants.PlayerKeys.PLAYER_COINS, 0),
-            log);
+        var recorder = new ReplayRecorder(Path.Combine(dataFolder, ReplayRecorder.FolderName), GameVersion.Current, log);
         services.FrameInput = recorder;
         services.Attempts = recorder;
         return recorder;
     }
 
-    public static ReplayRecorder Attach(Scene scene, string dataFolder, IPreferenceStore preferences, ILog log) =>
-        Attach(scene.Services, dataFolder, preferences, log);
+    public static ReplayRecorder Attach(Scene scene, string dataFolder, ILog log) => Attach(scene.Services, dataFolder, log);
 }

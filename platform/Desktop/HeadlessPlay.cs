@@ -54,7 +54,7 @@ internal static class HeadlessPlay
             {
                 FrameTime = options.FrameTime ?? LaunchOptions.FixedFrameTime,
             };
-            recorder = GameReplays.Attach(runner.Scene, folder, preferences, log);
+            recorder = GameReplays.Attach(runner.Scene, folder, log);
         }
         catch (DataFolderLock.RefusedException refused)
         {

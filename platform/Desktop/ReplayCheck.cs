@@ -73,11 +73,11 @@ internal static class ReplayCheck
 
     /// <summary>What in the header no game of this version could have written; null when all is sound.</summary>
     private static string? HeaderProblem(ReplayHeader header) =>
-        !StoredCounts.RANGES[Constants.PlayerKeys.CURRENT_LEVEL].Contains(header.StartLevel) ? Numbered("a stored level of {0}", header.StartLevel)
-        : !StoredCounts.RANGES[Constants.PlayerKeys.PLAYER_COINS].Contains(header.StartCoins) ? Numbered("a coin total of {0}", header.StartCoins)
+        header.Level < 1 || !StoredCounts.RANGES[Constants.PlayerKeys.CURRENT_LEVEL].Contains(header.StoredLevel) ? Numbered("level {0}", header.Level)
+        : !StoredCounts.RANGES[Constants.PlayerKeys.PLAYER_COINS].Contains(header.Coins) ? Numbered("a coin total of {0}", header.Coins)
         : header.Maze < 0 || header.Maze >= GameLevels.LEVELS.Count ? Numbered("maze {0}", header.Maze + 1)
-        : header.Level < 1 ? Numbered("level {0}", header.Level)
-        : header.AttemptFrame < 0 ? Numbered("an attempt beginning at frame {0}", header.AttemptFrame)
+        : header.Practice && !MazeUnlocks.IsUnlocked(header.Maze, header.StoredLevel) ? Numbered("a practice of maze {0}, not yet open at that level", header.Maze + 1)
+        : !header.Practice && header.Maze != header.StoredLevel % GameLevels.LEVELS.Count ? Numbered("maze {0}, which is not the maze of that level", header.Maze + 1)
         : null;
 
     private static string Numbered(string format, long value) => string.Format(CultureInfo.InvariantCulture, format, value);

@@ -10,9 +10,7 @@ namespace TetherMaze.Desktop;
 
 /// <summary>
 /// --headless --autoplay --record-replays DIR: the autopilot plays each maze once, each from a fresh game with that
-/// maze stored and nothing kept on disk but the replays, and its winning run is written to DIR/maze-N.replay. A
-/// fresh game per maze keeps each replay to its own maze's frames; the games before it are over (their scenes and
-/// listeners gone) when the next begins.
+/// maze stored and nothing kept on disk but the replays, and its winning attempt is written to DIR/maze-N.replay.
 /// </summary>
 internal static class ReplayRecording
 {
@@ -31,7 +29,7 @@ internal static class ReplayRecording
             {
                 var preferences = new InMemoryPreferenceStore();
                 preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, maze);
-                using var recorder = new ReplayRecorder(scratch, GameVersion.Current, maze, 0, log);
+                using var recorder = new ReplayRecorder(scratch, GameVersion.Current, log);
                 using (var runner = new HeadlessRunner(preferences, log: log))
                 {
                     runner.Scene.Services.FrameInput = recorder;

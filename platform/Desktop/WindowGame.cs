@@ -53,7 +53,7 @@ internal sealed class WindowGame : IDisposable
             var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
             var reports = new AnalyticsFile(folder, new SystemClock(), log);
             var services = Services(preferences, new JsonFileRecordStore(folder, log), new RecordingAnalytics(reports.Append), log);
-            var recorder = recordReplays ? GameReplays.Attach(services, folder, preferences, log) : null;
+            var recorder = recordReplays ? GameReplays.Attach(services, folder, log) : null;
             return new WindowGame(run, services, recorder, recorder?.Folder, demo: false);
         }
         catch

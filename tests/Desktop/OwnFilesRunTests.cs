@@ -143,7 +143,7 @@ public sealed class OwnFilesRunTests : IDisposable
     {
         var path = Path.Combine(_folder, "escapes.replay");
         var encoder = new ReplayEncoder();
-        using (var writer = new ReplayWriter(path, new ReplayHeader("9\u001b]0;owned\u0007\u001b[2J", 0, 0, 0, 1, 0), encoder))
+        using (var writer = new ReplayWriter(path, new ReplayHeader("9\u001b]0;owned\u0007\u001b[2J", Coins: 0, Maze: 0, Level: 1, Practice: false), encoder))
         {
             writer.Sync(encoder.Append(TetherMaze.Engine.Input.InputReading.Idle));
         }

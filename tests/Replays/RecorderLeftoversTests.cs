@@ -23,7 +23,7 @@ public sealed class RecorderLeftoversTests : IDisposable
             File.WriteAllText(file, "half");
         }
 
-        using var recorder = new ReplayRecorder(_folder, "test-1", 0, 0, new RecordingLog());
+        using var recorder = new ReplayRecorder(_folder, "test-1", new RecordingLog());
 
         Assert.All(ofEndedGames, file => Assert.False(File.Exists(file), file));
         Assert.All(keptAsTheyAre, file => Assert.True(File.Exists(file), file));

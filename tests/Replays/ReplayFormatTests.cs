@@ -6,7 +6,7 @@ namespace TetherMaze.Tests.Replays;
 
 public sealed class ReplayFormatTests : IDisposable
 {
-    private static readonly ReplayHeader Header = new("test-7", StartLevel: 11, StartCoins: 40, Maze: 2, Level: 12, AttemptFrame: 3);
+    private static readonly ReplayHeader Header = new("test-7", Coins: 40, Maze: 2, Level: 12, Practice: true);
 
     private readonly string _path = Path.Combine(Path.GetTempPath(), "tethermaze-replay-" + Guid.NewGuid().ToString("N") + ".replay");
 
@@ -111,7 +111,9 @@ public sealed class ReplayFormatTests : IDisposable
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "not a TetherMaze replay")]
     [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 9, 0 }, "replay format 9")]
-    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 1, 4, (byte)'1' }, "header is cut off")]
+    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 1, 0 }, "replay format 1")]
+    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 2, 4, (byte)'1' }, "header is cut off")]
+    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 2, 1, (byte)'1', 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 2 }, "practice mark")]
     public void BytesThatAreNoReplayOfThisLayoutAreRefused(byte[] bytes, string reason)
     {
         var failure = Assert.Throws<InvalidDataException>(() => ReplayFile.Parse(bytes));

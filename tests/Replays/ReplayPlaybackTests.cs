@@ -9,29 +9,40 @@ namespace TetherMaze.Tests.Replays;
 /// <summary>Attempts recorded while the autopilot plays, played back in a fresh game.</summary>
 public sealed class ReplayPlaybackTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void AttemptsRecordedInALongRunPlayBackToTheSameOutcomeInAFreshGame()
+    /// <summary>How long the fresh game shows its title before the attempt: one frame, the default, and about two seconds.</summary>
+    public static TheoryData<int> TitleFrames => new() { 1, ReplayRunner.DefaultTitleFrames, 97 };
+
+    [Theory]
+    [MemberData(nameof(TitleFrames))]
+    public void EachAttemptOfALongRunHoldsOnlyItsOwnFramesAndPlaysBackAloneAsRecorded(int titleFrames)
     {
         InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun())
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, 0, 0, run.Log))
+            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
                 run.Runner.Run(3);
             }
 
+            // Maze 3 is won after mazes 1 and 2, and its replay is played in a game that never saw them; the next
+            // level's attempt, begun by the last win's tap, is cut off where the run stopped.
             var replays = Directory.GetFiles(folder, "maze-*-2*.replay").Order(StringComparer.Ordinal).ToList();
-            Assert.True(replays.Count >= 3, $"{replays.Count} replays");
+            Assert.Equal(["maze-1-", "maze-2-", "maze-3-"], replays.Take(3).Select(p => Path.GetFileName(p)[..7]));
+            Assert.All(replays.Take(3), p => Assert.True(ReplayFile.Read(p).Outcome is { Won: true }, p));
             foreach (var path in replays)
             {
                 var replay = ReplayFile.Read(path);
                 using var scope = new RunScope();
-                using var playback = new ReplayRunner(replay).Run();
+                using var playback = new ReplayRunner(replay, titleFrames: titleFrames).Run();
                 output.WriteLine($"{Path.GetFileName(path)}: {replay.Frames.Count} frames, {new FileInfo(path).Length} bytes, recorded {replay.Outcome}, played {playback.Outcome}");
                 Assert.Equal((replay.Header.Maze, replay.Header.Level), playback.AttemptStarted);
                 Assert.Equal(replay.Outcome, playback.Outcome);
+
+                // Begun in its first frame and ended in its last: nothing of the run before it is in the file.
+                Assert.Equal(replay.Frames.Count, playback.FramesPlayed);
+                Assert.Empty(playback.Scene.Errors);
             }
         });
     }
@@ -42,7 +53,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun(storedLevel: 4))
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, 4, 0, run.Log))
+            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
@@ -70,24 +81,52 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
-    public void ALevelRestartedFromThePauseMenuPlaysBackToTheSameOutcome()
+    /// <summary>
+    /// How the player steers as the restart is asked for: the stick or the arrow keys held; or the keys, with a drag of
+    /// the stick held over the restart and let go in the next frame. The playback starts the level from the title,
+    /// where the frame of the start reaches the in-game screen after it is shown.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void ALevelRestartedFromThePauseMenuPlaysBackToTheSameOutcome(bool keysOnly, bool dragOverTheRestart)
     {
         InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun())
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, 0, 0, run.Log))
+            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
+                run.Runner.Player.KeysOnly = keysOnly;
 
                 // Two seconds into the first level the level is asked for again, as the pause menu's Restart does.
                 int inPlay = 0;
                 run.Runner.FrameStarting += () =>
                 {
-                    if (ScreenView.Shown(run.Runner.Scene) == GameScreen.InGame && ++inPlay == 120)
+                    if (ScreenView.Shown(run.Runner.Scene) != GameScreen.InGame)
                     {
-                        run.Runner.Scene.Input.RequestRestart();
+                        return;
+                    }
+
+                    var input = run.Runner.Scene.Input;
+                    switch (++inPlay)
+                    {
+                        case 119 when dragOverTheRestart:
+                            input.SetPointer(new(400f, 400f), down: true);
+                            break;
+                        case 120:
+                            if (dragOverTheRestart)
+                            {
+                                input.SetPointer(new(520f, 300f), down: true);
+                            }
+
+                            input.RequestRestart();
+                            break;
+                        case 121 when dragOverTheRestart:
+                            input.SetPointer(new(520f, 300f), down: false);
+                            break;
                     }
                 };
                 var report = run.Runner.Run(1);

@@ -22,7 +22,7 @@ public sealed class UntrustedReplayTests(ITestOutputHelper output) : IDisposable
     private byte[] OneFrame()
     {
         var encoder = new ReplayEncoder();
-        using (var writer = new ReplayWriter(_path, new ReplayHeader("test-1", 0, 0, 0, 1, 0), encoder))
+        using (var writer = new ReplayWriter(_path, new ReplayHeader("test-1", Coins: 0, Maze: 0, Level: 1, Practice: false), encoder))
         {
             writer.Sync(encoder.Append(InputReading.Idle with { PointerDown = true }));
         }

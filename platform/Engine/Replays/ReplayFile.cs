@@ -8,7 +8,7 @@ using TetherMaze.Engine.Storage;
 namespace TetherMaze.Engine.Replays;
 
 /// <summary>
-/// A replay read back: its header, the input of every game frame, and the outcome when the attempt ended before
+/// A replay read back: its header, the input of every game frame of its attempt, and the outcome when the attempt ended before
 /// the file did (a replay cut off by a killed game has none, and holds every frame written before that). A replay
 /// is input from outside the game: it is read only when it is a plain file of at most <see cref="MaxLength"/> bytes
 /// and holds at most <see cref="MaxFrames"/> frames, counted before any is played; its frames are decoded as they are
@@ -50,7 +50,10 @@ public sealed class ReplayFile
             : throw new InvalidDataException(content.Damage);
     }
 
-    /// <exception cref="InvalidDataException">The bytes are no replay of this game, or of a layout this game does not read.</exception>
+    /// <summary>Whether <paramref name="failure"/> says a replay is of a layout this game does not read (an older game's, say) rather than damaged.</summary>
+    public static bool IsOfAnotherLayout(Exception failure) => failure is InvalidDataException { InnerException: NotSupportedException };
+
+    /// <exception cref="InvalidDataException">The bytes are no replay of this game, or of a layout this game does not read (<see cref="IsOfAnotherLayout"/>).</exception>
     public static ReplayFile Parse(ReadOnlySpan<byte> bytes)
     {
         var magic = ReplayFormat.Magic;
@@ -62,12 +65,13 @@ public sealed class ReplayFile
         int at = magic.Length;
         if (bytes[at] != ReplayFormat.FormatVersion)
         {
-            throw new InvalidDataException($"it is laid out in replay format {bytes[at]}, which this game does not read");
+            var layout = $"it is laid out in replay format {bytes[at]}, which this game does not read";
+            throw new InvalidDataException(layout, new NotSupportedException(layout));
         }
 
         int versionLength = bytes[at + 1];
         at += 2;
-        if (bytes.Length < at + versionLength + 20)
+        if (bytes.Length < at + versionLength + ReplayFormat.HeaderNumbersLength)
         {
             throw new InvalidDataException("its header is cut off");
         }
@@ -79,9 +83,13 @@ public sealed class ReplayFile
             BinaryPrimitives.ReadInt32LittleEndian(bytes[at..]),
             BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 4)..]),
             BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 8)..]),
-            BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 12)..]),
-            BinaryPrimitives.ReadInt32LittleEndian(bytes[(at + 16)..]));
-        at += 20;
+            bytes[at + 12] switch
+            {
+                0 => false,
+                1 => true,
+                _ => throw new InvalidDataException("its header holds a practice mark no game writes"),
+            });
+        at += ReplayFormat.HeaderNumbersLength;
 
         // Every record is checked and the frames counted here, so that playing them later cannot fail or run long.
         var records = bytes[at..].ToArray();

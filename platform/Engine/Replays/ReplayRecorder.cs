@@ -7,10 +7,10 @@ using TetherMaze.Engine.Storage;
 namespace TetherMaze.Engine.Replays;
 
 /// <summary>
-/// Records every attempt as a replay in one folder ("replays" in the data folder). A replay holds the input of
-/// every game frame since the game started, not only the attempt's: the physics, the chain and the waits carry
-/// state from one level into the next, and only the whole run from the start plays back to the bit. It is
-/// written as it is played. The last <see cref="KeptPerMaze"/> attempts at each maze are kept, and the fastest
+/// Records every attempt as a replay in one folder ("replays" in the data folder). A replay holds the input of its
+/// attempt's game frames, from the one in which the level started: a level starts as it would first thing in a new
+/// game, so those frames and what the header tells of the game then (level, coins, practice) play it back alone. It
+/// is written as it is played. The last <see cref="KeptPerMaze"/> attempts at each maze are kept, and the fastest
 /// win of each as "maze-N-best.replay". A folder that cannot be written costs the replays, never the game: one
 /// warning for each stretch of failures.
 /// </summary>
@@ -20,23 +20,18 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
     public const int KeptPerMaze = 5;
 
     private readonly string _version;
-    private readonly int _startLevel;
-    private readonly int _startCoins;
     private readonly FailureStretch _writing;
     private readonly ILog _log;
-    private readonly ReplayEncoder _frames = new();
+    private ReplayEncoder _frames = new();
+    private InputReading _reading = InputReading.Idle;
     private ReplayWriter? _writer;
     private int _maze;
     private int _sequence;
 
-    /// <param name="startLevel">The level stored ("current-level") when the game started.</param>
-    /// <param name="startCoins">The coins held when the game started.</param>
-    public ReplayRecorder(string folder, string version, int startLevel, int startCoins, ILog log)
+    public ReplayRecorder(string folder, string version, ILog log)
     {
         Folder = folder;
         _version = version;
-        _startLevel = startLevel;
-        _startCoins = startCoins;
         _writing = new FailureStretch(log);
         _log = log;
         SmallFile.DeleteStaleTempsIn(folder);
@@ -50,11 +45,14 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
 
     public void BeforeGameFrame(Scene scene)
     {
-        int changedFrom = _frames.Append(scene.Input.Read());
+        // Kept between attempts too: the frame in which one begins is its first.
+        _reading = scene.Input.Read();
         if (_writer is not { } writer)
         {
             return;
         }
+
+        int changedFrom = _frames.Append(_reading);
 
         // Every game frame: written without a closure, and the recovery line made only when there is one to say.
         try
@@ -73,15 +71,17 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
         }
     }
 
-    public void AttemptStarted(int maze, int level)
+    public void AttemptStarted(int maze, int level, int coins, bool practice)
     {
         Close();
         _maze = maze;
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var name = string.Create(CultureInfo.InvariantCulture, $"maze-{maze + 1}-{stamp}-{Environment.ProcessId}-{_sequence++}.replay");
 
-        // The attempt began inside the game frame now running, whose input is already the last one encoded.
-        var header = new ReplayHeader(_version, _startLevel, _startCoins, maze, level, _frames.Frames - 1);
+        // The attempt began inside the game frame now running: its input is the attempt's first.
+        _frames = new ReplayEncoder();
+        _frames.Append(_reading);
+        var header = new ReplayHeader(_version, coins, maze, level, practice);
         Try(() =>
         {
             Directory.CreateDirectory(Folder);
@@ -123,8 +123,9 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
             var kept = ReplayFile.Read(best, followLinks: false);
             return kept.Header.Version != _version || kept.Outcome is not { Won: true } won || outcome.Frames < won.Frames;
         }
-        catch (FileNotFoundException)
+        catch (Exception failure) when (failure is FileNotFoundException || ReplayFile.IsOfAnotherLayout(failure))
         {
+            // A best kept by an older game is no record to beat, as one of another version is not.
             return true;
         }
         catch (Exception failure) when (failure is InvalidDataException or IOException or UnauthorizedAccessException)

@@ -32,12 +32,11 @@ public sealed class ReplayWriter : IDisposable
         _stream.WriteByte(ReplayFormat.FormatVersion);
         _stream.WriteByte((byte)version.Length);
         _stream.Write(version);
-        Span<byte> numbers = stackalloc byte[20];
-        BinaryPrimitives.WriteInt32LittleEndian(numbers, header.StartLevel);
-        BinaryPrimitives.WriteInt32LittleEndian(numbers[4..], header.StartCoins);
-        BinaryPrimitives.WriteInt32LittleEndian(numbers[8..], header.Maze);
-        BinaryPrimitives.WriteInt32LittleEndian(numbers[12..], header.Level);
-        BinaryPrimitives.WriteInt32LittleEndian(numbers[16..], header.AttemptFrame);
+        Span<byte> numbers = stackalloc byte[ReplayFormat.HeaderNumbersLength];
+        BinaryPrimitives.WriteInt32LittleEndian(numbers, header.Coins);
+        BinaryPrimitives.WriteInt32LittleEndian(numbers[4..], header.Maze);
+        BinaryPrimitives.WriteInt32LittleEndian(numbers[8..], header.Level);
+        numbers[12] = header.Practice ? (byte)1 : (byte)0;
         _stream.Write(numbers);
         _headerLength = (int)_stream.Position;
         Sync(0);
