@@ -46,8 +46,9 @@ public static class ScreensFactory
         var hint = Label(screen, "TapToPlay", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(900f, 56f), "Tap anywhere to play", 40f, Soft);
         Panel(hint, Shade, 0.5f);
         Icon(hint, "Hand", new Vector2(0.18f, 0.5f), new Vector2(40f, 40f), ImageShape.Hand, Soft);
-        Label(screen, "HowTo", new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(900f, 40f), "Tilt the maze to roll to the finish. Mind the chain!", 28f, Soft);
-        Label(screen, "Controls", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1100f, 34f), "", 24f, Soft);
+        // The lines of help span the window less a margin: a narrow one shrinks their words rather than cutting them.
+        Label(screen, "HowTo", Stretched(-115f, 40f), "Tilt the maze to roll to the finish. Mind the chain!", 28f, Soft);
+        Label(screen, "Controls", Stretched(-160f, 34f), "", 24f, Soft);
     }
 
     private static void BuildInGame(SceneObject screen)
@@ -124,6 +125,17 @@ public static class ScreensFactory
         widget.Transform.SetParent(parent.Transform, keepWorldPose: false);
         widget.AddComponent(rect);
         return widget;
+    }
+
+    /// <summary>A row at the bottom, <paramref name="fromBottom"/> above it, as wide as the window less a margin at each side.</summary>
+    private static UIRect Stretched(float fromBottom, float height) =>
+        new() { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Pivot = new Vector2(0.5f, 1f), Offset = new Vector2(0f, fromBottom), Size = new Vector2(-40f, height) };
+
+    private static SceneObject Label(SceneObject parent, string name, UIRect rect, string text, float fontSize, ColorF color)
+    {
+        var label = Widget(parent, name, rect);
+        label.AddComponent(new TextLabel { Text = text, FontSize = fontSize, Color = color });
+        return label;
     }
 
     private static SceneObject Label(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize, ColorF color, TextAlignment alignment = TextAlignment.Center)

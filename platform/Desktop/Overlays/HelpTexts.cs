@@ -41,8 +41,8 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
         {
             _gamepad = gamepad;
             SetText(_controls, gamepad
-                ? "Play: click, Space, Enter or A   Tilt: arrows / WASD, drag or left stick   Pause: Esc, P or Start   View: C   Levels: L   Mute: M"
-                : "Play: click, Space or Enter   Tilt: arrows / WASD or a drag   Pause: Esc or P   View: C   Levels: L   Mute: M   Fullscreen: F11");
+                ? "Play: click, Space, Enter or A   Tilt: arrows / WASD, drag or left stick   Pause: Esc, P or Start   View: C   Map: Tab   Levels: L   Mute: M"
+                : "Play: click, Space or Enter   Tilt: arrows / WASD or a drag   Pause: Esc or P   View: C   Map: Tab   Levels: L   Mute: M   Fullscreen: F11");
         }
 
         long tenths = TimeText.Tenths(record.Seconds);

@@ -53,7 +53,7 @@ internal sealed class PlayCorner
     {
         _button.SetActive(inPlay);
         _muted.SetActive(muted);
-        string keys = gamepad ? "Esc, P or Start: pause    C: view    M: mute" : "Esc or P: pause    C: view    M: mute";
+        string keys = gamepad ? "Esc, P or Start: pause    C: view    Tab: map    M: mute" : "Esc or P: pause    C: view    Tab: map    M: mute";
         if (_keys.Text != keys)
         {
             _keys.Text = keys;

@@ -70,6 +70,9 @@ internal sealed class SceneRenderer : IDisposable
         set => _post.AntiAliasing = value;
     }
 
+    /// <summary>Whether the close view shows its map (a setting, and not over the end screens' big words).</summary>
+    public bool ShowMap { get; set; } = true;
+
     /// <summary>Where the eye stands, and which view is asked for (the C key, a setting).</summary>
     public CameraRig Camera { get; } = new();
 
@@ -126,7 +129,7 @@ internal sealed class SceneRenderer : IDisposable
             _title.Render(scene, width, height, Raylib.GetFrameTime());
         }
 
-        bool map = !title && Camera.EffectiveView(width, height) == CameraView.Close;
+        bool map = ShowMap && !title && Camera.EffectiveView(width, height) == CameraView.Close;
         var mapArea = map ? RenderMap(scene, camera, width, height) : default;
 
         _post.Begin(width, height);
