@@ -58,7 +58,8 @@ public static class ScreensFactory
         CoinCounter(screen);
         Label(screen, "Time", Vector2.Zero, new Vector2(28f, 80f), new Vector2(200f, 38f), "00:00.0", 32f, Soft, TextAlignment.Left);
         Label(screen, "LevelCoins", new Vector2(1f, 0f), new Vector2(-28f, 84f), new Vector2(190f, 36f), "", 28f, Soft, TextAlignment.Right);
-        Label(screen, "ChainHint", new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(700f, 36f), "", 26f, Soft);
+        // Clear of the pause button in the corner, however narrow the window.
+        Label(screen, "ChainHint", Stretched(-36f, 36f, 90f), "", 26f, Soft);
 
         // In the labels' row at the top, between "LEVEL N" and the coins: the views keep the maze out of that row.
         var warning = Widget(screen, "Warning", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(560f, 56f)));
@@ -127,9 +128,9 @@ public static class ScreensFactory
         return widget;
     }
 
-    /// <summary>A row at the bottom, <paramref name="fromBottom"/> above it, as wide as the window less a margin at each side.</summary>
-    private static UIRect Stretched(float fromBottom, float height) =>
-        new() { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Pivot = new Vector2(0.5f, 1f), Offset = new Vector2(0f, fromBottom), Size = new Vector2(-40f, height) };
+    /// <summary>A row at the bottom, <paramref name="fromBottom"/> above it, as wide as the window less <paramref name="margin"/> at each side.</summary>
+    private static UIRect Stretched(float fromBottom, float height, float margin = 20f) =>
+        new() { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Pivot = new Vector2(0.5f, 1f), Offset = new Vector2(0f, fromBottom), Size = new Vector2(-2f * margin, height) };
 
     private static SceneObject Label(SceneObject parent, string name, UIRect rect, string text, float fontSize, ColorF color)
     {
