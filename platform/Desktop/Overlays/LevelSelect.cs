@@ -26,7 +26,7 @@ internal sealed class LevelSelect : IDisposable
     private static readonly Vector2 ButtonSize = new(210f, 50f);
 
     /// <summary>The width, in reference units, the button and the title's word need side by side.</summary>
-    private const float TitleRowWidth = 1100f;
+    public const float TitleRowWidth = 1100f;
 
     private static readonly ColorF Backdrop = new(0.02f, 0.03f, 0.08f, 0.75f);
     private static readonly ColorF Card = new(0.06f, 0.08f, 0.16f, 1f);
@@ -102,7 +102,7 @@ internal sealed class LevelSelect : IDisposable
         float scale = _button.GetComponent<Canvas>()!.ScaleFor(screen.X, screen.Y);
         bool beside = screen.X / scale >= TitleRowWidth;
         _buttonRect.AnchorMin = _buttonRect.AnchorMax = _buttonRect.Pivot = beside ? Vector2.Zero : new Vector2(0.5f, 0f);
-        _buttonRect.Offset = beside ? new Vector2(24f, 24f) : new Vector2(0f, 204f);
+        _buttonRect.Offset = beside ? new Vector2(24f, 24f) : new Vector2(0f, 246f);
     }
 
     /// <summary>Whether a press at <paramref name="pointer"/> lands on the title's button.</summary>
