@@ -46,8 +46,9 @@ public static class ScreensFactory
         var hint = Label(screen, "TapToPlay", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(900f, 56f), "Tap anywhere to play", 40f, Soft);
         Panel(hint, Shade, 0.5f);
         Icon(hint, "Hand", new Vector2(0.18f, 0.5f), new Vector2(40f, 40f), ImageShape.Hand, Soft);
-        Label(screen, "HowTo", new Vector2(0.5f, 1f), new Vector2(0f, -115f), new Vector2(900f, 40f), "Tilt the maze to roll to the finish. Mind the chain!", 28f, Soft);
-        Label(screen, "Controls", new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(1100f, 34f), "", 24f, Soft);
+        // The lines of help span the window less a margin: a narrow one shrinks their words rather than cutting them.
+        Label(screen, "HowTo", Stretched(-115f, 40f), "Tilt the maze to roll to the finish. Mind the chain!", 28f, Soft);
+        Label(screen, "Controls", Stretched(-160f, 34f), "", 24f, Soft);
     }
 
     private static void BuildInGame(SceneObject screen)
@@ -57,7 +58,8 @@ public static class ScreensFactory
         CoinCounter(screen);
         Label(screen, "Time", Vector2.Zero, new Vector2(28f, 80f), new Vector2(200f, 38f), "00:00.0", 32f, Soft, TextAlignment.Left);
         Label(screen, "LevelCoins", new Vector2(1f, 0f), new Vector2(-28f, 84f), new Vector2(190f, 36f), "", 28f, Soft, TextAlignment.Right);
-        Label(screen, "ChainHint", new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(700f, 36f), "", 26f, Soft);
+        // Clear of the pause button in the corner, however narrow the window.
+        Label(screen, "ChainHint", Stretched(-36f, 36f, 90f), "", 26f, Soft);
 
         // In the labels' row at the top, between "LEVEL N" and the coins: the views keep the maze out of that row.
         var warning = Widget(screen, "Warning", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(560f, 56f)));
@@ -124,6 +126,17 @@ public static class ScreensFactory
         widget.Transform.SetParent(parent.Transform, keepWorldPose: false);
         widget.AddComponent(rect);
         return widget;
+    }
+
+    /// <summary>A row at the bottom, <paramref name="fromBottom"/> above it, as wide as the window less <paramref name="margin"/> at each side.</summary>
+    private static UIRect Stretched(float fromBottom, float height, float margin = 20f) =>
+        new() { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(1f, 1f), Pivot = new Vector2(0.5f, 1f), Offset = new Vector2(0f, fromBottom), Size = new Vector2(-2f * margin, height) };
+
+    private static SceneObject Label(SceneObject parent, string name, UIRect rect, string text, float fontSize, ColorF color)
+    {
+        var label = Widget(parent, name, rect);
+        label.AddComponent(new TextLabel { Text = text, FontSize = fontSize, Color = color });
+        return label;
     }
 
     private static SceneObject Label(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize, ColorF color, TextAlignment alignment = TextAlignment.Center)

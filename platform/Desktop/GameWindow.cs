@@ -184,6 +184,7 @@ internal static class GameWindow
                 session.BeforeFrames(input, demo is not null);
                 last |= session.QuitRequested;
                 renderer.AntiAliasing = settings.AntiAliasing;
+                renderer.ShowMap = settings.Map && ScreenView.Shown(scene) is not (GameScreen.Win or GameScreen.Lose);
                 if (input.ViewToggled)
                 {
                     renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -237,8 +238,9 @@ internal static class GameWindow
                 session.DrawOverMaze(renderer, width, height);
                 FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
                 screens.Draw(scene, width, height);
-                transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());
+                // The menus, the banner and the title's button go under the veils: nothing bright shows through the fade into a level.
                 session.Draw(font, width, height);
+                transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());
                 trace?.Write(frame, scene, session, new Vector2(width, height));
                 if (developerLabel is not null)
                 {

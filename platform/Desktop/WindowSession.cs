@@ -165,6 +165,10 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
                     Settings.Mute = !Settings.Mute;
                     Save();
                     break;
+                case KeyboardKey.Tab:
+                    Settings.Map = !Settings.Map;
+                    Save();
+                    break;
                 case KeyboardKey.P:
                     togglePause = true;
                     break;
@@ -199,7 +203,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         {
             // A menu over the title covers the select and its button; the select does not come back on resume.
             _select.Close();
-            _select.ShowButton(false);
+            _select.ShowButton(false, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
 
         bool selecting = !_pausedThisFrame && UpdateSelect(devices, demo);
@@ -316,7 +320,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         if (!title)
         {
             _select.Close();
-            _select.ShowButton(false);
+            _select.ShowButton(false, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             return false;
         }
 
@@ -331,11 +335,11 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
                 _audio.Play(SoundCue.UiTap);
             }
 
-            _select.ShowButton(true);
+            _select.ShowButton(true, screen);
             return true;
         }
 
-        _select.ShowButton(true);
+        _select.ShowButton(true, screen);
         if (devices.KeysPressed.Contains(KeyboardKey.L) || (devices.PointerPressed && _select.ButtonHit(pointer, screen)))
         {
             _select.Open();

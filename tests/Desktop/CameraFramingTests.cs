@@ -60,6 +60,7 @@ public sealed class CameraFramingTests : IDisposable
         float mapAspect = (float)map.Width / map.Height;
         AssertInside(rig.MazeCornersAtRest, ViewProjection(rig.MapPosition(_camera.FieldOfView, mapAspect), CameraRig.Overview, mapAspect), "map");
         Assert.InRange(map.X, 0, width - map.Width);
+        Assert.True(map.Width <= 0.12f * width, $"the map takes {map.Width} of {width} pixels");
         Assert.InRange(map.Y + map.Height, 0, height);
     }
 

@@ -65,8 +65,9 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(whiteX / whiteCount, image.Width / 2, image.Width);
         Assert.InRange(whiteY / whiteCount, 0, image.Height / 4);
 
-        // The corners show the camera's background, not the maze.
-        Assert.Equal(image[5, image.Height - 5], image[image.Width - 5, 5]);
+        // The corners show the backdrop, not the maze: the sky above and the far ground below, alike at either side.
+        Assert.Equal(image[5, 5], image[image.Width - 5, 5]);
+        Assert.Equal(image[5, image.Height - 5], image[image.Width - 5, image.Height - 5]);
     }
 
     /// <summary>The icon is drawn in code and handed to the window manager as the window's 64 x 64 icon.</summary>

@@ -122,7 +122,7 @@ internal sealed class DesktopInput : IDisposable
             ViewToggled |= (KeyboardKey)key == KeyboardKey.C;
 
             // Any key tells that a person is there (taking over from the demo), except the window's own keys.
-            if ((KeyboardKey)key is not (KeyboardKey.Escape or KeyboardKey.P or KeyboardKey.M or KeyboardKey.F11 or KeyboardKey.C))
+            if ((KeyboardKey)key is not (KeyboardKey.Escape or KeyboardKey.P or KeyboardKey.M or KeyboardKey.F11 or KeyboardKey.C or KeyboardKey.Tab))
             {
                 input.MarkActivity();
             }

@@ -22,10 +22,17 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
 
     private const double TakenOverSeconds = 4.0;
 
+    /// <summary>How far the title's word and level line move down in a narrow window: below the coins' row.</summary>
+    private const float NarrowDrop = 44f;
+
     private readonly TextLabel? _controls = Label(scene, "MainMenu/Controls");
     private readonly TextLabel? _time = Label(scene, "InGame/Time");
     private readonly TextLabel? _levelCoins = Label(scene, "InGame/LevelCoins");
     private readonly TextLabel? _chainHint = Label(scene, "InGame/ChainHint");
+    private readonly UIRect? _title = Rect(scene, "MainMenu/Title");
+    private readonly UIRect? _level = Rect(scene, "MainMenu/Level");
+    private readonly Vector2 _titleOffset = Rect(scene, "MainMenu/Title")?.Offset ?? Vector2.Zero;
+    private readonly Vector2 _levelOffset = Rect(scene, "MainMenu/Level")?.Offset ?? Vector2.Zero;
     private double _takenOverUntil = double.NegativeInfinity;
     private string _takenOver = "";
     private bool _gamepad;
@@ -41,8 +48,8 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
         {
             _gamepad = gamepad;
             SetText(_controls, gamepad
-                ? "Play: click, Space, Enter or A   Tilt: arrows / WASD, drag or left stick   Pause: Esc, P or Start   View: C   Levels: L   Mute: M"
-                : "Play: click, Space or Enter   Tilt: arrows / WASD or a drag   Pause: Esc or P   View: C   Levels: L   Mute: M   Fullscreen: F11");
+                ? "Play: click, Space, Enter or A   Tilt: arrows / WASD, drag or left stick   Pause: Esc, P or Start   View: C   Map: Tab   Levels: L   Mute: M"
+                : "Play: click, Space or Enter   Tilt: arrows / WASD or a drag   Pause: Esc or P   View: C   Map: Tab   Levels: L   Mute: M   Fullscreen: F11");
         }
 
         long tenths = TimeText.Tenths(record.Seconds);
@@ -53,6 +60,8 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
             SetText(_time, TimeText.Format(record.Seconds));
             SetText(_levelCoins, record.CoinsPlaced > 0 ? $"coins {record.CoinsText}" : "");
         }
+
+        FitTitle(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
 
         bool firstLevel = scene.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0) == 0;
         SetText(_chainHint, firstLevel ? ChainHint : "");
@@ -96,6 +105,25 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
         Raylib.DrawRectangleRounded(new Rectangle(at - pad, measured + pad * 2f), 0.5f, 8, new Color(10, 14, 30, 190));
         font.Draw(text, at, size, new Color(255, 206, 64, 255));
     }
+
+    /// <summary>
+    /// In a window too narrow for the title's word between the level select's button and the coins, the word and
+    /// the level's line move down below that row.
+    /// </summary>
+    private void FitTitle(Vector2 screen)
+    {
+        if (_title is null || _level is null || _title.SceneObject.GetComponentInParent<Canvas>() is not { } canvas)
+        {
+            return;
+        }
+
+        bool narrow = screen.X / canvas.ScaleFor(screen.X, screen.Y) < LevelSelect.TitleRowWidth;
+        _title.Offset = narrow ? _titleOffset + new Vector2(0f, NarrowDrop) : _titleOffset;
+        _level.Offset = narrow ? _levelOffset + new Vector2(0f, NarrowDrop) : _levelOffset;
+    }
+
+    private static UIRect? Rect(Scene scene, string path) =>
+        scene.Find(ScreensFactory.UiName)?.Transform.FindPath(path)?.SceneObject.GetComponent<UIRect>();
 
     private static void SetText(TextLabel? label, string text)
     {

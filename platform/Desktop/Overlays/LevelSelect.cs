@@ -21,8 +21,13 @@ internal sealed class LevelSelect : IDisposable
 {
     public const int Columns = 3;
 
-    private static readonly Vector2 CardSize = new(960f, 660f);
+    private static readonly Vector2 CardSize = new(960f, 680f);
     private static readonly Vector2 TileSize = new(296f, 184f);
+    private static readonly Vector2 ButtonSize = new(210f, 50f);
+
+    /// <summary>The width, in reference units, the button and the title's word need side by side.</summary>
+    public const float TitleRowWidth = 1100f;
+
     private static readonly ColorF Backdrop = new(0.02f, 0.03f, 0.08f, 0.75f);
     private static readonly ColorF Card = new(0.06f, 0.08f, 0.16f, 1f);
     private static readonly ColorF TileIdle = new(1f, 1f, 1f, 0.06f);
@@ -41,28 +46,28 @@ internal sealed class LevelSelect : IDisposable
     {
         _game = game;
         _button = overlays.CreateObject("LevelSelectButton");
-        _button.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
-        _buttonRect = _button.AddComponent(UIRect.At(new Vector2(0f, 0f), new Vector2(24f, 24f), new Vector2(210f, 50f)));
+        _button.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, NarrowestWidth = SceneData.ScreensFactory.NarrowestWidth });
+        _buttonRect = _button.AddComponent(UIRect.At(new Vector2(0f, 0f), new Vector2(24f, 24f), ButtonSize));
         _button.AddComponent(new UIPanel { Color = new ColorF(0.06f, 0.08f, 0.16f, 0.8f), Roundness = 0.5f });
         _button.AddComponent(new TextLabel { Text = "LEVELS (L)", FontSize = 26f, Color = Gold });
         _button.SetActive(false);
 
         Root = overlays.CreateObject("LevelSelect");
-        Root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
+        Root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, NarrowestWidth = CardSize.X + 40f });
         Root.AddComponent(UIRect.Stretch());
         Root.AddComponent(new UIPanel { Color = Backdrop });
         var card = Widget(Root, "Card", UIRect.At(new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize));
         card.AddComponent(new UIPanel { Color = Card, Roundness = 0.06f });
-        Widget(card, "Title", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(CardSize.X - 60f, 56f)))
-            .AddComponent(new TextLabel { Text = "LEVEL SELECT", FontSize = 44f, Color = Gold });
-        Widget(card, "Footer", UIRect.At(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(CardSize.X - 40f, 30f)))
+        Widget(card, "Title", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(CardSize.X - 60f, 50f)))
+            .AddComponent(new TextLabel { Text = "LEVEL SELECT", FontSize = 40f, Color = Gold });
+        Widget(card, "Footer", UIRect.At(new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(CardSize.X - 40f, 30f)))
             .AddComponent(new TextLabel { Text = "Arrows and Enter, or a click: play as practice (your level stays).   Esc: back", FontSize = 19f, Color = Dim });
 
         for (var maze = 0; maze < GameLevels.LEVELS.Count; maze++)
         {
             var offset = new Vector2(
                 (maze % Columns - 1) * (TileSize.X + 14f),
-                (maze / Columns - 1) * (TileSize.Y + 10f) + 4f);
+                (maze / Columns - 1) * (TileSize.Y + 10f) + 10f);
             var tile = Widget(card, $"Maze{maze + 1}", UIRect.At(new Vector2(0.5f, 0.5f), offset, TileSize));
             var panel = tile.AddComponent(new UIPanel { Color = TileIdle, Roundness = 0.12f });
             var name = Label(tile, "Name", new Vector2(0f, 2f), 22f);
@@ -89,7 +94,16 @@ internal sealed class LevelSelect : IDisposable
     public bool ButtonShown => _button.ActiveSelf;
 
     /// <summary>The title's button on show or not; it is only there while the title is.</summary>
-    public void ShowButton(bool shown) => _button.SetActive(shown && !IsOpen);
+    public void ShowButton(bool shown, Vector2 screen)
+    {
+        _button.SetActive(shown && !IsOpen);
+
+        // Beside the title where the window is wide enough for both, else under the level's line below it.
+        float scale = _button.GetComponent<Canvas>()!.ScaleFor(screen.X, screen.Y);
+        bool beside = screen.X / scale >= TitleRowWidth;
+        _buttonRect.AnchorMin = _buttonRect.AnchorMax = _buttonRect.Pivot = beside ? Vector2.Zero : new Vector2(0.5f, 0f);
+        _buttonRect.Offset = beside ? new Vector2(24f, 24f) : new Vector2(0f, 246f);
+    }
 
     /// <summary>Whether a press at <paramref name="pointer"/> lands on the title's button.</summary>
     public bool ButtonHit(Vector2 pointer, Vector2 screen) => ButtonShown && Contains(_buttonRect.Resolve(screen), pointer);

@@ -34,11 +34,13 @@ internal sealed class MenuPage
         _rows = rows;
         _back = back;
         Root = overlays.CreateObject(name);
-        Root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
+        float height = 110f + rows.Count * RowHeight + (footer is null ? 10f : 50f);
+
+        // A narrow or short window shrinks the card until it fits with a margin on every side.
+        Root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = MathF.Max(720f, height + 40f), NarrowestWidth = CardWidth + 40f });
         Root.AddComponent(UIRect.Stretch());
         Root.AddComponent(new UIPanel { Color = Backdrop });
 
-        float height = 110f + rows.Count * RowHeight + (footer is null ? 10f : 50f);
         var card = Widget(Root, "Card", UIRect.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, height)));
         card.AddComponent(new UIPanel { Color = Card, Roundness = 0.12f });
         Widget(card, "Title", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(CardWidth - 60f, 64f)))

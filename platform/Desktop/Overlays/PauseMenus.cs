@@ -57,6 +57,7 @@ internal sealed class PauseMenus
                     actions.Changed();
                 }),
             Toggle("Level the maze when a drag is let go", () => settings.LevelOnDragRelease, v => settings.LevelOnDragRelease = v, actions.Changed),
+            Toggle("Map in the close view (Tab)", () => settings.Map, v => settings.Map = v, actions.Changed),
             Toggle("Ghost of the best run", () => settings.Ghost, v => settings.Ghost = v, actions.Changed),
             new MenuRow(() => "Back", CloseSettings),
         ], back: CloseSettings, footer: "Arrows or a click: left half lowers, right half raises");

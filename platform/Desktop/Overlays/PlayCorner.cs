@@ -26,7 +26,7 @@ internal sealed class PlayCorner
     public PlayCorner(Scene overlays)
     {
         _button = overlays.CreateObject("PauseButton");
-        _button.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
+        _button.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, NarrowestWidth = SceneData.ScreensFactory.NarrowestWidth });
         _buttonRect = _button.AddComponent(UIRect.At(new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(56f, 56f)));
         _button.AddComponent(new UIPanel { Color = Shade, Roundness = 0.5f });
         _button.AddComponent(new TextLabel { Text = "II", FontSize = 30f, Color = Gold });
@@ -37,7 +37,7 @@ internal sealed class PlayCorner
         _button.SetActive(false);
 
         _muted = overlays.CreateObject("Muted");
-        _muted.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f });
+        _muted.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, NarrowestWidth = SceneData.ScreensFactory.NarrowestWidth });
         _muted.AddComponent(UIRect.At(new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(170f, 44f)));
         _muted.AddComponent(new UIPanel { Color = Shade, Roundness = 0.5f });
         _muted.AddComponent(new TextLabel { Text = MutedText, FontSize = 24f, Color = Gold });
@@ -53,7 +53,7 @@ internal sealed class PlayCorner
     {
         _button.SetActive(inPlay);
         _muted.SetActive(muted);
-        string keys = gamepad ? "Esc, P or Start: pause    C: view    M: mute" : "Esc or P: pause    C: view    M: mute";
+        string keys = gamepad ? "Esc, P or Start: pause    C: view    Tab: map    M: mute" : "Esc or P: pause    C: view    Tab: map    M: mute";
         if (_keys.Text != keys)
         {
             _keys.Text = keys;

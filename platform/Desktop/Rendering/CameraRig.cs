@@ -26,6 +26,12 @@ internal sealed class CameraRig
     /// <summary>Share of the maze's tilt toward or away from the eye that the overview's pitch follows.</summary>
     private const float PitchFollowsTilt = 0.5f;
 
+    /// <summary>
+    /// Share of the maze's sideways tilt that the close view rolls along with: the maze still shows its tilt, by
+    /// its walls' sides and its floor's slant, but the picture no longer swings through the whole angle.
+    /// </summary>
+    private const float CloseRollFollowsTilt = 0.6f;
+
     /// <summary>How far past the character, toward the far end, the close view looks.</summary>
     private const float LookAhead = 2.2f;
 
@@ -81,8 +87,9 @@ internal sealed class CameraRig
     /// <summary>Where the map of the close view goes, in pixels from the window's top-left corner.</summary>
     public static (int X, int Y, int Width, int Height) MapArea(int width, int height)
     {
+        // A corner of the view, not a second one: at most about an eighth of the window's width.
         float scale = height / 720f;
-        int mapHeight = (int)MathF.Min(0.6f * height, 1.1f * width * 0.5f);
+        int mapHeight = (int)MathF.Min(0.42f * height, 0.236f * width);
         int mapWidth = (int)(mapHeight * 0.5f);
         int margin = (int)(20f * scale);
         // Below the coin panel and the line of this level's coins under it.
@@ -182,8 +189,11 @@ internal sealed class CameraRig
         // In a narrow window the eye backs off until the corridor's width fits across.
         float tanV = MathF.Tan(fieldOfView * MathF.PI / 360f);
         float distance = MathF.Max(CloseDistance, 4.8f / (tanV * aspect));
-        var forward = Vector3.Transform(Vector3.UnitZ, CloseRotation);
-        return (world - (forward * distance), CloseRotation);
+        var up = Vector3.TransformNormal(Vector3.UnitY, frame);
+        float roll = MathF.Atan2(-up.X, up.Y) * CloseRollFollowsTilt;
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll) * CloseRotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        return (world - (forward * distance), rotation);
     }
 
     private bool AllInView(Vector3 position, Quaternion rotation, float fieldOfView, float aspect)

@@ -102,6 +102,11 @@ internal sealed class LitShader : IDisposable
         // frame (floor top at y = 0, cell borders on whole x and z) comes from the vertices.
         uniform float groundStrength;
 
+        // The floor's baked light (see MazeLighting): its corner and 1 / size in the maze's frame, and its scale.
+        uniform sampler2D texture0;
+        uniform vec4 lightArea;
+        uniform float lightScale;
+
         out vec4 finalColor;
 
         void main()
@@ -124,6 +129,13 @@ internal sealed class LitShader : IDisposable
             float h16 = h4 * h4;
             h16 *= h16;
             float specular = h16 * h16 * h16 * 0.22 * step(0.0, dot(n, toLight));
+        #ifndef FLAT_FACES
+            // Curved things (the coins, the character) are glossy: a broader sheen under the sharp highlight and a
+            // light rim where they turn away from the eye.
+            specular += h16 * 0.18 * step(0.0, dot(n, toLight));
+            float facing = 1.0 - max(dot(n, toEye), 0.0);
+            color += color * (facing * facing * facing * 0.35);
+        #endif
 
             // Floor tops: a faint groove along every cell border and alternate cells a shade apart, so that the
             // floor reads as tiles and its tilt shows in the lines' perspective.
@@ -133,12 +145,22 @@ internal sealed class LitShader : IDisposable
             vec2 toBorder = abs(cell - floor(cell + 0.5));
             float groove = 1.0 - smoothstep(0.015, 0.045, min(toBorder.x, toBorder.y));
             float checker = mod(floor(cell.x) + floor(cell.y), 2.0);
-            float tile = 1.0 - groundStrength * floorTop * (0.22 * groove + 0.05 * checker);
+            float bevel = 1.0 - smoothstep(0.045, 0.1, min(toBorder.x, toBorder.y));
+            float tile = 1.0 - groundStrength * floorTop * (0.22 * groove + 0.05 * checker - 0.07 * (bevel - groove));
+
+            // The walls' feet and shadows, baked once a level.
+            vec4 baked = texture(texture0, (local.xz - lightArea.xy) * lightArea.zw);
+            tile *= mix(1.0, baked.r * lightScale, groundStrength * floorTop);
 
             // Sides of walls and posts darken toward the floor, as where light cannot reach under them.
             float side = 1.0 - abs(localUp);
             float foot = 1.0 - groundStrength * side * 0.45 * (1.0 - smoothstep(0.0, 0.35, local.y)) * step(-0.05, local.y);
 
+        #ifdef FLAT_FACES
+            // The walls' tops catch the light along their outline, as a bevel would.
+            float wallTop = step(0.9, localUp) * step(0.05, local.y);
+            color *= 1.0 + 0.28 * groundStrength * wallTop * baked.a;
+        #endif
             finalColor = vec4((color + lightColor * specular) * tile * foot, 1.0);
         }
         """;
@@ -151,6 +173,8 @@ internal sealed class LitShader : IDisposable
     private readonly int _viewPosition;
     private readonly int _mazeFrame;
     private readonly int _groundStrength;
+    private readonly int _lightArea;
+    private readonly int _lightScale;
 
     /// <param name="flatFaces">For meshes whose every face is flat: the normal's part worked out per vertex.</param>
     public LitShader(bool flatFaces)
@@ -176,6 +200,8 @@ internal sealed class LitShader : IDisposable
         _viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
         _mazeFrame = Raylib.GetShaderLocation(Shader, "mazeFrame");
         _groundStrength = Raylib.GetShaderLocation(Shader, "groundStrength");
+        _lightArea = Raylib.GetShaderLocation(Shader, "lightArea");
+        _lightScale = Raylib.GetShaderLocation(Shader, "lightScale");
     }
 
     public Shader Shader { get; }
@@ -199,6 +225,16 @@ internal sealed class LitShader : IDisposable
         // rlgl takes matrices in the column-vector layout, the transpose of System.Numerics'.
         Raylib.SetShaderValueMatrix(Shader, _mazeFrame, Matrix4x4.Transpose(worldToMaze ?? Matrix4x4.Identity));
         Raylib.SetShaderValue(Shader, _groundStrength, worldToMaze is null ? 0f : 1f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// Per frame: where the floor's baked light lies in the maze's frame (the picture itself is the material's
+    /// texture); without one the floor takes the plain white texture at full light.
+    /// </summary>
+    public void SetBakedLight(Vector4 area, bool baked)
+    {
+        Raylib.SetShaderValue(Shader, _lightArea, area, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _lightScale, baked ? MazeLighting.Brightest : 1f, ShaderUniformDataType.Float);
     }
 
     /// <summary>Per batch: the material's values.</summary>

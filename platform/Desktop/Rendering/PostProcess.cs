@@ -32,14 +32,20 @@ internal sealed class PostProcess : IDisposable
         uniform vec2 screenSize;
         uniform vec3 backgroundColor;
         uniform vec3 glowColor;
+        uniform vec3 skyColor;
 
         out vec4 finalColor;
 
+        // A sky over a far, darker ground, a haze of the level's colour on the horizon between them, and the
+        // glow in the middle behind the maze.
         vec3 backdrop()
         {
             float radius = 0.5 * max(screenSize.x, screenSize.y);
             float t = clamp(length(gl_FragCoord.xy - 0.5 * screenSize) / radius, 0.0, 1.0);
-            return mix(glowColor, backgroundColor, t);
+            float y = gl_FragCoord.y / screenSize.y - 0.62;
+            vec3 world = y > 0.0 ? mix(backgroundColor, skyColor, min(y * 2.6, 1.0)) : backgroundColor * (1.0 + 1.2 * y);
+            world += (skyColor - backgroundColor) * 0.7 * max(1.0 - abs(y) * 9.0, 0.0);
+            return mix(glowColor, world, t);
         }
         """;
 
@@ -121,7 +127,7 @@ internal sealed class PostProcess : IDisposable
     /// (screen pixels, top left first) must hold everything drawn into the image: it is smoothed there, and only
     /// the backdrop is drawn around it. <paramref name="smooth"/> false leaves out the smoothing for this frame.
     /// </summary>
-    public void End(ColorF background, Rectangle content, bool smooth = true)
+    public void End(ColorF background, Rectangle content, bool smooth = true, ColorF? tint = null)
     {
         Raylib.EndTextureMode();
         var texture = _target.Texture;
@@ -133,18 +139,21 @@ internal sealed class PostProcess : IDisposable
             Math.Min(1f, background.B + 0.13f));
         var colour = new Vector3(background.R, background.G, background.B);
 
+        // The sky takes a little of the level's own colour; without one it is the plain background.
+        var sky = tint is { } t ? Vector3.Lerp(colour, new Vector3(t.R, t.G, t.B), 0.28f) : colour;
+
         // Every pixel is written whole: blending would only cost a read of what is underneath.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
 
         var area = Clip(content, width, height);
-        (AntiAliasing && smooth ? _smooth : _plain).Draw(texture, area, colour, glow);
+        (AntiAliasing && smooth ? _smooth : _plain).Draw(texture, area, colour, glow, sky);
 
         // The backdrop around it: the bands above and below, then left and right of the content.
-        _backdrop.Draw(texture, new Rectangle(0, 0, width, area.Y), colour, glow);
-        _backdrop.Draw(texture, new Rectangle(0, area.Y + area.Height, width, height - area.Y - area.Height), colour, glow);
-        _backdrop.Draw(texture, new Rectangle(0, area.Y, area.X, area.Height), colour, glow);
-        _backdrop.Draw(texture, new Rectangle(area.X + area.Width, area.Y, width - area.X - area.Width, area.Height), colour, glow);
+        _backdrop.Draw(texture, new Rectangle(0, 0, width, area.Y), colour, glow, sky);
+        _backdrop.Draw(texture, new Rectangle(0, area.Y + area.Height, width, height - area.Y - area.Height), colour, glow, sky);
+        _backdrop.Draw(texture, new Rectangle(0, area.Y, area.X, area.Height), colour, glow, sky);
+        _backdrop.Draw(texture, new Rectangle(area.X + area.Width, area.Y, width - area.X - area.Width, area.Height), colour, glow, sky);
 
         Rlgl.EnableColorBlend();
     }
@@ -184,6 +193,7 @@ internal sealed class PostProcess : IDisposable
         private readonly int _screenSize;
         private readonly int _backgroundColor;
         private readonly int _glowColor;
+        private readonly int _skyColor;
 
         public Pass(string fragmentSource)
         {
@@ -197,9 +207,10 @@ internal sealed class PostProcess : IDisposable
             _screenSize = Raylib.GetShaderLocation(_shader, "screenSize");
             _backgroundColor = Raylib.GetShaderLocation(_shader, "backgroundColor");
             _glowColor = Raylib.GetShaderLocation(_shader, "glowColor");
+            _skyColor = Raylib.GetShaderLocation(_shader, "skyColor");
         }
 
-        public void Draw(Texture2D image, Rectangle area, Vector3 background, Vector3 glow)
+        public void Draw(Texture2D image, Rectangle area, Vector3 background, Vector3 glow, Vector3 sky)
         {
             if (area.Width <= 0 || area.Height <= 0)
             {
@@ -211,6 +222,7 @@ internal sealed class PostProcess : IDisposable
             Raylib.SetShaderValue(_shader, _screenSize, new Vector2(image.Width, image.Height), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_shader, _backgroundColor, background, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _glowColor, glow, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _skyColor, sky, ShaderUniformDataType.Vec3);
 
             // Any quad with the image bound as texture0 will do: the shaders read it by pixel position.
             Raylib.DrawTextureRec(image, new Rectangle(0, 0, area.Width, area.Height), new Vector2(area.X, area.Y), Color.White);

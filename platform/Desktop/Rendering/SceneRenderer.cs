@@ -43,9 +43,11 @@ internal sealed class SceneRenderer : IDisposable
     private readonly bool _intoTarget;
     private Material _material;
     private Material _boxMaterial;
+    private readonly Texture2D _defaultTexture;
     private TitleBackdrop? _title;
     private float _between = 1f;
     private readonly MazeMap _map = new();
+    private readonly MazeLighting _lighting = new();
     private readonly RenderBatches _mapBatches = new();
     private readonly List<MoneyController> _coins = [];
     private Matrix4x4[] _scratch = new Matrix4x4[64];
@@ -61,6 +63,10 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = _shader.Shader;
         _boxMaterial = Raylib.LoadMaterialDefault();
         _boxMaterial.Shader = _boxShader.Shader;
+        unsafe
+        {
+            _defaultTexture = _boxMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        }
     }
 
     /// <summary>Smooth the 3D view's edges (FXAA); the settings' anti-aliasing switch.</summary>
@@ -69,6 +75,9 @@ internal sealed class SceneRenderer : IDisposable
         get => _post.AntiAliasing;
         set => _post.AntiAliasing = value;
     }
+
+    /// <summary>Whether the close view shows its map (a setting, and not over the end screens' big words).</summary>
+    public bool ShowMap { get; set; } = true;
 
     /// <summary>Where the eye stands, and which view is asked for (the C key, a setting).</summary>
     public CameraRig Camera { get; } = new();
@@ -106,6 +115,7 @@ internal sealed class SceneRenderer : IDisposable
         _map.BeginFrame();
         _between = between;
         Camera.Update(scene, camera, _poses, between, width, height, Raylib.GetFrameTime());
+        BindBakedLight(scene);
         var view = CameraMatrices.View(Camera.Position, Camera.Rotation);
         var projection = CameraMatrices.Projection(camera.FieldOfView, (float)width / height, camera.NearPlane, camera.FarPlane);
         ViewProjection = view * projection;
@@ -126,7 +136,7 @@ internal sealed class SceneRenderer : IDisposable
             _title.Render(scene, width, height, Raylib.GetFrameTime());
         }
 
-        bool map = !title && Camera.EffectiveView(width, height) == CameraView.Close;
+        bool map = ShowMap && !title && Camera.EffectiveView(width, height) == CameraView.Close;
         var mapArea = map ? RenderMap(scene, camera, width, height) : default;
 
         _post.Begin(width, height);
@@ -139,7 +149,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var covered = DrawWorld(_batches, scene, view, projection, Camera.Position, width, height, Camera.WorldToMaze, effects: true);
-        _post.End(camera.Background, title ? new Rectangle(0, 0, width, height) : covered, smooth: !title);
+        _post.End(camera.Background, title ? new Rectangle(0, 0, width, height) : covered, smooth: !title, tint: title ? null : _lighting.FloorColor);
 
         if (map && mapArea.W > 0 && Camera.WorldToMaze is { } worldToMaze)
         {
@@ -223,8 +233,24 @@ internal sealed class SceneRenderer : IDisposable
         return (x, y, w, h);
     }
 
+    /// <summary>A new level's floor light is baked once, as its blocks appear; the boxes' material then carries it.</summary>
+    private unsafe void BindBakedLight(Scene scene)
+    {
+        bool baked = false;
+        if (Camera.Maze is { } blocks && scene.Find(SceneData.MainSceneFactory.EnvironmentName) is { } environment)
+        {
+            _lighting.Update(blocks, environment, LightDirection(scene));
+            baked = _lighting.Texture is not null;
+        }
+
+        _boxMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = baked ? _lighting.Texture!.Value : _defaultTexture;
+        _boxShader.SetBakedLight(_lighting.Area, baked);
+        _shader.SetBakedLight(Vector4.Zero, baked: false);
+    }
+
     public void Dispose()
     {
+        _lighting.Dispose();
         _map.Dispose();
         _title?.Dispose();
         _meshes.Dispose();

@@ -72,7 +72,7 @@ internal sealed class UiRenderer(UiFont font)
         if (node.GetComponent<TextLabel>() is { } label && label.Text.Length > 0)
         {
             float size = label.FontSize * canvas.ScaleFor(screen.X, screen.Y) * MathF.Abs(scale.Y);
-            DrawText(area, label, size);
+            DrawText(area, label, size, node.GetComponent<UIPanel>() is not null);
         }
 
         if (node.GetComponent<FloatingJoystick>() is { } joystick)
@@ -180,7 +180,7 @@ internal sealed class UiRenderer(UiFont font)
         Raylib.DrawRing(At(-0.26f, -0.72f), radius * 0.3f, radius * 0.38f, 205f, 335f, 16, ripple);
     }
 
-    private void DrawText(ScreenRect area, TextLabel label, float size)
+    private void DrawText(ScreenRect area, TextLabel label, float size, bool hasPanel)
     {
         if (size < 1f)
         {
@@ -189,10 +189,12 @@ internal sealed class UiRenderer(UiFont font)
 
         var measured = font.Measure(label.Text, size);
 
-        // A label too long for its box is shrunk to fit rather than run over its neighbours.
-        if (area.Width > 0f && measured.X > area.Width)
+        // A label too long for its box is shrunk to fit rather than run over its neighbours; on a panel it keeps
+        // clear of the panel's rounded ends.
+        float room = hasPanel ? area.Width - MathF.Min(area.Height, size * 1.2f) : area.Width;
+        if (room > 0f && measured.X > room)
         {
-            size *= area.Width / measured.X;
+            size *= room / measured.X;
             measured = font.Measure(label.Text, size);
         }
 

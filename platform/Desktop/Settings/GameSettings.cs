@@ -53,6 +53,10 @@ internal sealed class GameSettings
     [JsonPropertyName("ghost")]
     public bool Ghost { get; set; } = true;
 
+    /// <summary>The close view's map of the whole maze at the side (Tab shows or hides it).</summary>
+    [JsonPropertyName("map")]
+    public bool Map { get; set; } = true;
+
     /// <summary>Volume of sound effects after the master volume and mute, in [0, 1].</summary>
     [JsonIgnore]
     public float EffectsGain => Mute ? 0f : MasterVolume * EffectsVolume;
