@@ -38,7 +38,6 @@ public sealed class ParticleAttachment : Component
     private Vector3 _bodyVelocity;
     private Vector3 _bodyStartVelocity;
     private float _limitStretch;
-    private float _actorLimit;
 
     private enum Mode
     {
@@ -111,9 +110,8 @@ public sealed class ParticleAttachment : Component
         _count = 0;
     }
 
-    internal void BeginStep(RopeParticles particles, in StepSettings settings, float limitStretch = 0f)
+    internal void BeginStep(RopeParticles particles, in StepSettings settings, float limitStretch)
     {
-        _actorLimit = limitStretch;
         if (IsDestroyed || _target is null || _target.IsDestroyed)
         {
             if (_mode != Mode.Unbound)
@@ -147,7 +145,7 @@ public sealed class ParticleAttachment : Component
 
                 // Checked in every substep only near the limit: no part of the rope moves fast enough to make it a
                 // tenth longer within one step (the whip limit sees to that).
-                _limitStretch = _actorLimit > 0f && particles.CurrentLength > 0.9f * _actorLimit * particles.RestLength ? _actorLimit : 0f;
+                _limitStretch = limitStretch > 0f && particles.CurrentLength > 0.9f * limitStretch * particles.RestLength ? limitStretch : 0f;
                 var velocity = Vector3.TransformNormal(body.FrameVelocity, settings.Frame.FrameToSolver);
                 _bodyInverseMass = Math.Max(0f, body.InverseMass);
                 _bodyStartVelocity = velocity;
@@ -223,13 +221,7 @@ public sealed class ParticleAttachment : Component
     // Run after the contacts, the last pass of a substep to move particles.
     internal void HoldAtLimit(RopeParticles particles)
     {
-        if (_mode != Mode.Body)
-        {
-            return;
-        }
-
-        float limit = _limitStretch * particles.RestLength;
-        if (_limitStretch <= 0f || _count != 1 || particles.Count < 2 || _bodyInverseMass <= 0f)
+        if (_mode != Mode.Body || _limitStretch <= 0f || _count != 1 || particles.Count < 2 || _bodyInverseMass <= 0f)
         {
             return;
         }
@@ -249,7 +241,7 @@ public sealed class ParticleAttachment : Component
             return;
         }
 
-        float excess = particles.CurrentLength - limit;
+        float excess = particles.CurrentLength - (_limitStretch * particles.RestLength);
         var link = particles.Position[s] - particles.Position[neighbour];
         float length = link.Length();
         if (excess <= 0f || length < 1e-6f)

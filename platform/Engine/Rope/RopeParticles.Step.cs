@@ -186,7 +186,6 @@ internal sealed partial class RopeParticles
         }
     }
 
-
     // The rope's internal friction, applied to the velocities a substep has produced: each element loses the share
     // 1 - exp(-gamma) of the speed at which it stretches or shortens, and as much of the speed at which its ends
     // pass each other sideways (links rubbing on links), shared by mass so momentum is kept. Without the sideways
