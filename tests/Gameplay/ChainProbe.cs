@@ -5,9 +5,7 @@ using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Rope;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts.Controllers;
-using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Models;
-using TetherMaze.Scripts.Models.Enums;
 
 namespace TetherMaze.Tests.Gameplay;
 
@@ -117,7 +115,7 @@ internal sealed class ChainProbe(Scene scene, MainScene main, MazeConfiguration 
         {
             Steps++;
             _pull += EndPull(chain) / scene.FixedDeltaTime;
-            var gravity = Vector3.TransformNormal(new Vector3(0f, -9.81f, 0f), Inverse(environment.WorldMatrix));
+            var gravity = Vector3.TransformNormal(new Vector3(0f, -9.81f, 0f), SolverFrame.Invert(environment.WorldMatrix));
             _downhill += PlayerFactory.Mass * new Vector2(gravity.X, gravity.Z).Length();
         }
 
@@ -149,7 +147,8 @@ internal sealed class ChainProbe(Scene scene, MainScene main, MazeConfiguration 
 
             _lastVelocity[slot] = velocity;
             _hadVelocity[slot] = particles.InverseMass[slot] > 0f;
-            if (OverWall(position, out float depth))
+            float depth = InPlay.DepthOverWall(level, position);
+            if (depth > 0f)
             {
                 if (position.Y >= InPlay.WallHeight)
                 {
@@ -192,28 +191,4 @@ internal sealed class ChainProbe(Scene scene, MainScene main, MazeConfiguration 
 
         return 0f;
     }
-
-    private bool OverWall(Vector3 point, out float depth)
-    {
-        depth = float.NegativeInfinity;
-        var rows = level.rows!;
-        float half = level.blockSize * 0.5f;
-        for (var r = 0; r < rows.Count; r++)
-        {
-            for (var c = 0; c < rows[r].blockTypes.Count; c++)
-            {
-                if (rows[r].blockTypes[c] != BlockType.WALL)
-                {
-                    continue;
-                }
-
-                float inside = MathF.Min(half - MathF.Abs(point.X - MazeHelper.GetXPosition(level, c)), half - MathF.Abs(point.Z - MazeHelper.GetZPosition(level, r)));
-                depth = MathF.Max(depth, inside);
-            }
-        }
-
-        return depth > 0f;
-    }
-
-    private static Matrix4x4 Inverse(Matrix4x4 matrix) => Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity;
 }

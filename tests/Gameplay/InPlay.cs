@@ -98,14 +98,13 @@ internal static class InPlay
     }
 
     /// <summary>How far a point (in the maze's frame) lies inside the nearest WALL cell's box, or a negative number when it is inside none.</summary>
-    public static float DepthInWall(MazeConfiguration level, Vector3 point)
+    public static float DepthInWall(MazeConfiguration level, Vector3 point) =>
+        point.Y < 0f || point.Y > WallHeight ? float.NegativeInfinity : DepthOverWall(level, point);
+
+    /// <summary>How far a point lies inside the footprint of the nearest WALL cell, at any height; negative when over none.</summary>
+    public static float DepthOverWall(MazeConfiguration level, Vector3 point)
     {
         float deepest = float.NegativeInfinity;
-        if (point.Y < 0f || point.Y > WallHeight)
-        {
-            return deepest;
-        }
-
         var rows = level.rows!;
         for (var r = 0; r < rows.Count; r++)
         {
