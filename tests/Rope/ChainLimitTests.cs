@@ -16,7 +16,7 @@ public sealed class ChainLimitTests
     {
         using var rig = new RopeRig();
         rig.Solver.Gravity = Vector3.Zero;
-        var (rope, body) = TiedBody(rig);
+        var (rope, body) = rig.TiedBody();
         rope.MaxStretch = longest;
         body.FrameVelocity = new Vector3(6f, 0f, 0f);
 
@@ -42,7 +42,7 @@ public sealed class ChainLimitTests
     {
         using var rig = new RopeRig();
         rig.Solver.Gravity = Vector3.Zero;
-        var (rope, body) = TiedBody(rig);
+        var (rope, body) = rig.TiedBody();
         rope.MaxTension = 4f;
         body.Force = new Vector3(force, 0f, 0f);
         body.Drag = 3f;
@@ -67,7 +67,7 @@ public sealed class ChainLimitTests
     public void NoParticleOutrunsTheRopesFastestEndByMoreThanTheLimit()
     {
         using var rig = new RopeRig();
-        var (rope, body) = TiedBody(rig);
+        var (rope, body) = rig.TiedBody();
         rope.WhipSpeedFactor = 1.5f;
         rope.WhipSpeedMargin = 1.5f;
 
@@ -83,19 +83,5 @@ public sealed class ChainLimitTests
         }
 
         Assert.InRange(worst, 0.5f, 1.001f);
-    }
-
-    // A straight rope of 2 from a post without a body at the origin to a 1 kg body.
-    private static (RopeActor Rope, FakeRopeBody Body) TiedBody(RopeRig rig)
-    {
-        var blueprint = RopeRig.Straight(Vector3.Zero, new Vector3(2f, 0f, 0f));
-        rig.Generate(blueprint);
-        var rope = rig.AddRope(blueprint);
-        var player = rig.Scene.CreateObject("Player");
-        player.Transform.Position = new Vector3(2f, 0f, 0f);
-        var body = player.AddComponent<FakeRopeBody>();
-        rig.Attach(rope, blueprint, "start", rig.Scene.CreateObject("Post"), AttachmentType.Dynamic);
-        rig.Attach(rope, blueprint, "end", player, AttachmentType.Dynamic);
-        return (rope, body);
     }
 }

@@ -98,6 +98,20 @@ internal sealed class RopeRig : IDisposable
         return actor;
     }
 
+    /// <summary>A straight rope of 2 from a post without a body at the origin to a 1 kg body, both tied dynamically.</summary>
+    public (RopeActor Rope, FakeRopeBody Body) TiedBody()
+    {
+        var blueprint = Straight(Vector3.Zero, new Vector3(2f, 0f, 0f));
+        Generate(blueprint);
+        var rope = AddRope(blueprint);
+        var player = Scene.CreateObject("Player");
+        player.Transform.Position = new Vector3(2f, 0f, 0f);
+        var body = player.AddComponent<FakeRopeBody>();
+        Attach(rope, blueprint, "start", Scene.CreateObject("Post"), AttachmentType.Dynamic);
+        Attach(rope, blueprint, "end", player, AttachmentType.Dynamic);
+        return (rope, body);
+    }
+
     public ParticleAttachment Attach(RopeActor actor, RopeBlueprint blueprint, string group, SceneObject target, AttachmentType type)
     {
         var attachment = actor.SceneObject.AddComponent<ParticleAttachment>();

@@ -101,15 +101,8 @@ public sealed class RopeSimulationTests
     {
         using var rig = new RopeRig();
         rig.Solver.Gravity = Vector3.Zero;
-        var blueprint = RopeRig.Straight(Vector3.Zero, new Vector3(2f, 0f, 0f));
-        rig.Generate(blueprint);
-        var rope = rig.AddRope(blueprint);
-        var player = rig.Scene.CreateObject("Player");
-        player.Transform.Position = new Vector3(2f, 0f, 0f);
-        var body = player.AddComponent<FakeRopeBody>();
+        var (rope, body) = rig.TiedBody();
         body.FrameVelocity = new Vector3(4.5f, 0f, 0f);
-        rig.Attach(rope, blueprint, "start", rig.Scene.CreateObject("Anchor"), AttachmentType.Dynamic);
-        rig.Attach(rope, blueprint, "end", player, AttachmentType.Dynamic);
 
         float farthest = 0f;
         for (var frame = 0; frame < 60; frame++)
