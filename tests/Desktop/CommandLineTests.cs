@@ -113,11 +113,7 @@ public class CommandLineTests
             switch (entry)
             {
                 case "named pipe":
-                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
-                    {
-                        mkfifo.WaitForExit();
-                    }
-
+                    NamedPipe.Make(path);
                     break;
                 case "folder":
                     Directory.CreateDirectory(path);

@@ -134,9 +134,7 @@ public sealed class DataFolderRunTests : IDisposable
         Directory.CreateDirectory(Data);
         if (entry == "named pipe")
         {
-            using var mkfifo = Process.Start("mkfifo", [Preferences]);
-            mkfifo.WaitForExit();
-            Assert.Equal(0, mkfifo.ExitCode);
+            NamedPipe.Make(Preferences);
         }
         else
         {

@@ -170,12 +170,7 @@ public sealed class OwnFilesRunTests : IDisposable
                 File.CreateSymbolicLink(path, "/dev/urandom");
                 break;
             case "named pipe":
-                using (var mkfifo = Process.Start("mkfifo", [path]))
-                {
-                    mkfifo.WaitForExit();
-                    Assert.Equal(0, mkfifo.ExitCode);
-                }
-
+                NamedPipe.Make(path);
                 break;
             default:
                 throw new ArgumentException($"no way to make a {entry}", nameof(entry));

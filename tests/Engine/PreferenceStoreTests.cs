@@ -275,12 +275,7 @@ public sealed class PreferenceStoreTests : IDisposable
                 File.CreateSymbolicLink(path, "/dev/zero");
                 break;
             case "named pipe":
-                using (var mkfifo = Process.Start("mkfifo", [path]))
-                {
-                    mkfifo.WaitForExit();
-                    Assert.Equal(0, mkfifo.ExitCode);
-                }
-
+                NamedPipe.Make(path);
                 break;
             case "folder":
                 Directory.CreateDirectory(path);
