@@ -282,8 +282,9 @@ public static class GameLevels
     public static readonly IReadOnlyList<MazeConfiguration> LEVELS = new ReadOnlyCollection<MazeConfiguration>(
         [LEVEL1, LEVEL2, LEVEL3, LEVEL4, LEVEL5, LEVEL6, LEVEL7, LEVEL8, LEVEL9]);
 
-    private static MazeConfiguration Level(
-        ColourSet colours, float ropeLength, (int, int) startPosition, List<(int, int)> moneys, string[] grid) =>
+    /// <summary>A level of the built-in levels' shape (20 rows of 10 cells of 1) in one of their colour sets.</summary>
+    public static MazeConfiguration Level(
+        ColourSet colours, float ropeLength, (int, int) startPosition, List<(int, int)> moneys, List<MazeRow> rows) =>
         new()
         {
             width = 10f,
@@ -296,8 +297,12 @@ public static class GameLevels
             ropeLength = ropeLength,
             startPosition = startPosition,
             moneys = moneys,
-            rows = Rows(grid),
+            rows = rows,
         };
+
+    private static MazeConfiguration Level(
+        ColourSet colours, float ropeLength, (int, int) startPosition, List<(int, int)> moneys, string[] grid) =>
+        Level(colours, ropeLength, startPosition, moneys, Rows(grid));
 
     private static List<MazeRow> Rows(string[] grid)
     {

@@ -154,21 +154,7 @@ public static class LevelText
                 moneys.Add(cell);
             }
 
-            var level = new MazeConfiguration
-            {
-                width = COLUMNS,
-                height = ROWS,
-                blockColor = colours.Block,
-                blockEmissionColor = colours.BlockEmission,
-                floorColor = colours.Floor,
-                floorEmissionColor = colours.FloorEmission,
-                blockSize = 1f,
-                ropeLength = chain,
-                startPosition = start,
-                moneys = moneys,
-                rows = rows,
-            };
-            return new NamedLevel(name.Value, level);
+            return new NamedLevel(name.Value, GameLevels.Level(colours, chain, start, moneys, rows));
         }
 
         private static FaultException Fault(int line, int column, string reason) => new(new LevelFault(line, column, reason));
