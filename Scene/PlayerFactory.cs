@@ -42,7 +42,7 @@ public static class PlayerFactory
         player.Tag = PlayerTag;
         player.AddComponent(new RigidBody { Mass = Mass, LinearDamping = 0.15f, AngularDamping = 1f, FreezeRotation = true });
         player.AddComponent(new SphereCollider { Radius = BodyRadius, Center = new Vector3(0f, BodyRadius, 0f), Friction = Surfaces.Friction, Bounciness = 0f });
-        player.AddComponent(new Animator(["happy", "fall"], ["Blend"]));
+        player.AddComponent(new Animator(["happy", "fall"], ["Blend", "Impact", "LookYaw", "LookWeight"]));
         player.AddComponent(new PlayerController());
 
         // Everything drawn hangs from "Figure", which its clips move; the body above stays where physics puts it.

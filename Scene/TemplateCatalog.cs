@@ -27,8 +27,12 @@ public static class TemplateCatalog
     // round in the close view, since each triangle costs a software renderer more than its few pixels do.
     private static readonly Mesh Spike = Mesh.Cone("Spike", 0.1f, 0.42f, 8);
     private static readonly Mesh PitBottom = Mesh.Box("PitBottom", new Vector3(1f, 0.1f, 1f));
-    private static readonly Mesh PitWallAcross = Mesh.Box("PitWallAcross", new Vector3(1f, 0.9f, 0.06f));
-    private static readonly Mesh PitWallAlong = Mesh.Box("PitWallAlong", new Vector3(0.06f, 0.9f, 0.88f));
+    private static readonly PitBand[] PitBands =
+    [
+        new(0.85f, 0.2f, new Color32(74, 80, 104, 255), new Color32(10, 10, 18, 255)),
+        new(0.6f, 0.3f, new Color32(38, 42, 58, 255), new Color32(6, 5, 12, 255)),
+        new(0.25f, 0.4f, new Color32(16, 17, 25, 255), new Color32(4, 3, 8, 255)),
+    ];
     private static readonly Mesh AnchorPlinth = Mesh.Cylinder("AnchorPlinth", 0.5f, 0.12f, 32);
     private static readonly Mesh AnchorPost = Mesh.Cylinder("AnchorPost", 0.16f, 0.9f, 20);
     private static readonly Mesh AnchorCap = Mesh.Sphere("AnchorCap", 0.21f, 20);
@@ -121,15 +125,18 @@ public static class TemplateCatalog
     {
         var root = WithRenderer(new SceneObject("TrapHole"), PitBottom, "PitBottom", Rgb(6, 6, 10), Rgb(14, 4, 24));
 
-        // The bottom's centre sits 0.05 above y = -1; the walls span from its top (-0.9) to the floor plane (0).
-        const float wallY = 0.5f;
+        // The bottom's centre sits 0.05 above y = -1; the walls span from its top (-0.9) to the floor plane (0), in
+        // bands that darken with depth, so the eye reads how deep the hole goes and not a flat black square.
         const float edge = 0.47f;
-        var wall = Rgb(22, 24, 34);
-        var glow = Rgb(6, 4, 12);
-        WithRenderer(Child(root, "WallNorth", new Vector3(0f, wallY, edge)), PitWallAcross, "PitWall", wall, glow);
-        WithRenderer(Child(root, "WallSouth", new Vector3(0f, wallY, -edge)), PitWallAcross, "PitWall", wall, glow);
-        WithRenderer(Child(root, "WallEast", new Vector3(edge, wallY, 0f)), PitWallAlong, "PitWall", wall, glow);
-        WithRenderer(Child(root, "WallWest", new Vector3(-edge, wallY, 0f)), PitWallAlong, "PitWall", wall, glow);
+        foreach (var band in PitBands)
+        {
+            var color = band.Color.ToColorF();
+            var glow = band.Glow.ToColorF();
+            WithRenderer(Child(root, "WallNorth", new Vector3(0f, band.Centre, edge)), band.Across, "PitWall", color, glow);
+            WithRenderer(Child(root, "WallSouth", new Vector3(0f, band.Centre, -edge)), band.Across, "PitWall", color, glow);
+            WithRenderer(Child(root, "WallEast", new Vector3(edge, band.Centre, 0f)), band.Along, "PitWall", color, glow);
+            WithRenderer(Child(root, "WallWest", new Vector3(-edge, band.Centre, 0f)), band.Along, "PitWall", color, glow);
+        }
 
         // A solid bottom so nothing falls forever, and the trigger just below the floor plane: the character has
         // dropped into the hole, not grazed its edge, when it reaches the trigger.
@@ -257,6 +264,14 @@ public static class TemplateCatalog
     {
         target.AddComponent(new MeshRenderer(mesh, new Material(materialName, color, emission)));
         return target;
+    }
+
+    /// <summary>One band of a pit's inner walls: its centre above the pit's root, its height, its colours.</summary>
+    private sealed record PitBand(float Centre, float Height, Color32 Color, Color32 Glow)
+    {
+        public Mesh Across { get; } = Mesh.Box($"PitWallAcross{(int)(Height * 100)}", new Vector3(1f, Height, 0.06f));
+
+        public Mesh Along { get; } = Mesh.Box($"PitWallAlong{(int)(Height * 100)}", new Vector3(0.06f, Height, 0.88f));
     }
 
     private static ColorF Rgb(byte r, byte g, byte b) => new Color32(r, g, b, 255).ToColorF();

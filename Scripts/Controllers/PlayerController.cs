@@ -19,6 +19,15 @@ public sealed class PlayerController : Behaviour
 {
     private const string HAPPY_TRIGGER = "happy";
     private const string BLEND_FLOAT = "Blend";
+    private const string IMPACT_FLOAT = "Impact";
+    private const string LOOK_YAW_FLOAT = "LookYaw";
+    private const string LOOK_WEIGHT_FLOAT = "LookWeight";
+
+    /// <summary>From this stretch the character looks back at its chain, fully by the warning's.</summary>
+    private const float LOOK_BACK_STRETCH = 1.08f;
+
+    /// <summary>How many links in from the character's end the chain's pull is read, past the end's own wobble.</summary>
+    private const int PULL_LINKS = 4;
     private const float TURN_SPEED = 0.5f;
     private const float TURN_FACTOR = 0.1f;
     private const float WARNING_STRETCH = 1.25f;
@@ -31,6 +40,8 @@ public sealed class PlayerController : Behaviour
     private Animator? _animator;
     private RopeActor? _rope;
     private DateTime _lastUnattach;
+    private Vector3 _lastVelocity;
+    private float _stretch;
 
     /// <summary>The level being played, fetched at every level start.</summary>
     public MazeConfiguration? MazeConfiguration => _mazeConfiguration;
@@ -56,6 +67,9 @@ public sealed class PlayerController : Behaviour
         var velocity = _rigidBody!.Velocity;
         float speed = velocity.Length();
         _animator?.SetFloat(BLEND_FLOAT, speed);
+        _animator?.SetFloat(IMPACT_FLOAT, _rigidBody.IsKinematic ? 0f : (_lastVelocity - velocity).Length());
+        _lastVelocity = _rigidBody.IsKinematic ? Vector3.Zero : velocity;
+        LookAtChain();
         if (!(speed > TURN_SPEED))
         {
             return;
@@ -75,6 +89,7 @@ public sealed class PlayerController : Behaviour
         }
 
         float ratio = _rope!.CurrentLength / _rope.RestLength;
+        _stretch = ratio;
         if (ratio > WARNING_STRETCH)
         {
             EventDispatcher.Instance.Notify(Constants.EventKeys.ROPE_STRETCHED);
@@ -109,6 +124,8 @@ public sealed class PlayerController : Behaviour
 
         // No pin was released lately, whatever the level before did: the release timer starts as in a new game's level.
         _lastUnattach = DateTime.MinValue;
+        _lastVelocity = Vector3.Zero;
+        _stretch = 0f;
 
         // Upright and facing +z, as at the game's start. The character is carried by the tilted maze and ends a level
         // leaning with it: kept, that lean would set its sphere off its feet on the levelled maze, and with its
@@ -118,6 +135,32 @@ public sealed class PlayerController : Behaviour
             MazeHelper.GetXPosition(_mazeConfiguration, _mazeConfiguration.startPosition.Column),
             0f,
             MazeHelper.GetZPosition(_mazeConfiguration, _mazeConfiguration.startPosition.Row));
+    }
+
+    /// <summary>A taut chain turns the head toward where it pulls from: the character feels it tug.</summary>
+    private void LookAtChain()
+    {
+        float weight = Math.Clamp((_stretch - LOOK_BACK_STRETCH) / (WARNING_STRETCH - LOOK_BACK_STRETCH), 0f, 1f);
+        if (weight <= 0f || _rope is not { IsDestroyed: false, ParticleCount: > PULL_LINKS * 2 } rope)
+        {
+            _animator?.SetFloat(LOOK_WEIGHT_FLOAT, 0f);
+            return;
+        }
+
+        // Whichever end is tied to the character, read the chain a few links in from it.
+        var here = Transform.Position;
+        int last = rope.ParticleCount - 1;
+        bool fromEnd = Vector3.DistanceSquared(rope.GetParticleWorldPosition(last), here) < Vector3.DistanceSquared(rope.GetParticleWorldPosition(0), here);
+        var pull = rope.GetParticleWorldPosition(fromEnd ? last - PULL_LINKS : PULL_LINKS) - here;
+        var local = Vector3.Transform(pull, Quaternion.Inverse(Transform.Rotation));
+        if (local.X * local.X + local.Z * local.Z < 1e-6f)
+        {
+            _animator?.SetFloat(LOOK_WEIGHT_FLOAT, 0f);
+            return;
+        }
+
+        _animator?.SetFloat(LOOK_YAW_FLOAT, MathF.Atan2(local.X, local.Z) * 180f / MathF.PI);
+        _animator?.SetFloat(LOOK_WEIGHT_FLOAT, weight);
     }
 
     private bool EnsureRope()

@@ -185,6 +185,11 @@ internal static class GameWindow
                 last |= session.QuitRequested;
                 renderer.AntiAliasing = settings.AntiAliasing;
                 renderer.ShowMap = settings.Map && ScreenView.Shown(scene) is not (GameScreen.Win or GameScreen.Lose);
+                if (scene.Input.AnyActivity || input.KeysPressed.Count > 0)
+                {
+                    renderer.Camera.SkipIntro();
+                }
+
                 if (input.ViewToggled)
                 {
                     renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -172,6 +172,57 @@ public sealed class CameraFramingTests : IDisposable
         Assert.Equal(4, checkedFaces);
     }
 
+    /// <summary>
+    /// A new level opens at its finish and sweeps to the character within the intro's time; skipping it, turning it
+    /// off, or building the same maze again (a retry) starts at the character at once.
+    /// </summary>
+    [Fact]
+    public void TheCloseViewOpensWithASweepFromTheFinish()
+    {
+        var plain = new CameraRig { View = CameraView.Close, IntroEnabled = false };
+        var swept = new CameraRig { View = CameraView.Close };
+        plain.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        swept.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        Assert.True(swept.IntroPlaying);
+        Assert.False(plain.IntroPlaying);
+        float start = Vector3.Distance(plain.Position, swept.Position);
+        Assert.True(start > 5f, $"the sweep starts {start} from the character's view");
+
+        int frames = 0;
+        while (swept.IntroPlaying)
+        {
+            Assert.True(++frames <= (int)(CameraRig.IntroSeconds * 60f) + 1, "the sweep outlasts its time");
+            swept.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        }
+
+        for (int settle = 0; settle < 60; settle++)
+        {
+            swept.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+            plain.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        }
+
+        Assert.True(Vector3.Distance(plain.Position, swept.Position) < 0.01f, "the sweep ends on the character");
+
+        // The same maze built again: no second sweep.
+        var firstBlocks = swept.Maze!;
+        _scene.Destroy(firstBlocks);
+        _scene.RunFrame(LaunchOptions.FixedFrameTime);
+        new LevelShowcase().BuildLevel(_scene, 3);
+        _scene.RunFrame(LaunchOptions.FixedFrameTime);
+        _poses.Capture(_scene);
+        swept.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        Assert.NotSame(firstBlocks, swept.Maze);
+        Assert.False(swept.IntroPlaying);
+
+        var skipped = new CameraRig { View = CameraView.Close };
+        skipped.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        skipped.SkipIntro();
+        skipped.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        plain.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        Assert.False(skipped.IntroPlaying);
+        Assert.True(Vector3.Distance(plain.Position, skipped.Position) < 0.01f, "a skipped sweep jumps to the character");
+    }
+
     private void Tilt(float x, float z)
     {
         _environment.Transform.Rotation = Rotation.FromEuler(x, 0f, z);

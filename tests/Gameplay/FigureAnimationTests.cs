@@ -4,6 +4,7 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Engine.Platform;
 using TetherMaze.SceneData;
+using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Dispatchers;
 
 namespace TetherMaze.Tests.Gameplay;
@@ -79,6 +80,50 @@ public sealed class FigureAnimationTests : IDisposable
         }
 
         Assert.InRange(widest, swingDegrees - 3f, swingDegrees + 3f);
+    }
+
+    /// <summary>
+    /// A hard knock squashes the figure and it springs back within half a second; a soft one does nothing. A pull from
+    /// one side turns the head toward it, as far as its weight says; held (the end screens) it looks ahead again.
+    /// </summary>
+    [Fact]
+    public void KnocksSquashAndAPullTurnsTheHead()
+    {
+        var animator = _player.GetComponent<Animator>()!;
+        var figure = _player.GetComponent<FigureAnimation>()!;
+        var body = _player.GetComponent<RigidBody>()!;
+
+        // The clips alone: the controller would feed the floats from the body and the chain every frame.
+        _scene.Destroy(_player.GetComponent<PlayerController>()!);
+        Run(0.1f);
+        body.IsKinematic = false;
+
+        animator.SetFloat("Impact", 0.5f);
+        Run(1f / 60f);
+        Assert.Equal(1f, _figure.LocalScale.Y);
+
+        animator.SetFloat("Impact", 4f);
+        Run(1f / 60f);
+        animator.SetFloat("Impact", 0f);
+        Assert.InRange(_figure.LocalScale.Y, 0.76f, 0.8f);
+        Assert.True(_figure.LocalScale.X > 1.1f, $"the figure squashes without spreading: {_figure.LocalScale}");
+        Run(0.5f);
+        Assert.InRange(_figure.LocalScale.Y, 0.99f, 1.01f);
+
+        var head = _figure.Find("Torso")!.Find("Head")!;
+        foreach (var (yaw, weight, turn) in new[] { (90f, 1f, 90f), (-150f, 1f, -110f), (90f, 0.5f, 45f), (90f, 0f, 0f) })
+        {
+            animator.SetFloat("LookYaw", yaw);
+            animator.SetFloat("LookWeight", weight);
+            Run(0.6f);
+            Assert.InRange(figure.HeadTurn, turn - 2f, turn + 2f);
+        }
+
+        animator.SetFloat("LookWeight", 1f);
+        body.IsKinematic = true;
+        Run(1f);
+        Assert.InRange(figure.HeadTurn, -1f, 1f);
+        Assert.InRange(head.LocalRotation.W, 0.9f, 1f);
     }
 
     private static float Angle(Quaternion rotation) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(rotation.W), 0f, 1f)) * 180f / MathF.PI;

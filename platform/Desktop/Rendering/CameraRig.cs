@@ -2,6 +2,7 @@ using System.Numerics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
+using TetherMaze.Scripts.Controllers;
 using EngineCamera = TetherMaze.Engine.Rendering.Camera;
 
 namespace TetherMaze.Desktop.Rendering;
@@ -38,6 +39,9 @@ internal sealed class CameraRig
     /// <summary>How fast the eased pose closes on its target, per second: the gap shrinks e-fold every 1/9 s.</summary>
     private const float EaseRate = 9f;
 
+    /// <summary>How long a new level's opening sweep takes, from its finish to the character, in the close view.</summary>
+    public const float IntroSeconds = 1.4f;
+
     /// <summary>Height of the labels' row at the top of the screens, in the 720-high reference layout.</summary>
     private const float LabelRow = 84f;
 
@@ -55,8 +59,30 @@ internal sealed class CameraRig
     private bool _eased;
     private CameraView _easedView;
 
+    // The opening sweep: where it starts in the maze's frame, how far along it is, and the maze it was last played
+    // for, so that a retry of the same maze starts at the character at once.
+    private Vector3? _introFrom;
+    private float _introElapsed;
+    private (Bounds Maze, Vector3 Finish)? _introPlayedFor;
+
     /// <summary>The view asked for; null lets the window's shape choose (close when landscape, overview when portrait).</summary>
     public CameraView? View { get; set; }
+
+    /// <summary>Whether the intro may sweep at all (a setting: reduced motion turns it off).</summary>
+    public bool IntroEnabled { get; set; } = true;
+
+    /// <summary>Whether a new level's opening sweep is still under way.</summary>
+    public bool IntroPlaying => _introFrom is not null;
+
+    /// <summary>Ends the opening sweep at once (any input does): the view jumps to the character.</summary>
+    public void SkipIntro()
+    {
+        if (_introFrom is not null)
+        {
+            _introFrom = null;
+            _eased = false;
+        }
+    }
 
     /// <summary>The view that is drawn in a window of this shape.</summary>
     public CameraView EffectiveView(int width, int height) => View ?? (width > height ? CameraView.Close : CameraView.Overview);
@@ -108,6 +134,11 @@ internal sealed class CameraRig
             _eased = false;
             WorldToMaze = null;
             return;
+        }
+
+        if (_introFrom is not null && (_introElapsed += Math.Clamp(frameSeconds, 0f, 0.25f)) >= IntroSeconds)
+        {
+            _introFrom = null;
         }
 
         var frame = DrawnFrame(environment!, poses, between);
@@ -173,6 +204,12 @@ internal sealed class CameraRig
         Matrix4x4.Invert(frame, out var toFrame);
         var player = scene.Find(PlayerFactory.PlayerName);
         var local = player is null ? _mazeBounds.Center : Vector3.Transform(poses.WorldMatrix(player.Transform, between).Translation, toFrame);
+        if (_introFrom is { } from)
+        {
+            // Eased in and out, so that the sweep neither jerks away from the finish nor lands on the character.
+            float t = Math.Clamp(_introElapsed / IntroSeconds, 0f, 1f);
+            local = Vector3.Lerp(from, local, t * t * (3f - (2f * t)));
+        }
 
         // The eye keeps nearer the maze's middle than the character across it, so that both side walls stay in
         // sight, looks a little ahead (up the screen) so that the character stands below the screens' big middle
@@ -254,7 +291,30 @@ internal sealed class CameraRig
         _corners.CopyTo(_restCorners, 0);
         _blocks = blocks;
         _eased = false;
+        StartIntro(blocks, toFrame);
         return true;
+    }
+
+    /// <summary>A new maze opens with a sweep from its finish, unless it is the one the last sweep was played for.</summary>
+    private void StartIntro(SceneObject blocks, Matrix4x4 toFrame)
+    {
+        _introFrom = null;
+        var finish = blocks.GetComponentsInChildren<FinishController>().FirstOrDefault();
+        if (finish is null)
+        {
+            return;
+        }
+
+        var finishLocal = Vector3.Transform(finish.Transform.Position, toFrame);
+        var played = (_mazeBounds, finishLocal);
+        if (!IntroEnabled || _introPlayedFor == played)
+        {
+            return;
+        }
+
+        _introPlayedFor = played;
+        _introFrom = finishLocal;
+        _introElapsed = 0f;
     }
 
     /// <summary>

@@ -40,6 +40,9 @@ internal sealed class MazeLighting : IDisposable
     /// <summary>The picture (grey: how much light the floor gets there; alpha: the walls' top outline), or null before a level.</summary>
     public Texture2D? Texture => _texture.Id != 0 ? _texture : null;
 
+    /// <summary>The corners of the box round the maze's blocks in its own frame, as last baked.</summary>
+    public (Vector3 Min, Vector3 Max) Footprint { get; private set; }
+
     /// <summary>The floor's colour of the level on show, for the world around it; null before a level.</summary>
     public ColorF? FloorColor { get; private set; }
 
@@ -84,6 +87,7 @@ internal sealed class MazeLighting : IDisposable
             return;
         }
 
+        Footprint = (min, max);
         int width = Math.Clamp((int)MathF.Ceiling((max.X - min.X) * TexelsPerUnit), 1, MaxTexels);
         int depth = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) * TexelsPerUnit), 1, MaxTexels);
         var light = Bake(walls, floors, new Vector2(min.X, min.Z), width, depth, lightDirection);

@@ -186,6 +186,11 @@ internal sealed class SceneRenderer : IDisposable
             DrawBatch(batch, ref covered);
         }
 
+        if (effects && worldToMaze is { } mazeFrame && _lighting.FloorColor is { } floor)
+        {
+            MazePlinth.Draw(_meshes, _boxMaterial, _boxShader, _lighting.Footprint, floor, mazeFrame, ref covered);
+        }
+
         if (effects)
         {
             BeginCoverageBlend();

@@ -11,6 +11,8 @@ namespace TetherMaze.Engine.Animation;
 /// the fall trigger. Held still (kinematic) on its feet it cheers on; held below the ground of its physics frame
 /// (it has dropped into a pit) it tumbles on down out of sight over half a second. Only the drawn parts move:
 /// the object, its body and its colliders are left where physics and the game put them.
+/// Two reactions lie over the clips: a squash that springs back when the impact float jumps (a landing, a wall
+/// hit), and the head turned toward the look yaw by the look weight (the game points it at what tugs the figure).
 /// </summary>
 public sealed class FigureAnimation : Behaviour
 {
@@ -34,12 +36,44 @@ public sealed class FigureAnimation : Behaviour
     private float _sinking = -1f;
     private Vector3 _torsoRest;
     private Vector3 _headRest;
+    private float _squash;
+    private float _squashTime;
+    private float _look;
 
     public string SpeedParameter { get; set; } = "Blend";
 
     public string CheerTrigger { get; set; } = "happy";
 
     public string FallTrigger { get; set; } = "fall";
+
+    /// <summary>Speed lost in the last frame, in world units per second; above <see cref="ImpactThreshold"/> it squashes.</summary>
+    public string ImpactParameter { get; set; } = "Impact";
+
+    /// <summary>Where the head should look, in degrees about the figure's up from straight ahead (positive: to its right).</summary>
+    public string LookYawParameter { get; set; } = "LookYaw";
+
+    /// <summary>How much to look there, 0 to 1.</summary>
+    public string LookWeightParameter { get; set; } = "LookWeight";
+
+    public float ImpactThreshold { get; set; } = 1f;
+
+    /// <summary>The impact that squashes in full; softer ones squash in proportion.</summary>
+    public float FullImpact { get; set; } = 4f;
+
+    /// <summary>How far the head turns at most: a look over the shoulder, not an owl's.</summary>
+    public float MaxLookDegrees { get; set; } = 110f;
+
+    /// <summary>How much of its height the figure gives at the deepest of a full squash.</summary>
+    public float SquashDepth { get; set; } = 0.24f;
+
+    /// <summary>How strongly the figure is squashed now, before the spring back (0 when at rest).</summary>
+    public float Squash => _squash * MathF.Exp(-SquashDecay * _squashTime) * MathF.Cos(SquashSpring * _squashTime);
+
+    /// <summary>The head's turn toward the look yaw now, in degrees.</summary>
+    public float HeadTurn => _look;
+
+    private const float SquashDecay = 11f;
+    private const float SquashSpring = 24f;
 
     /// <summary>Speed at which the run is in full swing, in world units per second.</summary>
     public float FullRunSpeed { get; set; } = 2.5f;
@@ -89,6 +123,7 @@ public sealed class FigureAnimation : Behaviour
         _run += (target - _run) * Math.Clamp(dt * 8f, 0f, 1f);
         _phase += dt * (3f + (9f * _run));
 
+        UpdateReactions(held, dt);
         UpdatePit(held, dt);
         if (held && _fallen < 0f && _sinking < 0f && _cheer > 1.2f)
         {
@@ -123,6 +158,27 @@ public sealed class FigureAnimation : Behaviour
         {
             _fallen = 0f;
         }
+    }
+
+    private void UpdateReactions(bool held, float dt)
+    {
+        float impact = held ? 0f : _animator?.GetFloat(ImpactParameter) ?? 0f;
+        _squashTime += dt;
+        float strength = Math.Clamp(impact / FullImpact, 0f, 1f);
+
+        // A new knock only when it is harder than what is left of the last one.
+        if (impact > ImpactThreshold && strength > MathF.Abs(Squash))
+        {
+            _squash = strength;
+            _squashTime = 0f;
+        }
+
+        float weight = held ? 0f : Math.Clamp(_animator?.GetFloat(LookWeightParameter) ?? 0f, 0f, 1f);
+        float yaw = Math.Clamp(_animator?.GetFloat(LookYawParameter) ?? 0f, -MaxLookDegrees, MaxLookDegrees);
+
+        // Eased: the head turns in about a tenth of a second and back a little slower.
+        float target = yaw * weight;
+        _look += (target - _look) * Math.Clamp(dt * (MathF.Abs(target) > MathF.Abs(_look) ? 12f : 6f), 0f, 1f);
     }
 
     private void UpdatePit(bool held, float dt)
@@ -184,14 +240,16 @@ public sealed class FigureAnimation : Behaviour
             armRaise = 160f * t;
         }
 
+        float squash = Squash * SquashDepth;
         _figure!.LocalPosition = figurePosition;
         _figure.LocalRotation = figureRotation;
+        _figure.LocalScale = new Vector3(1f + (squash * 0.5f), 1f - squash, 1f + (squash * 0.5f));
         _torso!.LocalPosition = _torsoRest + new Vector3(0f, bob + breathe, 0f);
         _torso.LocalRotation = Rotation.FromEuler(lean, 0f, 0f);
         if (_head is not null)
         {
             _head.LocalPosition = _headRest;
-            _head.LocalRotation = Rotation.FromEuler(-lean * 0.5f, MathF.Sin(_time * 0.9f) * 8f * (1f - _run), 0f);
+            _head.LocalRotation = Rotation.FromEuler(-lean * 0.5f, _look + (MathF.Sin(_time * 0.9f) * 8f * (1f - _run)), 0f);
         }
 
         SetSwing(_armLeft, -armSwing - armRaise, -8f - (armRaise * 0.15f));
