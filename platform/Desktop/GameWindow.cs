@@ -184,6 +184,7 @@ internal static class GameWindow
                 session.BeforeFrames(input, demo is not null);
                 last |= session.QuitRequested;
                 renderer.AntiAliasing = settings.AntiAliasing;
+                renderer.Scale = settings.RenderScale;
                 renderer.ShowMap = settings.Map && ScreenView.Shown(scene) is not (GameScreen.Win or GameScreen.Lose);
                 if (input.ViewToggled)
                 {

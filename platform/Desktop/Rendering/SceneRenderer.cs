@@ -51,6 +51,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RenderBatches _mapBatches = new();
     private readonly List<MoneyController> _coins = [];
     private Matrix4x4[] _scratch = new Matrix4x4[64];
+    private readonly Lazy<bool> _software = new(() => GlRenderer.IsSoftware(GlRenderer.Current()));
 
     /// <param name="intoTarget">
     /// Drawing into a render texture the caller has begun (the title's backdrop): the view then goes straight into
@@ -75,6 +76,9 @@ internal sealed class SceneRenderer : IDisposable
         get => _post.AntiAliasing;
         set => _post.AntiAliasing = value;
     }
+
+    /// <summary>The 3D view's drawing size (a setting); auto draws it smaller on a software renderer only.</summary>
+    public RenderScale Scale { get; set; } = RenderScale.Auto;
 
     /// <summary>Whether the close view shows its map (a setting, and not over the end screens' big words).</summary>
     public bool ShowMap { get; set; } = true;
@@ -139,6 +143,7 @@ internal sealed class SceneRenderer : IDisposable
         bool map = ShowMap && !title && Camera.EffectiveView(width, height) == CameraView.Close;
         var mapArea = map ? RenderMap(scene, camera, width, height) : default;
 
+        _post.Scale = Scale.Factor(_software.Value);
         _post.Begin(width, height);
         if (title)
         {
