@@ -113,8 +113,9 @@ internal static class DisplayGuard
         };
         if (Path.GetFileNameWithoutExtension(host) == "dotnet")
         {
-            var assembly = typeof(DisplayGuard).Assembly.Location;
-            if (string.IsNullOrEmpty(assembly))
+            // The program's own assembly lies in the application's folder (a native build never runs through dotnet).
+            var assembly = Path.Combine(AppContext.BaseDirectory, typeof(DisplayGuard).Assembly.GetName().Name + ".dll");
+            if (!File.Exists(assembly))
             {
                 return null;
             }
