@@ -31,6 +31,7 @@ internal static class GameWindow
     {
         // Checked before raylib is touched: without a display, GLX or OpenGL 3.3 the native start crashes.
         var display = DisplayGuard.Check();
+        UiFont.PrepareBeforeTheWindow();
 
         var log = new ConsoleLog();
         string folder;
