@@ -27,7 +27,7 @@ internal static class RenderScales
 {
     /// <summary>
     /// What auto means on a software renderer. Measured at 1280 x 720 over llvmpipe: the processor's time goes
-    /// almost all into the pixels, so a quarter fewer on each side nearly halves a frame's cost.
+    /// almost all into the pixels, and a quarter fewer on each side took about a third off a frame's CPU time.
     /// </summary>
     public const RenderScale SoftwareChoice = RenderScale.ThreeQuarters;
 
