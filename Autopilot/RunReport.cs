@@ -1,19 +1,11 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace TetherMaze.Autopilot;
 
 /// <summary>What a headless run did: every attempt in order, the frames simulated and the coin total at the end.</summary>
 public sealed record RunReport(IReadOnlyList<LevelResult> Levels, long FramesSimulated, int CoinTotal)
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, RunReportJson.Default.RunReport);
 
     /// <summary>Writes the report as JSON, replacing the file; the folder is made when missing.</summary>
     public void WriteTo(string path)

@@ -141,7 +141,7 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
             if (report.Properties is { } properties)
             {
                 json.WritePropertyName("properties");
-                JsonSerializer.Serialize(json, properties);
+                JsonSerializer.Serialize(json, properties, AnalyticsJson.Default.IReadOnlyDictionaryStringObject);
             }
 
             json.WriteEndObject();

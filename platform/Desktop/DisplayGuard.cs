@@ -1,11 +1,10 @@
-using System.Diagnostics;
-
 namespace TetherMaze.Desktop;
 
 /// <summary>
 /// Tells, before any native window code runs, what the window would be missing: a display, its GLX extension or
 /// an OpenGL 3.3 context. The window library does not report these; it crashes inside its start. The context is
-/// tried in a short-lived child process (<see cref="GlxProbe"/>), so that even a crashing driver becomes a message.
+/// tried and thrown away beside the game's build (<see cref="GlxProbe"/>), which also loads the driver the window
+/// then finds ready.
 /// </summary>
 internal static class DisplayGuard
 {
@@ -31,8 +30,18 @@ internal static class DisplayGuard
             return Task.FromResult<string?>(WithoutX());
         }
 
-        // Even starting a process costs the first use of its machinery: that too runs beside the caller.
-        return Task.Run(Probe);
+        return Probe(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
+    }
+
+    private static async Task<string?> Probe(string display)
+    {
+        var probe = Task.Run(() => GlxProbe.Check(display));
+        if (await Task.WhenAny(probe, Task.Delay(ProbeLimit)).ConfigureAwait(false) != probe)
+        {
+            return $"No usable display: the display '{display}' did not answer within {ProbeLimit.TotalSeconds:0} s.";
+        }
+
+        return await probe.ConfigureAwait(false);
     }
 
     /// <summary>The window library here draws through X11 only; a Wayland session serves it through XWayland's DISPLAY.</summary>
@@ -49,80 +58,5 @@ internal static class DisplayGuard
         return socket is not null && File.Exists(socket)
             ? "No X display: TetherMaze draws through X11, and this Wayland session offers no XWayland (DISPLAY is not set)."
             : $"No display found: WAYLAND_DISPLAY names '{wayland}', but no such Wayland socket exists, and DISPLAY is not set.";
-    }
-
-    private static async Task<string?> Probe()
-    {
-        var start = ProbeStart();
-        if (start is null)
-        {
-            // Nothing to start the probe with (an unusual host): the window is tried as it is.
-            return null;
-        }
-
-        using var probe = new Process { StartInfo = start };
-        try
-        {
-            probe.Start();
-        }
-        catch (Exception failure) when (failure is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return null;
-        }
-
-        var answer = probe.StandardOutput.ReadToEndAsync();
-        var crashReport = probe.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(ProbeLimit);
-        try
-        {
-            await probe.WaitForExitAsync(limit.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            probe.Kill();
-            return $"No usable display: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' did not answer within {ProbeLimit.TotalSeconds:0} s.";
-        }
-
-        var line = (await answer.ConfigureAwait(false)).Trim();
-        _ = await crashReport.ConfigureAwait(false);
-        return probe.ExitCode switch
-        {
-            ExitCodes.Ok => null,
-            ExitCodes.NoDisplay when line.Length > 0 => line.Split('\n')[0].Trim(),
-
-            // Above 128 the probe ended by a signal: the driver crashed while making the test context.
-            var code => $"No usable display: the OpenGL driver crashed while making a test OpenGL 3.3 context (exit {code}).",
-        };
-    }
-
-    /// <summary>This program again, with the probe's flag: through the dotnet host when that is what runs us.</summary>
-    private static ProcessStartInfo? ProbeStart()
-    {
-        var host = Environment.ProcessPath;
-        if (string.IsNullOrEmpty(host))
-        {
-            return null;
-        }
-
-        var start = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
-        {
-            var assembly = typeof(DisplayGuard).Assembly.Location;
-            if (string.IsNullOrEmpty(assembly))
-            {
-                return null;
-            }
-
-            start.ArgumentList.Add(assembly);
-        }
-
-        start.ArgumentList.Add(GlxProbe.Flag);
-        return start;
     }
 }

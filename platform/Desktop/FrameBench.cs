@@ -24,6 +24,11 @@ namespace TetherMaze.Desktop;
 /// (so nothing in it waits), and an empty frame is one that only clears the screen, drawn a few hundred times in
 /// the same window before the game starts, as the yardstick the drawing is compared with.
 /// </para>
+/// <para>
+/// Wall time swings with how many cores a software renderer finds free, so the window also reports the process's
+/// CPU time (all threads) per drawn frame after the first, and the longest frame: the wall time between two shown
+/// frames, the first frame left out (its time is the start's).
+/// </para>
 /// </summary>
 internal sealed class FrameBench
 {
@@ -48,6 +53,11 @@ internal sealed class FrameBench
     private double _building = double.NaN;
     private double _firstFrameSeconds = double.NaN;
     private TimeSpan _emptyFramesTook;
+    private long _shownAt;
+    private TimeSpan _cpuAtFirstShown;
+    private TimeSpan _cpuAtLastShown;
+    private double _longestFrameMs = double.NaN;
+    private long _longestFrameAt;
 
     public FrameBench(Scene scene)
     {
@@ -119,13 +129,27 @@ internal sealed class FrameBench
     /// <summary>Called just after EndDrawing: the frame is shown.</summary>
     public void EndRender()
     {
-        _render.Add(Stopwatch.GetElapsedTime(_started).TotalMilliseconds);
+        long now = Stopwatch.GetTimestamp();
+        _render.Add(Stopwatch.GetElapsedTime(_started, now).TotalMilliseconds);
         if (double.IsNaN(_firstFrameSeconds))
         {
             // As a run without --bench would show it: the empty frames drawn before are left out.
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             _firstFrameSeconds = (sinceStart - _emptyFramesTook).TotalSeconds;
+            _cpuAtFirstShown = Environment.CpuUsage.TotalTime;
         }
+        else
+        {
+            _cpuAtLastShown = Environment.CpuUsage.TotalTime;
+            double frameMs = Stopwatch.GetElapsedTime(_shownAt, now).TotalMilliseconds;
+            if (!(frameMs <= _longestFrameMs))
+            {
+                _longestFrameMs = frameMs;
+                _longestFrameAt = _render.Count;
+            }
+        }
+
+        _shownAt = now;
     }
 
     /// <summary>The yardstick: frames that only clear the screen, in the window the game is about to use.</summary>
@@ -159,6 +183,9 @@ internal sealed class FrameBench
             Field(line, "renderMsP99", _render.Percentile(0.99));
             Field(line, "emptyFrameMsMedian", _empty.Median());
             Field(line, "firstFrameSeconds", _firstFrameSeconds);
+            Field(line, "cpuMsPerFrame", _render.Count > 1 ? (_cpuAtLastShown - _cpuAtFirstShown).TotalMilliseconds / (_render.Count - 1) : double.NaN);
+            Field(line, "longestFrameMs", _longestFrameMs);
+            Field(line, "longestFrameAt", _longestFrameAt);
         }
 
         line.Length -= 2;

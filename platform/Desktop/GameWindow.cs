@@ -31,6 +31,7 @@ internal static class GameWindow
     {
         // Checked before raylib is touched: without a display, GLX or OpenGL 3.3 the native start crashes.
         var display = DisplayGuard.Check();
+        UiFont.PrepareBeforeTheWindow();
 
         var log = new ConsoleLog();
         string folder;
@@ -184,6 +185,7 @@ internal static class GameWindow
                 session.BeforeFrames(input, demo is not null);
                 last |= session.QuitRequested;
                 renderer.AntiAliasing = settings.AntiAliasing;
+                renderer.Scale = settings.RenderScale;
                 renderer.ShowMap = settings.Map && ScreenView.Shown(scene) is not (GameScreen.Win or GameScreen.Lose);
                 if (scene.Input.AnyActivity || input.KeysPressed.Count > 0)
                 {

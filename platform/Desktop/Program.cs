@@ -3,12 +3,6 @@ using TetherMaze.Desktop.Levels;
 
 QuietConsole.Install();
 
-// The display probe is this program started again by the display check; it does nothing else.
-if (args is [GlxProbe.Flag])
-{
-    return GlxProbe.Run();
-}
-
 return GameCommandLine.Run(args, options => options switch
 {
     { CheckLevelPath: { } level } => LevelChecking.CheckLevel(level, Console.Out, Console.Error),

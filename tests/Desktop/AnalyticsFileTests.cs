@@ -45,6 +45,25 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.Empty(_log.Warnings);
     }
 
+    /// <summary>A finished game's extra properties, each kind of value a report may carry, written with their JSON kinds.</summary>
+    [Fact]
+    public void ExtraPropertiesKeepTheirKinds()
+    {
+        var file = new AnalyticsFile(_folder, new SimulatedClock(Noon), _log);
+        var analytics = new RecordingAnalytics(file.Append);
+
+        analytics.GameFinished(true, 1f, "2", new Dictionary<string, object> { ["coins"] = 5, ["seconds"] = 12.5f, ["frames"] = 750L, ["best"] = true, ["maze"] = "2" });
+
+        using var line = JsonDocument.Parse(File.ReadAllLines(file.FilePath)[0]);
+        var properties = line.RootElement.GetProperty("properties");
+        Assert.Equal(5, properties.GetProperty("coins").GetInt32());
+        Assert.Equal(12.5f, properties.GetProperty("seconds").GetSingle());
+        Assert.Equal(750L, properties.GetProperty("frames").GetInt64());
+        Assert.True(properties.GetProperty("best").GetBoolean());
+        Assert.Equal("2", properties.GetProperty("maze").GetString());
+        Assert.Empty(_log.Warnings);
+    }
+
     [Fact]
     public void AFileThatCannotBeWrittenWarnsOnceAndSaysWhenItWorksAgain()
     {

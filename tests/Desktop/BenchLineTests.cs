@@ -11,7 +11,7 @@ namespace TetherMaze.Tests.Desktop;
 public sealed class BenchLineTests : IDisposable
 {
     private static readonly string[] SimulationFigures = ["simMsMedian", "simMsP99", "buildMsMedian", "framesSimulated"];
-    private static readonly string[] WindowFigures = ["renderMsMedian", "renderMsP99", "emptyFrameMsMedian", "firstFrameSeconds"];
+    private static readonly string[] WindowFigures = ["renderMsMedian", "renderMsP99", "emptyFrameMsMedian", "firstFrameSeconds", "cpuMsPerFrame", "longestFrameMs", "longestFrameAt"];
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-bench-").FullName;
 
@@ -42,6 +42,9 @@ public sealed class BenchLineTests : IDisposable
         var figures = LastLine(run);
         AssertSane(figures, [.. SimulationFigures, .. WindowFigures]);
         Assert.Equal(400, figures.GetProperty("framesSimulated").GetInt64());
+        // The longest frame is one of the 399 after the first, and no shorter than the median drawing inside a frame.
+        Assert.InRange(figures.GetProperty("longestFrameAt").GetInt64(), 2, 400);
+        Assert.True(figures.GetProperty("longestFrameMs").GetDouble() >= figures.GetProperty("renderMsMedian").GetDouble(), figures.ToString());
     }
 
     private static JsonElement LastLine(DesktopProcess.Result run)

@@ -1,3 +1,4 @@
+using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Tests.Engine;
@@ -20,7 +21,7 @@ public sealed class SettingsFileTests : IDisposable
         var saved = new GameSettings
         {
             MasterVolume = 0.3f, Mute = true, AntiAliasing = false, InvertVertical = true, DragSensitivity = 1.5f,
-            LevelOnDragRelease = true, Window = new WindowPlacement(40, 60, 900, 700),
+            LevelOnDragRelease = true, Window = new WindowPlacement(40, 60, 900, 700), RenderScale = RenderScale.Half,
         };
         new SettingsFile(_folder, _log).Save(saved);
 
@@ -28,6 +29,8 @@ public sealed class SettingsFileTests : IDisposable
 
         Assert.Equal((0.3f, true, false, true, 1.5f, true), (loaded.MasterVolume, loaded.Mute, loaded.AntiAliasing, loaded.InvertVertical, loaded.DragSensitivity, loaded.LevelOnDragRelease));
         Assert.Equal(new WindowPlacement(40, 60, 900, 700), loaded.Window);
+        Assert.Equal(RenderScale.Half, loaded.RenderScale);
+        Assert.Contains("\"render-scale\": \"50%\"", File.ReadAllText(FilePath), StringComparison.Ordinal);
         Assert.Empty(_log.Warnings);
         Assert.Equal([FilePath], Directory.GetFiles(_folder));
     }
@@ -77,6 +80,19 @@ public sealed class SettingsFileTests : IDisposable
         var loaded = new SettingsFile(_folder, _log).Load();
 
         Assert.Equal((master, music, sensitivity), (loaded.MasterVolume, loaded.MusicVolume, loaded.DragSensitivity));
+    }
+
+    [Theory]
+    [InlineData("""{"render-scale": "75%"}""", "75%")]
+    [InlineData("""{"render-scale": 3}""", "50%")]
+    [InlineData("""{"render-scale": 9}""", "auto")]
+    [InlineData("""{"render-scale": -1}""", "auto")]
+    [InlineData("{}", "auto")]
+    public void TheRenderScaleIsReadByNameAndAnUnknownOneIsAuto(string json, string expected)
+    {
+        File.WriteAllText(FilePath, json);
+        Assert.Equal(expected, new SettingsFile(_folder, _log).Load().RenderScale.Label());
+        Assert.Empty(_log.Warnings);
     }
 
     [Fact]

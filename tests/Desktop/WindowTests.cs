@@ -29,8 +29,11 @@ public sealed class WindowTests : IDisposable
         // The folder of the screenshot does not exist yet: the game makes it.
         var shot = Path.Combine(_folder, "shots", "level1.png");
 
-        // C switches the landscape window's close view to the overview, which shows the whole maze.
+        // C switches the landscape window's close view to the overview, which shows the whole maze. At full render
+        // scale, so that the finish's white squares are counted unblurred.
         var overview = XInput.Driver(_folder, "key", "--window", "WINDOW", "c");
+        Directory.CreateDirectory(DataDir());
+        File.WriteAllText(Path.Combine(DataDir(), TetherMaze.Desktop.Settings.SettingsFile.FileName), """{"render-scale": "100%"}""");
         var run = DesktopProcess.RunGameUnderXvfb(overview, ["--show-level", "1", "--frames", "60", "--screenshot", shot, "--data-dir", DataDir()]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());

@@ -13,6 +13,7 @@ public sealed class ProjectLayerTests
     private const string Scene = "TetherMaze.Scene";
     private const string Autopilot = "TetherMaze.Autopilot";
     private const string Desktop = "TetherMaze.Desktop";
+    private const string Anchors = "TetherMaze.Anchors";
 
     /// <summary>What each project may reference, as the README's table says.</summary>
     private static readonly Dictionary<string, string[]> MayUse = new()
@@ -24,13 +25,17 @@ public sealed class ProjectLayerTests
         [Desktop] = [Autopilot, Scene, Scripts, Engine],
         ["TetherMaze.Tests"] = [Desktop, Autopilot, Scene, Scripts, Engine],
         ["TetherMaze.Bench"] = [Desktop, Autopilot, Scene, Scripts, Engine],
+        [Anchors] = [Scripts, Engine],
     };
 
-    /// <summary>Packages that belong to one layer: physics to the engine, the window to the Desktop.</summary>
-    private static readonly Dictionary<string, string> LayerPackages = new(StringComparer.OrdinalIgnoreCase)
+    /// <summary>
+    /// Packages that belong to one layer: physics to the engine, the window to the Desktop (and to the bench's
+    /// anchors, plain window programs that the game's drawing is measured against).
+    /// </summary>
+    private static readonly Dictionary<string, string[]> LayerPackages = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Jitter2"] = Engine,
-        ["Raylib-cs"] = Desktop,
+        ["Jitter2"] = [Engine],
+        ["Raylib-cs"] = [Desktop, Anchors],
     };
 
     public static TheoryData<string> ProjectFiles() => new(FindProjects().Select(p => Path.GetRelativePath(RepositoryRoot(), p)));
@@ -58,6 +63,7 @@ public sealed class ProjectLayerTests
     [InlineData(Autopilot, "../platform/Desktop/TetherMaze.Desktop.csproj", null, "TetherMaze.Autopilot references TetherMaze.Desktop")]
     [InlineData(Scripts, null, "Raylib-cs", "TetherMaze.Scripts references the package Raylib-cs")]
     [InlineData(Desktop, null, "Jitter2", "TetherMaze.Desktop references the package Jitter2")]
+    [InlineData(Anchors, "../../platform/Desktop/TetherMaze.Desktop.csproj", null, "TetherMaze.Anchors references TetherMaze.Desktop")]
     public void AReferenceUpwardOrAPackageOfAnotherLayerIsCaught(string project, string? reference, string? package, string expected)
     {
         var file = new XDocument(new XElement("Project", new XElement("ItemGroup",
@@ -82,7 +88,7 @@ public sealed class ProjectLayerTests
         foreach (var package in file.Descendants("PackageReference"))
         {
             var name = package.Attribute("Include")!.Value;
-            if (LayerPackages.TryGetValue(name, out var owner) && owner != project)
+            if (LayerPackages.TryGetValue(name, out var owners) && !owners.Contains(project))
             {
                 yield return $"{project} references the package {name}";
             }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
 using TetherMaze.Engine.Core;
 
@@ -47,6 +48,18 @@ internal sealed class PauseMenus
             Toggle("Mute (M)", () => settings.Mute, v => settings.Mute = v, actions.Changed),
             Toggle("Fullscreen (F11)", () => settings.Fullscreen, _ => actions.ToggleFullscreen(), () => { }),
             Toggle("Anti-aliasing", () => settings.AntiAliasing, v => settings.AntiAliasing = v, actions.Changed),
+            new MenuRow(
+                () => $"Render scale   < {settings.RenderScale.Label()} >",
+                () =>
+                {
+                    settings.RenderScale = settings.RenderScale == RenderScale.Half ? RenderScale.Auto : settings.RenderScale.Stepped(1);
+                    actions.Changed();
+                },
+                by =>
+                {
+                    settings.RenderScale = settings.RenderScale.Stepped(by);
+                    actions.Changed();
+                }),
             Toggle("Invert left / right tilt", () => settings.InvertHorizontal, v => settings.InvertHorizontal = v, actions.Changed),
             Toggle("Invert up / down tilt", () => settings.InvertVertical, v => settings.InvertVertical = v, actions.Changed),
             new MenuRow(

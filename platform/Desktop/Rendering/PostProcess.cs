@@ -18,14 +18,19 @@ namespace TetherMaze.Desktop.Rendering;
 /// The image is cleared to transparent black and the maze is drawn opaque, so its alpha says how much of each
 /// pixel is covered: whatever is blended into it (the sparks) must add its coverage to alpha as well.
 /// </para>
+/// <para>
+/// Below full scale the image is smaller than the screen and stretched over it by bilinear reads, which already
+/// soften its edges: FXAA is then left out, since it would cost more than the pixels saved. Inside the image, 2D
+/// drawing keeps the screen's coordinates.
+/// </para>
 /// </summary>
 internal sealed class PostProcess : IDisposable
 {
     /// <summary>FXAA's reads reach a pixel beyond the one smoothed: the smoothed rectangle grows by this much.</summary>
     public const int Margin = 2;
 
-    // Both shaders read the image texel under the pixel drawn: the image and the screen have the same size and
-    // the same bottom-up rows, so no texture coordinate is needed.
+    // At full scale the shaders read the image texel under the pixel drawn: the image and the screen have the same
+    // size and the same bottom-up rows, so no texture coordinate is needed.
     private const string Backdrop = """
         uniform sampler2D texture0;
         uniform vec2 texelSize;
@@ -96,7 +101,18 @@ internal sealed class PostProcess : IDisposable
         }
         """;
 
+    // The image stretched over the screen: the whole image covers the whole screen, whatever its rounding.
+    private const string UpscaleSource = "#version 330\n" + Backdrop + """
+
+        void main()
+        {
+            vec4 c = texture(texture0, gl_FragCoord.xy / screenSize);
+            finalColor = vec4(c.rgb + (1.0 - c.a) * backdrop(), 1.0);
+        }
+        """;
+
     private readonly Pass _backdrop = new(BackdropSource);
+    private readonly Pass _upscale = new(UpscaleSource);
     private readonly Pass _plain = new(PlainSource);
     private readonly Pass _smooth = new(SmoothSource);
     private RenderTexture2D _target;
@@ -104,22 +120,48 @@ internal sealed class PostProcess : IDisposable
     /// <summary>Smooth the edges (the settings' anti-aliasing switch); off, the pass only lays the backdrop.</summary>
     public bool AntiAliasing { get; set; } = true;
 
+    private int _screenWidth;
+    private int _screenHeight;
+    private float _scale = 1f;
+
+    /// <summary>The image's size against the screen's on each side, in (0, 1].</summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = Math.Clamp(value, 0.25f, 1f);
+    }
+
+    /// <summary>The image's size for a screen of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public static (int Width, int Height) ImageSize(int width, int height, float scale) =>
+        scale >= 1f ? (width, height) : (Math.Max(1, (int)MathF.Ceiling(width * scale)), Math.Max(1, (int)MathF.Ceiling(height * scale)));
+
     /// <summary>Starts drawing into the off-screen image, cleared to transparent; <see cref="End"/> puts it on screen.</summary>
     public void Begin(int width, int height)
     {
-        if (_target.Texture.Width != width || _target.Texture.Height != height)
+        _screenWidth = width;
+        _screenHeight = height;
+        var (imageWidth, imageHeight) = ImageSize(width, height, _scale);
+        if (_target.Texture.Width != imageWidth || _target.Texture.Height != imageHeight)
         {
             if (_target.Id != 0)
             {
                 Raylib.UnloadRenderTexture(_target);
             }
 
-            _target = Raylib.LoadRenderTexture(width, height);
+            _target = Raylib.LoadRenderTexture(imageWidth, imageHeight);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        if (imageWidth != width || imageHeight != height)
+        {
+            // 2D drawing into the image (the title's maze) keeps the screen's coordinates; 3D sets its own matrices.
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, width, height, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+        }
     }
 
     /// <summary>
@@ -131,8 +173,9 @@ internal sealed class PostProcess : IDisposable
     {
         Raylib.EndTextureMode();
         var texture = _target.Texture;
-        int width = texture.Width;
-        int height = texture.Height;
+        int width = _screenWidth;
+        int height = _screenHeight;
+        bool scaled = texture.Width != width || texture.Height != height;
         var glow = new Vector3(
             Math.Min(1f, background.R + 0.07f),
             Math.Min(1f, background.G + 0.09f),
@@ -146,14 +189,17 @@ internal sealed class PostProcess : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
 
-        var area = Clip(content, width, height);
-        (AntiAliasing && smooth ? _smooth : _plain).Draw(texture, area, colour, glow, sky);
+        // A stretched image's bilinear reads reach half a texel beyond the content: a screen pixel or two more.
+        var area = Clip(content, width, height, scaled ? Margin + (int)MathF.Ceiling(1f / _scale) : Margin);
+        var pass = scaled ? _upscale : AntiAliasing && smooth ? _smooth : _plain;
+        var screen = new Vector2(width, height);
+        pass.Draw(texture, screen, area, colour, glow, sky);
 
         // The backdrop around it: the bands above and below, then left and right of the content.
-        _backdrop.Draw(texture, new Rectangle(0, 0, width, area.Y), colour, glow, sky);
-        _backdrop.Draw(texture, new Rectangle(0, area.Y + area.Height, width, height - area.Y - area.Height), colour, glow, sky);
-        _backdrop.Draw(texture, new Rectangle(0, area.Y, area.X, area.Height), colour, glow, sky);
-        _backdrop.Draw(texture, new Rectangle(area.X + area.Width, area.Y, width - area.X - area.Width, area.Height), colour, glow, sky);
+        _backdrop.Draw(texture, screen, new Rectangle(0, 0, width, area.Y), colour, glow, sky);
+        _backdrop.Draw(texture, screen, new Rectangle(0, area.Y + area.Height, width, height - area.Y - area.Height), colour, glow, sky);
+        _backdrop.Draw(texture, screen, new Rectangle(0, area.Y, area.X, area.Height), colour, glow, sky);
+        _backdrop.Draw(texture, screen, new Rectangle(area.X + area.Width, area.Y, width - area.X - area.Width, area.Height), colour, glow, sky);
 
         Rlgl.EnableColorBlend();
     }
@@ -166,26 +212,27 @@ internal sealed class PostProcess : IDisposable
         }
 
         _backdrop.Dispose();
+        _upscale.Dispose();
         _plain.Dispose();
         _smooth.Dispose();
     }
 
-    /// <summary>Whole pixels inside the screen, grown by <see cref="Margin"/>; empty stays empty.</summary>
-    private static Rectangle Clip(Rectangle area, int width, int height)
+    /// <summary>Whole pixels inside the screen, grown by <paramref name="margin"/>; empty stays empty.</summary>
+    private static Rectangle Clip(Rectangle area, int width, int height, int margin)
     {
         if (area.Width <= 0 || area.Height <= 0)
         {
             return default;
         }
 
-        float left = Math.Clamp(MathF.Floor(area.X) - Margin, 0, width);
-        float top = Math.Clamp(MathF.Floor(area.Y) - Margin, 0, height);
-        float right = Math.Clamp(MathF.Ceiling(area.X + area.Width) + Margin, 0, width);
-        float bottom = Math.Clamp(MathF.Ceiling(area.Y + area.Height) + Margin, 0, height);
+        float left = Math.Clamp(MathF.Floor(area.X) - margin, 0, width);
+        float top = Math.Clamp(MathF.Floor(area.Y) - margin, 0, height);
+        float right = Math.Clamp(MathF.Ceiling(area.X + area.Width) + margin, 0, width);
+        float bottom = Math.Clamp(MathF.Ceiling(area.Y + area.Height) + margin, 0, height);
         return new Rectangle(left, top, right - left, bottom - top);
     }
 
-    /// <summary>One of the two shaders with its uniforms.</summary>
+    /// <summary>One of the pass's shaders with its uniforms.</summary>
     private sealed class Pass : IDisposable
     {
         private readonly Shader _shader;
@@ -210,7 +257,7 @@ internal sealed class PostProcess : IDisposable
             _skyColor = Raylib.GetShaderLocation(_shader, "skyColor");
         }
 
-        public void Draw(Texture2D image, Rectangle area, Vector3 background, Vector3 glow, Vector3 sky)
+        public void Draw(Texture2D image, Vector2 screen, Rectangle area, Vector3 background, Vector3 glow, Vector3 sky)
         {
             if (area.Width <= 0 || area.Height <= 0)
             {
@@ -219,7 +266,7 @@ internal sealed class PostProcess : IDisposable
 
             Raylib.BeginShaderMode(_shader);
             Raylib.SetShaderValue(_shader, _texelSize, new Vector2(1f / image.Width, 1f / image.Height), ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_shader, _screenSize, new Vector2(image.Width, image.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_shader, _screenSize, screen, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_shader, _backgroundColor, background, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _glowColor, glow, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _skyColor, sky, ShaderUniformDataType.Vec3);

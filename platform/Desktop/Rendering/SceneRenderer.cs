@@ -34,12 +34,12 @@ internal sealed class SceneRenderer : IDisposable
 
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
 
-    private readonly LitShader _shader = new(flatFaces: false);
-    private readonly LitShader _boxShader = new(flatFaces: true);
+    private readonly LitShader _shader;
+    private readonly LitShader _boxShader;
     private readonly GpuMeshCache _meshes = new();
     private readonly RenderBatches _batches = new();
     private readonly GameFramePoses _poses = new();
-    private readonly PostProcess _post = new();
+    private readonly PostProcess? _post;
     private readonly bool _intoTarget;
     private Material _material;
     private Material _boxMaterial;
@@ -51,14 +51,25 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RenderBatches _mapBatches = new();
     private readonly List<MoneyController> _coins = [];
     private Matrix4x4[] _scratch = new Matrix4x4[64];
+    private readonly Lazy<bool> _software = new(() => GlRenderer.IsSoftware(GlRenderer.Current()));
 
-    /// <param name="intoTarget">
+    public SceneRenderer()
+        : this(null)
+    {
+    }
+
+    /// <param name="intoTargetOf">
     /// Drawing into a render texture the caller has begun (the title's backdrop): the view then goes straight into
     /// it, since raylib's render textures do not nest, and the backdrop is laid by a gradient instead of the pass.
+    /// Such a renderer uses the shaders of the renderer given, which sets every uniform again before it draws, and
+    /// has no post pass: a second one costs no shader of its own to compile.
     /// </param>
-    public SceneRenderer(bool intoTarget = false)
+    private SceneRenderer(SceneRenderer? intoTargetOf)
     {
-        _intoTarget = intoTarget;
+        _intoTarget = intoTargetOf is not null;
+        _shader = intoTargetOf?._shader ?? new LitShader(flatFaces: false);
+        _boxShader = intoTargetOf?._boxShader ?? new LitShader(flatFaces: true);
+        _post = _intoTarget ? null : new PostProcess();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         _boxMaterial = Raylib.LoadMaterialDefault();
@@ -72,9 +83,21 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Smooth the 3D view's edges (FXAA); the settings' anti-aliasing switch.</summary>
     public bool AntiAliasing
     {
-        get => _post.AntiAliasing;
-        set => _post.AntiAliasing = value;
+        get => _post?.AntiAliasing ?? false;
+        set
+        {
+            if (_post is not null)
+            {
+                _post.AntiAliasing = value;
+            }
+        }
     }
+
+    /// <summary>A renderer that draws into a render texture its caller has begun, with this one's shaders.</summary>
+    public SceneRenderer IntoTarget() => new(this);
+
+    /// <summary>The 3D view's drawing size (a setting); auto draws it smaller on a software renderer only.</summary>
+    public RenderScale Scale { get; set; } = RenderScale.Auto;
 
     /// <summary>Whether the close view shows its map (a setting, and not over the end screens' big words).</summary>
     public bool ShowMap { get; set; } = true;
@@ -132,14 +155,19 @@ internal sealed class SceneRenderer : IDisposable
         bool title = !Camera.HasMaze;
         if (title)
         {
-            _title ??= new TitleBackdrop();
+            _title ??= new TitleBackdrop(this);
             _title.Render(scene, width, height, Raylib.GetFrameTime());
+
+            // The backdrop's renderer has set the shared shaders' baked light for its own maze.
+            BindBakedLight(scene);
         }
 
         bool map = ShowMap && !title && Camera.EffectiveView(width, height) == CameraView.Close;
         var mapArea = map ? RenderMap(scene, camera, width, height) : default;
 
-        _post.Begin(width, height);
+        var post = _post!;
+        post.Scale = Scale.Factor(_software.Value);
+        post.Begin(width, height);
         if (title)
         {
             // The title's maze is laid under everything, over the whole window; its soft picture needs no smoothing.
@@ -149,7 +177,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var covered = DrawWorld(_batches, scene, view, projection, Camera.Position, width, height, Camera.WorldToMaze, effects: true);
-        _post.End(camera.Background, title ? new Rectangle(0, 0, width, height) : covered, smooth: !title, tint: title ? null : _lighting.FloorColor);
+        post.End(camera.Background, title ? new Rectangle(0, 0, width, height) : covered, smooth: !title, tint: title ? null : _lighting.FloorColor);
 
         if (map && mapArea.W > 0 && Camera.WorldToMaze is { } worldToMaze)
         {
@@ -259,7 +287,7 @@ internal sealed class SceneRenderer : IDisposable
         _map.Dispose();
         _title?.Dispose();
         _meshes.Dispose();
-        _post.Dispose();
+        _post?.Dispose();
 
         // The default material's maps belong to raylib; only the array is ours to free, the shader is the LitShader's.
         unsafe
@@ -268,8 +296,11 @@ internal sealed class SceneRenderer : IDisposable
             Raylib.MemFree(_boxMaterial.Maps);
         }
 
-        _shader.Dispose();
-        _boxShader.Dispose();
+        if (!_intoTarget)
+        {
+            _shader.Dispose();
+            _boxShader.Dispose();
+        }
     }
 
     /// <summary>A soft glow in the middle of the camera's background, behind the maze and the title's character; the corners keep the plain colour.</summary>

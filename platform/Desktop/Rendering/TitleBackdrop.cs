@@ -16,7 +16,7 @@ namespace TetherMaze.Desktop.Rendering;
 /// game's scene and rules are untouched; it is drawn into a texture at half the window's size and laid under the
 /// title, dimmed so that the words stay the first thing read.
 /// </summary>
-internal sealed class TitleBackdrop : IDisposable
+internal sealed class TitleBackdrop(SceneRenderer owner) : IDisposable
 {
     private const float RockDegrees = 9f;
 
@@ -84,7 +84,7 @@ internal sealed class TitleBackdrop : IDisposable
         var tilt = main.Environment.GetComponent<GameController>()!;
         new MazeBuilder(GameLevels.LEVELS[level]).Build(main.MazeContainer.Transform, tilt, tilt.OnReady);
         _environment = main.Environment;
-        _renderer = new SceneRenderer(intoTarget: true);
+        _renderer = owner.IntoTarget();
         _renderer.Camera.View = CameraView.Overview;
         _level = level;
     }

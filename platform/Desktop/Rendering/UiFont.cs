@@ -23,27 +23,32 @@ internal sealed class UiFont : IDisposable
     /// <summary>The file the font came from, or "raylib default".</summary>
     public string Source { get; }
 
+    private static Task<Glyphs?>? s_preparing;
+
+    /// <summary>
+    /// Starts finding the font and drawing its letters into an atlas on another thread: none of that needs the
+    /// window, and it would otherwise wait for the window's start. <see cref="Load"/> takes what it made.
+    /// </summary>
+    public static void PrepareBeforeTheWindow() => s_preparing ??= Task.Run(Glyphs.Rasterise);
+
+    /// <summary>The font, with the window open; the letters prepared beforehand are used when there are any.</summary>
     public static UiFont Load()
     {
-        if (FontLocator.Find() is { } path)
+        var preparing = s_preparing ?? Task.Run(Glyphs.Rasterise);
+        s_preparing = null;
+        if (preparing.GetAwaiter().GetResult() is { } glyphs)
         {
-            var font = Raylib.LoadFontEx(path, BaseSize, null!, 0);
-            if (Raylib.IsFontValid(font) && font.GlyphCount > 0)
-            {
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                font.Texture = texture;
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new UiFont(font, owned: true, path);
-            }
-
-            Raylib.UnloadFont(font);
+            var font = glyphs.ToFont();
+            var texture = font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            font.Texture = texture;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return new UiFont(font, owned: true, glyphs.Path);
         }
 
         return new UiFont(Raylib.GetFontDefault(), owned: false, "raylib default");
     }
 
-    /// <summary>Width and height of <paramref name="text"/> drawn <paramref name="size"/> pixels high.</summary>
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
 
     /// <summary>Text with its top left at <paramref name="position"/>; the soft drop shadow lets it read over any part of the maze.</summary>
@@ -67,6 +72,74 @@ internal sealed class UiFont : IDisposable
         if (_owned)
         {
             Raylib.UnloadFont(Font);
+        }
+    }
+
+    /// <summary>
+    /// A TTF's printable ASCII letters drawn at <see cref="BaseSize"/> and packed into one image, as raylib's own
+    /// font loading does before it makes the texture: the part that needs no OpenGL.
+    /// </summary>
+    private sealed unsafe class Glyphs(string path, GlyphInfo* glyphs, int count, Rectangle* recs, Image atlas)
+    {
+        // raylib's default padding around each letter in the atlas.
+        private const int Padding = 4;
+        private const int Printable = 95;
+
+        public string Path => path;
+
+        public static Glyphs? Rasterise()
+        {
+            if (FontLocator.Find() is not { } path)
+            {
+                return null;
+            }
+
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = data)
+            {
+                glyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, null, Printable, FontType.Default);
+            }
+
+            if (glyphs == null)
+            {
+                return null;
+            }
+
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Printable, BaseSize, Padding, 0);
+            return new Glyphs(path, glyphs, Printable, recs, atlas);
+        }
+
+        /// <summary>The font with its texture; the letters' own images are cut from the atlas, as raylib keeps them.</summary>
+        public Font ToFont()
+        {
+            var font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = count,
+                GlyphPadding = Padding,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            for (int i = 0; i < count; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+
+            Raylib.UnloadImage(atlas);
+            return font;
         }
     }
 }

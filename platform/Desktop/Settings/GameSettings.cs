@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using TetherMaze.Desktop.Rendering;
 
 namespace TetherMaze.Desktop.Settings;
 
@@ -35,6 +36,10 @@ internal sealed class GameSettings
     [JsonPropertyName("anti-aliasing")]
     public bool AntiAliasing { get; set; } = true;
 
+    /// <summary>The size the 3D view is drawn at; the HUD and the text are always drawn at the window's.</summary>
+    [JsonPropertyName("render-scale")]
+    public RenderScale RenderScale { get; set; }
+
     [JsonPropertyName("invert-horizontal")]
     public bool InvertHorizontal { get; set; }
 
@@ -70,6 +75,7 @@ internal sealed class GameSettings
         MasterVolume = Unit(MasterVolume, 0.8f);
         EffectsVolume = Unit(EffectsVolume, 0.8f);
         MusicVolume = Unit(MusicVolume, 0.5f);
+        RenderScale = Enum.IsDefined(RenderScale) ? RenderScale : RenderScale.Auto;
         DragSensitivity = float.IsFinite(DragSensitivity) ? Math.Clamp(DragSensitivity, MinSensitivity, MaxSensitivity) : 1f;
         if (Window is { } window && (window.Width < MinWindowWidth || window.Height < MinWindowHeight || window.Width > 16384 || window.Height > 16384))
         {

@@ -15,8 +15,6 @@ internal sealed class SettingsFile(string folder, ILog log)
 {
     public const string FileName = "settings.json";
 
-    private static readonly JsonSerializerOptions Options = new() { WriteIndented = true };
-
     private readonly FailureStretch _saving = new(log);
     private bool _leftAsItIs;
 
@@ -38,7 +36,7 @@ internal sealed class SettingsFile(string folder, ILog log)
             damage = content.Damage ?? "";
             if (content.Bytes is { } bytes)
             {
-                return (JsonSerializer.Deserialize<GameSettings>(SmallFile.Json(bytes), Options) ?? throw new JsonException("the file holds null")).Normalised();
+                return (JsonSerializer.Deserialize(SmallFile.Json(bytes), SettingsJson.Default.GameSettings) ?? throw new JsonException("the file holds null")).Normalised();
             }
         }
         catch (Exception failure) when (failure is JsonException or NotSupportedException or ArgumentException)
@@ -63,7 +61,7 @@ internal sealed class SettingsFile(string folder, ILog log)
     {
         if (!_leftAsItIs)
         {
-            SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, Options), _saving, "Settings", followLinks: false);
+            SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, SettingsJson.Default.GameSettings), _saving, "Settings", followLinks: false);
         }
     }
 }

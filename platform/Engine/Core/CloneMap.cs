@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace TetherMaze.Engine.Core;
@@ -16,6 +17,7 @@ public sealed class CloneMap
     internal void ScheduleRemap(Component copy) => _toRemap.Add(copy);
 
     /// <summary>Redirects every field of the copies that holds an object, transform or component of the source hierarchy.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component keeps the fields of every class derived from it, so each base type walked here is such a class and has kept its own.")]
     internal void RemapReferences()
     {
         foreach (var copy in _toRemap)

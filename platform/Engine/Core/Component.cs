@@ -1,9 +1,16 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace TetherMaze.Engine.Core;
 
 /// <summary>
 /// A piece of data or behaviour attached to one <see cref="SceneObject"/>. Plain components (renderers,
 /// colliders) hold data; <see cref="Behaviour"/> adds the per-frame callbacks.
+/// <para>
+/// Every component's fields are kept in a trimmed or native build: a copied hierarchy's references are redirected
+/// field by field (<see cref="CloneMap"/>).
+/// </para>
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     private SceneObject? _sceneObject;

@@ -15,8 +15,6 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
 {
     public const string FileName = "preferences.json";
 
-    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
-
     private readonly Dictionary<string, int> _values;
     private readonly IReadOnlyDictionary<string, ValueRange> _ranges;
     private readonly ILog _log;
@@ -71,7 +69,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         {
             try
             {
-                var loaded = JsonSerializer.Deserialize<Dictionary<string, int>>(SmallFile.Json(bytes)) ?? throw new JsonException("the file holds null");
+                var loaded = JsonSerializer.Deserialize(SmallFile.Json(bytes), PreferencesJson.Default.DictionaryStringInt32) ?? throw new JsonException("the file holds null");
                 var values = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (var (key, value) in loaded)
                 {
@@ -113,6 +111,6 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     /// </summary>
     private void Save()
     {
-        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, WriteOptions), _saving, "Preferences");
+        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, PreferencesJson.Default.DictionaryStringInt32), _saving, "Preferences");
     }
 }

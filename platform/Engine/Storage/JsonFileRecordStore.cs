@@ -16,13 +16,6 @@ public sealed class JsonFileRecordStore : IRecordStore
 {
     public const string FileName = "records.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
-
     private readonly SortedDictionary<int, LevelRecord> _records;
     private readonly ILog _log;
     private readonly FailureStretch _saving;
@@ -67,7 +60,7 @@ public sealed class JsonFileRecordStore : IRecordStore
         {
             try
             {
-                var loaded = JsonSerializer.Deserialize<Dictionary<string, LevelRecord>>(SmallFile.Json(bytes), Options) ?? throw new JsonException("the file holds null");
+                var loaded = JsonSerializer.Deserialize(SmallFile.Json(bytes), RecordsJson.Default.DictionaryStringLevelRecord) ?? throw new JsonException("the file holds null");
                 var records = new SortedDictionary<int, LevelRecord>();
                 foreach (var (key, record) in loaded)
                 {
@@ -108,6 +101,6 @@ public sealed class JsonFileRecordStore : IRecordStore
             byNumber[(maze + 1).ToString(CultureInfo.InvariantCulture)] = record;
         }
 
-        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(byNumber, Options), _saving, "Records", followLinks: false);
+        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(byNumber, RecordsJson.Default.SortedDictionaryStringLevelRecord), _saving, "Records", followLinks: false);
     }
 }
