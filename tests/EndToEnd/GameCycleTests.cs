@@ -34,7 +34,7 @@ public sealed class GameCycleTests : IDisposable
         _game.RunUntil(() => _game.Tilt.IsListeningMove, 2, "the chain becoming ready");
     }
 
-    private int CountOnDisk(string key) => new JsonFilePreferenceStore(_game.DataFolder, _game.Log).GetInt(key);
+    private int CountOnDisk(string key) => _game.OnDisk(key);
 
     [Fact]
     public void TitleCoinTrapRetryFinishAndNext()

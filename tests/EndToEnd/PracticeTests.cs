@@ -29,7 +29,7 @@ public sealed class PracticeTests
         throw new InvalidOperationException($"no {string.Join(" or ", kinds)}");
     }
 
-    private static int StoredOnDisk(GameFixture game, string key) => new JsonFilePreferenceStore(game.DataFolder, game.Log).GetInt(key);
+    private static int StoredOnDisk(GameFixture game, string key) => game.OnDisk(key);
 
     private static void WaitForTheChain(GameFixture game) =>
         game.RunUntil(() => game.Tilt.IsListeningMove, 2, "the chain becoming ready");

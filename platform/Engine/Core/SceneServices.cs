@@ -23,6 +23,9 @@ public sealed class SceneServices
     /// <summary>The best runs and counts of every maze, kept across runs.</summary>
     public IRecordStore Records { get; init; } = new InMemoryRecordStore();
 
+    /// <summary>Writes the file-backed stores behind the frames; it writes none unless they are added to it.</summary>
+    public StoreWriter Saves { get; init; } = new();
+
     /// <summary>Told when an attempt at a maze begins and ends (a replay being recorded); none by default.</summary>
     public IAttemptJournal? Attempts { get; set; }
 

@@ -8,11 +8,11 @@ namespace TetherMaze.Engine.Storage;
 /// <summary>
 /// Records in their own JSON file ("records.json"), one entry per maze by its number from 1, kept apart from the
 /// preferences so that neither file's meaning depends on the other. Written and read as the preferences are
-/// (<see cref="SmallFile"/>): replaced in one rename on every change, a file that cannot be the store kept aside
+/// (<see cref="SmallFile"/>): written behind and replaced in one rename, a file that cannot be the store kept aside
 /// with one warning and play going on from empty records, one warning for a stretch of failing saves. Unlike the
 /// preferences it is never read or written through a link: one found at its name is kept aside as damage is.
 /// </summary>
-public sealed class JsonFileRecordStore : IRecordStore
+public sealed class JsonFileRecordStore : IRecordStore, IWrittenBehindStore
 {
     public const string FileName = "records.json";
 
@@ -26,6 +26,7 @@ public sealed class JsonFileRecordStore : IRecordStore
     private readonly SortedDictionary<int, LevelRecord> _records;
     private readonly ILog _log;
     private readonly FailureStretch _saving;
+    private bool _changed;
 
     /// <exception cref="IOException">The folder cannot be made, or the file cannot be read for a reason other than damage.</exception>
     public JsonFileRecordStore(string folder, ILog log)
@@ -51,7 +52,7 @@ public sealed class JsonFileRecordStore : IRecordStore
     public void Set(int maze, LevelRecord record)
     {
         _records[maze] = record;
-        Save();
+        _changed = true;
     }
 
     private SortedDictionary<int, LevelRecord> Load()
@@ -100,14 +101,31 @@ public sealed class JsonFileRecordStore : IRecordStore
         return sound ? record : throw new JsonException($"maze {maze} holds counts or a time no game writes");
     }
 
-    private void Save()
+    /// <summary>Writes the changes now, on the caller's thread: for a store no <see cref="StoreWriter"/> writes.</summary>
+    public void Save()
     {
+        if (TakeChanges() is { } content)
+        {
+            Write(content);
+        }
+    }
+
+    public byte[]? TakeChanges()
+    {
+        if (!_changed)
+        {
+            return null;
+        }
+
+        _changed = false;
         var byNumber = new SortedDictionary<string, LevelRecord>(StringComparer.Ordinal);
         foreach (var (maze, record) in _records)
         {
             byNumber[(maze + 1).ToString(CultureInfo.InvariantCulture)] = record;
         }
 
-        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(byNumber, Options), _saving, "Records", followLinks: false);
+        return JsonSerializer.SerializeToUtf8Bytes(byNumber, Options);
     }
+
+    public void Write(byte[] content) => SmallFile.Save(FilePath, content, _saving, "Records", followLinks: false);
 }
