@@ -20,7 +20,7 @@ public sealed class RecordKeeperTests
             LevelRecord record;
             var results = new List<LevelResult>();
             using (var run = new AutopilotRun())
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
+            using (var recorder = ReplayNames.Recorder(folder, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;

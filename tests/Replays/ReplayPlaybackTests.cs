@@ -19,7 +19,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun())
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
+            using (var recorder = ReplayNames.Recorder(folder, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
@@ -53,7 +53,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun(storedLevel: 4))
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
+            using (var recorder = ReplayNames.Recorder(folder, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
@@ -95,7 +95,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun())
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
+            using (var recorder = ReplayNames.Recorder(folder, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
