@@ -99,7 +99,7 @@ internal sealed class GameFixture : IDisposable
 
         if (practice != 0)
         {
-            Scene.Input.ChoosePractice(practice);
+            Scene.Input.Issue(GameCommands.Practise(practice));
         }
 
         Scene.Input.SetKeyAxis(keys);

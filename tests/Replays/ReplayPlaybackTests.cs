@@ -66,7 +66,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
                     if (!chosen)
                     {
                         chosen = true;
-                        run.Runner.Scene.Input.ChoosePractice(3);
+                        run.Runner.Scene.Input.Issue(GameCommands.Practise(3));
                     }
                 };
                 var report = run.Runner.Run(1);
@@ -122,7 +122,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
                                 input.SetPointer(new(520f, 300f), down: true);
                             }
 
-                            input.RequestRestart();
+                            input.Issue(GameCommands.RestartLevel);
                             break;
                         case 121 when dragOverTheRestart:
                             input.SetPointer(new(520f, 300f), down: false);
