@@ -4,9 +4,10 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
-using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Levels;
+using TetherMaze.Scripts.Records;
+using TetherMaze.Scripts;
 
 namespace TetherMaze.Autopilot;
 
@@ -40,9 +41,8 @@ public sealed class HeadlessRunner : IDisposable
             Analytics = analytics ?? new RecordingAnalytics(),
             Log = log ?? new RecordingLog(),
             Clock = clock ?? new SimulatedClock(),
-            Records = records ?? new InMemoryRecordStore(),
             Saves = saves ?? new StoreWriter(),
-        });
+        }.Add(records ?? new InMemoryRecordStore()));
         TemplateCatalog.RegisterAll(Scene.Templates);
         Main = MainSceneFactory.Build(Scene);
         _screens = Main.Ui.GetComponent<UIManager>()!;

@@ -1,8 +1,9 @@
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts.Records;
 using TetherMaze.Scripts;
 using TetherMaze.Tests.EndToEnd;
 

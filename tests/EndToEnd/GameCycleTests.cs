@@ -1,6 +1,5 @@
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Effects;
-using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Levels;

@@ -1,10 +1,10 @@
 using TetherMaze.Engine.Analytics;
-using TetherMaze.Engine.Storage;
-using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
-using TetherMaze.Scripts.Models;
 using TetherMaze.Scripts.Models.Enums;
+using TetherMaze.Scripts.Models;
+using TetherMaze.Scripts.Records;
+using TetherMaze.Scripts;
 
 namespace TetherMaze.Tests.EndToEnd;
 
@@ -79,7 +79,7 @@ public sealed class PracticeTests
 
         Assert.Equal(StoredLevel, StoredOnDisk(game, Constants.PlayerKeys.CURRENT_LEVEL));
         Assert.Empty(game.Analytics.Reports);
-        var record = game.Scene.Services.Records.Get(1);
+        var record = game.Scene.Services.Records().Get(1);
         Assert.Equal((win ? 1 : 2, win ? 1 : 0), (record.Attempts, record.Wins));
     }
 

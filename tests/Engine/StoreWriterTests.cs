@@ -1,6 +1,7 @@
 using System.Text;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Tests.Engine;
 

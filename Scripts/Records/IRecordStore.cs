@@ -1,4 +1,4 @@
-namespace TetherMaze.Engine.Storage;
+namespace TetherMaze.Scripts.Records;
 
 /// <summary>Records by maze (0 to 8), kept across runs.</summary>
 public interface IRecordStore

@@ -1,7 +1,8 @@
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts.Records;
 
-namespace TetherMaze.Tests.Engine;
+namespace TetherMaze.Tests.Replays;
 
 public sealed class RecordStoreTests : IDisposable
 {
