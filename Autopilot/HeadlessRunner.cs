@@ -4,10 +4,10 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Records;
-using TetherMaze.Scripts;
 
 namespace TetherMaze.Autopilot;
 
@@ -42,7 +42,7 @@ public sealed class HeadlessRunner : IDisposable
             Log = log ?? new RecordingLog(),
             Clock = clock ?? new SimulatedClock(),
             Saves = saves ?? new StoreWriter(),
-        }.Add(records ?? new InMemoryRecordStore()));
+        }.Add<IRecordStore>(records ?? new InMemoryRecordStore()));
         TemplateCatalog.RegisterAll(Scene.Templates);
         Main = MainSceneFactory.Build(Scene);
         _screens = Main.Ui.GetComponent<UIManager>()!;
@@ -133,7 +133,8 @@ public sealed class HeadlessRunner : IDisposable
 
     /// <summary>
     /// One drawn frame: the player fills in the input, then the game frames due run; attempts are tracked after
-    /// each, and the stores changed are handed to their writer at its end. A press waits for the next game frame that runs and is seen by that one alone. Returns how many ran.
+    /// each, and the stores changed are handed to their writer at its end. A press waits for the next game frame
+    /// that runs and is seen by that one alone. Returns how many ran.
     /// </summary>
     public int Frame()
     {

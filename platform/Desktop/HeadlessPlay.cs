@@ -5,9 +5,9 @@ using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Records;
-using TetherMaze.Scripts;
 
 namespace TetherMaze.Desktop;
 

@@ -4,10 +4,10 @@ using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Records;
-using TetherMaze.Scripts;
 
 namespace TetherMaze.Desktop;
 
@@ -132,5 +132,5 @@ internal sealed class WindowGame : IDisposable
     // The rules time their waits on a clock that moves with game time, so the same input plays the same game at any
     // display rate and its replays play back to the bit; the analytics lines keep the real time.
     private static SceneServices Services(IPreferenceStore preferences, IRecordStore records, IAnalytics analytics, ILog log, StoreWriter saves) =>
-        new SceneServices { Preferences = preferences, Clock = new SimulatedClock(DateTime.Now), Log = log, Analytics = analytics, Saves = saves }.Add(records);
+        new SceneServices { Preferences = preferences, Clock = new SimulatedClock(DateTime.Now), Log = log, Analytics = analytics, Saves = saves }.Add<IRecordStore>(records);
 }

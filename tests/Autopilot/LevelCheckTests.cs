@@ -1,11 +1,11 @@
 using TetherMaze.Autopilot;
-using TetherMaze.Desktop.Levels;
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Levels;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Records;
-using TetherMaze.Scripts;
 
 namespace TetherMaze.Tests.Autopilot;
 

@@ -1,10 +1,10 @@
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
-using TetherMaze.Scripts.Records;
 using TetherMaze.Scripts;
+using TetherMaze.Scripts.Records;
 using TetherMaze.Tests.EndToEnd;
 
 namespace TetherMaze.Tests.Desktop;

@@ -1,10 +1,10 @@
 using TetherMaze.Engine.Analytics;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
-using TetherMaze.Scripts.Models.Enums;
 using TetherMaze.Scripts.Models;
+using TetherMaze.Scripts.Models.Enums;
 using TetherMaze.Scripts.Records;
-using TetherMaze.Scripts;
 
 namespace TetherMaze.Tests.EndToEnd;
 

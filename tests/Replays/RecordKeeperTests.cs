@@ -1,9 +1,9 @@
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Replays;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Models.Enums;
 using TetherMaze.Scripts.Records;
-using TetherMaze.Scripts;
 using TetherMaze.Tests.Autopilot;
 
 namespace TetherMaze.Tests.Replays;

@@ -1,7 +1,7 @@
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Replays;
-using TetherMaze.Scripts;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts;
 
 namespace TetherMaze.Tests.Replays;
 

@@ -25,7 +25,6 @@ public sealed class SceneServices
 
     public IAnalytics Analytics { get; init; } = new RecordingAnalytics();
 
-
     /// <summary>Writes the file-backed stores behind the frames; it writes none unless they are added to it.</summary>
     public StoreWriter Saves { get; init; } = new();
 
