@@ -7,6 +7,7 @@ using TetherMaze.SceneData;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Levels;
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Autopilot;
 
@@ -30,7 +31,8 @@ public sealed class HeadlessRunner : IDisposable
 
     /// <param name="clock">The scene's clock; it moves with game time, and the caller may share it (the analytics file stamps its lines with it).</param>
     /// <param name="records">The mazes' records; in memory unless given.</param>
-    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null, SimulatedClock? clock = null, IRecordStore? records = null)
+    /// <param name="saves">Writes the stores kept in files behind the frames; the runner ends it when it is disposed.</param>
+    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null, SimulatedClock? clock = null, IRecordStore? records = null, StoreWriter? saves = null)
     {
         Player = player ?? new AutopilotPlayer();
         Scene = new Scene(new SceneServices
@@ -39,8 +41,8 @@ public sealed class HeadlessRunner : IDisposable
             Analytics = analytics ?? new RecordingAnalytics(),
             Log = log ?? new RecordingLog(),
             Clock = clock ?? new SimulatedClock(),
-            Records = records ?? new InMemoryRecordStore(),
-        });
+            Saves = saves ?? new StoreWriter(),
+        }.Add<IRecordStore>(records ?? new InMemoryRecordStore()));
         TemplateCatalog.RegisterAll(Scene.Templates);
         Main = MainSceneFactory.Build(Scene);
         _screens = Main.Ui.GetComponent<UIManager>()!;
@@ -87,7 +89,8 @@ public sealed class HeadlessRunner : IDisposable
 
     /// <summary>
     /// Plays until <paramref name="levels"/> more levels are won and the last win screen has been pressed, so the
-    /// next level is on screen; stops early when an attempt runs out of time or a level is lost too often.
+    /// next level is on screen; stops early when an attempt runs out of time or a level is lost too often. The
+    /// stores are on disk when it returns.
     /// </summary>
     public RunReport Run(int levels)
     {
@@ -124,12 +127,14 @@ public sealed class HeadlessRunner : IDisposable
             }
         }
 
+        Scene.Services.Saves.Flush();
         return Report();
     }
 
     /// <summary>
     /// One drawn frame: the player fills in the input, then the game frames due run; attempts are tracked after
-    /// each. A press waits for the next game frame that runs and is seen by that one alone. Returns how many ran.
+    /// each, and the stores changed are handed to their writer at its end. A press waits for the next game frame
+    /// that runs and is seen by that one alone. Returns how many ran.
     /// </summary>
     public int Frame()
     {
@@ -146,13 +151,18 @@ public sealed class HeadlessRunner : IDisposable
             GameFrameRan?.Invoke();
         }
 
+        Scene.Services.Saves.WriteChanges();
         FrameSimulated?.Invoke();
         return frames;
     }
 
     public RunReport Report() => new(_results.ToArray(), Scene.FrameCount, _screens.Coins);
 
-    public void Dispose() => Scene.Dispose();
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Scene.Services.Saves.Dispose();
+    }
 
     private void Track()
     {

@@ -105,8 +105,8 @@ public sealed class ReplayRunner : IDisposable, IGameFrameInput, IAttemptJournal
     /// </summary>
     private InputReading StartFromTheTitle(InputReading first) =>
         _replay.Header.Practice
-            ? first with { RestartLevel = false, PracticeMaze = _replay.Header.Maze + 1 }
-            : first with { RestartLevel = false, PracticeMaze = 0, PressBegan = true };
+            ? first with { Command = GameCommands.Practise(_replay.Header.Maze + 1) }
+            : first with { Command = 0, PressBegan = true };
 
     private InputReading First()
     {

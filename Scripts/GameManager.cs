@@ -37,7 +37,7 @@ public sealed class GameManager : Behaviour
     /// <summary>
     /// The game is being left (quit, its window closed, back to the title): a win whose screen still shows is taken
     /// as its tap takes it, "level-next" without the start, so that the level passed is stored and no win is lost.
-    /// Nothing else waits to be stored: the coins and the records were kept as they came.
+    /// Nothing else waits to be stored: the coins and the records went to their writer as they came.
     /// </summary>
     public void LeaveGame()
     {

@@ -84,7 +84,7 @@ public sealed class InGameMenuController : MenuScreen
         }
 
         // Taken here, inside a game frame, rather than where it was asked for: a replay of the game then holds it.
-        if (Scene.Input.RestartLevel)
+        if (Scene.Input.Command == GameCommands.RestartLevel)
         {
             RestartLevel();
             return;

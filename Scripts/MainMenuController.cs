@@ -51,7 +51,7 @@ public sealed class MainMenuController : MenuScreen
 
     protected override void OnFrame()
     {
-        int chosen = Scene!.Input.PracticeMaze - 1;
+        int chosen = GameCommands.PractisedMaze(Scene!.Input.Command) - 1;
         bool practice = chosen >= 0 && MazeUnlocks.IsUnlocked(chosen, Scene.Services.Preferences);
         if (!practice && !Scene.Input.PressBegan)
         {

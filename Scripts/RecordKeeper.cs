@@ -1,7 +1,7 @@
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Replays;
-using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts.Dispatchers;
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Scripts;
 
@@ -46,7 +46,7 @@ public sealed class RecordKeeper : Behaviour
         _maze = _levelManager!.GetMazeIndex();
         _readyFrame = -1;
         _coins = 0;
-        var records = Scene!.Services.Records;
+        var records = Scene!.Services.Records();
         var record = records.Get(_maze);
         records.Set(_maze, record with { Attempts = record.Attempts + 1 });
         int coins = Scene.FindObjectOfType<UIManager>(includeInactive: true)?.Coins ?? Scene.Services.Preferences.GetInt(Constants.PlayerKeys.PLAYER_COINS, 0);
@@ -66,7 +66,7 @@ public sealed class RecordKeeper : Behaviour
         bool newRecord = false;
         if (won)
         {
-            var records = Scene!.Services.Records;
+            var records = Scene!.Services.Records();
             var record = records.Get(_maze);
             bool faster = record.BestTime is not { } best || outcome.Seconds < best;
             newRecord = faster || _coins > record.MostCoins;

@@ -2,6 +2,7 @@ using System.Globalization;
 using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Scripts;
 
@@ -35,7 +36,7 @@ public sealed class WinMenuController : MenuScreen
             return;
         }
 
-        var best = Scene!.Services.Records.Get(run.Maze);
+        var best = Scene!.Services.Records().Get(run.Maze);
         int placed = GameLevels.LEVELS[run.Maze].moneys?.Count ?? 0;
         if (_record is not null)
         {

@@ -17,7 +17,8 @@ namespace TetherMaze.Desktop;
 /// and tasks. Its time and its bytes are counted over frames of play (the tilt control on);
 /// a level's build, from the frame of the press that starts it to the frame its chain is ready, is counted apart
 /// as one figure, and the frames in between stay out of the play figures. Bytes are this thread's allocations,
-/// which is where the whole game runs.
+/// which is where the whole game runs. The longest frame of play in which a coin was taken is set against the
+/// longest without one: a coin's save, handed to the stores' writer with the frame, must not show.
 /// </para>
 /// <para>
 /// In the window, a frame's drawing runs from BeginDrawing to the end of EndDrawing with the frame-rate cap lifted
@@ -41,6 +42,9 @@ internal sealed class FrameBench
     private readonly Samples _builds = new();
     private readonly Samples _render = new();
     private readonly Samples _empty = new();
+    private double _longest = double.NaN;
+    private double _longestWithCoin = double.NaN;
+    private bool _coinTaken;
     private long _frames;
     private long _started;
     private long _allocatedAtStart;
@@ -65,6 +69,7 @@ internal sealed class FrameBench
 
         // The bench is no component: its listener belongs to none and hears every start of the run.
         EventDispatcher.Instance.Listen(Constants.EventKeys.LEVEL_START, () => _levelStarted = true, owner: null);
+        EventDispatcher.Instance.Listen(Constants.EventKeys.ADD_COIN, (int _) => _coinTaken = true, owner: null);
     }
 
     /// <summary>Called just before the frame's input is read.</summary>
@@ -97,6 +102,8 @@ internal sealed class FrameBench
         _pausedTicks = 0;
         _pausedBytes = 0;
         _frames++;
+        bool coin = _coinTaken;
+        _coinTaken = false;
 
         if (_levelStarted)
         {
@@ -120,6 +127,14 @@ internal sealed class FrameBench
         {
             _simulation.Add(ms);
             _allocation.Add(allocated);
+            if (coin)
+            {
+                _longestWithCoin = double.IsNaN(_longestWithCoin) ? ms : Math.Max(_longestWithCoin, ms);
+            }
+            else
+            {
+                _longest = double.IsNaN(_longest) ? ms : Math.Max(_longest, ms);
+            }
         }
     }
 
@@ -174,6 +189,8 @@ internal sealed class FrameBench
         var line = new StringBuilder("{");
         Field(line, "simMsMedian", _simulation.Median());
         Field(line, "simMsP99", _simulation.Percentile(0.99));
+        Field(line, "simMsMaxWithoutCoin", _longest);
+        Field(line, "simMsMaxWithCoin", _longestWithCoin);
         Field(line, "allocBytesPerFrame", _allocation.Median());
         Field(line, "buildMsMedian", _builds.Median());
         Field(line, "framesSimulated", _frames);

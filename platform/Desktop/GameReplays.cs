@@ -10,7 +10,7 @@ internal static class GameReplays
 {
     public static ReplayRecorder Attach(SceneServices services, string dataFolder, ILog log)
     {
-        var recorder = new ReplayRecorder(Path.Combine(dataFolder, ReplayRecorder.FolderName), GameVersion.Current, log);
+        var recorder = ReplayNames.Recorder(Path.Combine(dataFolder, ReplayRecorder.FolderName), log);
         services.FrameInput = recorder;
         services.Attempts = recorder;
         return recorder;

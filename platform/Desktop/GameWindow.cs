@@ -236,6 +236,7 @@ internal static class GameWindow
                     }
                 }
 
+                games.Current.WriteChangedStores();
                 bench?.EndSimulation();
                 last |= options.Levels is { } levels && scene.Services.Analytics is RecordingAnalytics reports && LevelsWon(reports) >= levels;
 

@@ -7,6 +7,7 @@ using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Desktop;
 
@@ -50,7 +51,10 @@ internal static class HeadlessPlay
             var clock = new SimulatedClock(DateTime.Now);
             var reports = new AnalyticsFile(folder, clock, log);
             records = new JsonFileRecordStore(folder, log);
-            runner = new HeadlessRunner(preferences, analytics: new RecordingAnalytics(reports.Append), log: log, clock: clock, records: records)
+            var saves = new StoreWriter();
+            saves.Add(preferences);
+            saves.Add(records);
+            runner = new HeadlessRunner(preferences, analytics: new RecordingAnalytics(reports.Append), log: log, clock: clock, records: records, saves: saves)
             {
                 FrameTime = options.FrameTime ?? LaunchOptions.FixedFrameTime,
             };

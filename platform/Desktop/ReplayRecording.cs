@@ -29,7 +29,7 @@ internal static class ReplayRecording
             {
                 var preferences = new InMemoryPreferenceStore();
                 preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, maze);
-                using var recorder = new ReplayRecorder(scratch, GameVersion.Current, log);
+                using var recorder = ReplayNames.Recorder(scratch, log);
                 using (var runner = new HeadlessRunner(preferences, log: log))
                 {
                     runner.Scene.Services.FrameInput = recorder;
@@ -37,8 +37,8 @@ internal static class ReplayRecording
                     runner.Run(1);
                 }
 
-                var best = ReplayRecorder.BestPath(scratch, maze);
-                var target = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"maze-{maze + 1}.replay"));
+                var best = ReplayNames.BestPath(scratch, maze);
+                var target = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{ReplayNames.Group(maze)}.replay"));
                 if (!File.Exists(best))
                 {
                     Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The autopilot did not win maze {maze + 1}; '{target}' was left as it was."));

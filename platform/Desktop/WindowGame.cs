@@ -7,6 +7,7 @@ using TetherMaze.SceneData;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Desktop;
 
@@ -52,7 +53,11 @@ internal sealed class WindowGame : IDisposable
         {
             var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
             var reports = new AnalyticsFile(folder, new SystemClock(), log);
-            var services = Services(preferences, new JsonFileRecordStore(folder, log), new RecordingAnalytics(reports.Append), log);
+            var records = new JsonFileRecordStore(folder, log);
+            var saves = new StoreWriter();
+            saves.Add(preferences);
+            saves.Add(records);
+            var services = Services(preferences, records, new RecordingAnalytics(reports.Append), log, saves);
             var recorder = recordReplays ? GameReplays.Attach(services, folder, log) : null;
             return new WindowGame(run, services, recorder, recorder?.Folder, demo: false);
         }
@@ -89,7 +94,7 @@ internal sealed class WindowGame : IDisposable
                 records.Set(maze, ownRecords.Get(maze));
             }
 
-            var services = Services(preferences, records, new RecordingAnalytics(), log);
+            var services = Services(preferences, records, new RecordingAnalytics(), log, new StoreWriter());
             return new WindowGame(run, services, recorder: null, Path.Combine(folder, ReplayRecorder.FolderName), demo: true);
         }
         catch
@@ -112,15 +117,20 @@ internal sealed class WindowGame : IDisposable
         }
     }
 
+    /// <summary>Hands the stores changed in the drawn frame to their writer: once, after every drawn frame.</summary>
+    public void WriteChangedStores() => Scene.Services.Saves.WriteChanges();
+
+    /// <summary>Ends the game; its stores are on disk when this returns.</summary>
     public void Dispose()
     {
         Scene.Dispose();
+        Scene.Services.Saves.Dispose();
         _recorder?.Dispose();
         _run.Dispose();
     }
 
     // The rules time their waits on a clock that moves with game time, so the same input plays the same game at any
     // display rate and its replays play back to the bit; the analytics lines keep the real time.
-    private static SceneServices Services(IPreferenceStore preferences, IRecordStore records, IAnalytics analytics, ILog log) =>
-        new() { Preferences = preferences, Clock = new SimulatedClock(DateTime.Now), Log = log, Analytics = analytics, Records = records };
+    private static SceneServices Services(IPreferenceStore preferences, IRecordStore records, IAnalytics analytics, ILog log, StoreWriter saves) =>
+        new SceneServices { Preferences = preferences, Clock = new SimulatedClock(DateTime.Now), Log = log, Analytics = analytics, Saves = saves }.Add<IRecordStore>(records);
 }

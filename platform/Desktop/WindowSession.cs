@@ -216,13 +216,13 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         if (_select.Chosen is { } chosen)
         {
             // Handed to the game's input after the clearing above, so that the game's next frame, and a replay, sees it.
-            input.ChoosePractice(chosen);
+            input.Issue(GameCommands.Practise(chosen));
         }
 
         if (_restartAsked)
         {
             // Likewise after the clearing: the menu's Restart level is the game's input for its next frame.
-            input.RequestRestart();
+            input.Issue(GameCommands.RestartLevel);
             _restartAsked = false;
         }
 

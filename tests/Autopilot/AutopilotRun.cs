@@ -20,7 +20,9 @@ internal sealed class AutopilotRun : IDisposable
             preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, storedLevel);
         }
 
-        Runner = new HeadlessRunner(preferences, log: Log);
+        var saves = new StoreWriter();
+        saves.Add(preferences);
+        Runner = new HeadlessRunner(preferences, log: Log, saves: saves);
     }
 
     public string DataFolder { get; }

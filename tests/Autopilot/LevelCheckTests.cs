@@ -5,6 +5,7 @@ using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Levels;
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Tests.Autopilot;
 

@@ -26,7 +26,12 @@ public sealed class BenchLineTests : IDisposable
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         var figures = LastLine(run);
-        AssertSane(figures, SimulationFigures);
+
+        // Two levels take coins: the longest frame with one and the longest without are both measured, and the
+        // longer of them is the longest frame of play.
+        AssertSane(figures, [.. SimulationFigures, "simMsMaxWithoutCoin", "simMsMaxWithCoin"]);
+        double longest = Math.Max(figures.GetProperty("simMsMaxWithoutCoin").GetDouble(), figures.GetProperty("simMsMaxWithCoin").GetDouble());
+        Assert.True(longest >= figures.GetProperty("simMsP99").GetDouble(), figures.ToString());
         foreach (var name in WindowFigures)
         {
             Assert.False(figures.TryGetProperty(name, out _), $"{name} has no meaning without a window\n{run}");

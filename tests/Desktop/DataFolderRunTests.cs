@@ -3,6 +3,7 @@ using System.Runtime.Versioning;
 using System.Text.Json;
 using TetherMaze.Desktop;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts.Records;
 using TetherMaze.Tests.EndToEnd;
 using TetherMaze.Tests.Engine;
 

@@ -1,7 +1,11 @@
 using System.Text;
 using System.Text.Json;
+using TetherMaze.Autopilot;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts;
+using TetherMaze.Scripts.Records;
+using TetherMaze.Tests.EndToEnd;
 
 namespace TetherMaze.Tests.Desktop;
 
@@ -20,13 +24,16 @@ public sealed class ReplayProcessTests : IDisposable
         }
     }
 
-    /// <summary>Whether the replay being written holds a second of its attempt.</summary>
+    /// <summary>Game frames of the third level's attempt after which its game is killed: a few seconds of play.</summary>
+    private const int FramesBeforeTheKill = 300;
+
+    /// <summary>Whether the replay being written holds a few seconds of its attempt.</summary>
     private static bool IntoTheAttempt(string file)
     {
         try
         {
             var replay = ReplayFile.Read(file);
-            return replay.Frames.Count > 60;
+            return replay.Frames.Count > FramesBeforeTheKill;
         }
         catch (IOException)
         {
@@ -61,7 +68,7 @@ public sealed class ReplayProcessTests : IDisposable
     }
 
     [Fact]
-    public async Task AReplayCutOffByAKillPlaysBackToItsLastFrame()
+    public async Task AReplayCutOffByAKillPlaysBackToItsLastFrameAndTheStoresHoldTheGameAsItWas()
     {
         using (var game = DesktopProcess.StartGame(["--headless", "--autoplay", "--levels", "9", "--data-dir", _folder]))
         {
@@ -78,7 +85,23 @@ public sealed class ReplayProcessTests : IDisposable
         var cut = Assert.Single(Directory.GetFiles(Replays, "maze-3-2*.replay"));
         var replay = ReplayFile.Read(cut);
         Assert.Null(replay.Outcome);
-        Assert.True(replay.Frames.Count > 60, $"{replay.Frames.Count} frames");
+        Assert.True(replay.Frames.Count > FramesBeforeTheKill, $"{replay.Frames.Count} frames");
+
+        // The stores, written behind the frames, hold the two wins, the third attempt and at least the coins it
+        // began with, and no coin the replay's frames did not take.
+        using var records = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, JsonFileRecordStore.FileName)));
+        int Count(string maze, string what) => records.RootElement.GetProperty(maze).GetProperty(what).GetInt32();
+        Assert.Equal((1, 1, 1, 1, 1, 0), (Count("1", "attempts"), Count("1", "wins"), Count("2", "attempts"), Count("2", "wins"), Count("3", "attempts"), Count("3", "wins")));
+        var stored = StoredProgress.Read(_folder);
+        Assert.Equal(2, stored.CurrentLevel);
+        int coinsAtTheLastFrame;
+        using (new RunScope())
+        using (var replayed = new ReplayRunner(replay).Run())
+        {
+            coinsAtTheLastFrame = replayed.Main.Ui.GetComponent<UIManager>()!.Coins;
+        }
+
+        Assert.InRange(stored.Coins, replay.Header.Coins, coinsAtTheLastFrame);
 
         var playback = PlayBack(cut);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Models.Enums;
 using TetherMaze.Tests.EndToEnd;
@@ -130,7 +131,7 @@ public sealed class WindowGameTests : IDisposable
 
         if (practice != 0)
         {
-            game.Scene.Input.ChoosePractice(practice);
+            game.Scene.Input.Issue(GameCommands.Practise(practice));
         }
 
         game.Scene.RunFrame(FrameTime);

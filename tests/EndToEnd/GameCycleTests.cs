@@ -1,6 +1,5 @@
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Effects;
-using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Levels;
@@ -34,7 +33,7 @@ public sealed class GameCycleTests : IDisposable
         _game.RunUntil(() => _game.Tilt.IsListeningMove, 2, "the chain becoming ready");
     }
 
-    private int CountOnDisk(string key) => new JsonFilePreferenceStore(_game.DataFolder, _game.Log).GetInt(key);
+    private int CountOnDisk(string key) => _game.OnDisk(key);
 
     [Fact]
     public void TitleCoinTrapRetryFinishAndNext()

@@ -14,7 +14,8 @@ namespace TetherMaze.Tests.EndToEnd;
 
 /// <summary>
 /// The whole game, headless: the real main scene with its templates, a real preferences file in a temporary
-/// folder, recorded analytics and a clock that moves with game time. Frames are 1/60 s.
+/// folder written behind the frames as the game writes it, recorded analytics and a clock that moves with game
+/// time. Frames are 1/60 s.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
@@ -38,8 +39,11 @@ internal sealed class GameFixture : IDisposable
             Preferences.SetInt(Constants.PlayerKeys.PLAYER_COINS, storedCoins);
         }
 
+        Preferences.Save();
+        var saves = new StoreWriter();
+        saves.Add(Preferences);
         Analytics = new RecordingAnalytics();
-        Scene = new Scene(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock() });
+        Scene = new Scene(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock(), Saves = saves });
         TemplateCatalog.RegisterAll(Scene.Templates);
         Main = MainSceneFactory.Build(Scene);
     }
@@ -58,6 +62,13 @@ internal sealed class GameFixture : IDisposable
 
     /// <summary>Run after every game frame, as the window runs what it keeps beside the game.</summary>
     public Action? AfterFrame { get; set; }
+
+    /// <summary>A stored count as the file holds it once the changes handed to the writer are written.</summary>
+    public int OnDisk(string key)
+    {
+        Scene.Services.Saves.Flush();
+        return new JsonFilePreferenceStore(DataFolder, Log).GetInt(key);
+    }
 
     public GameController Tilt => Main.Environment.GetComponent<GameController>()!;
 
@@ -88,12 +99,13 @@ internal sealed class GameFixture : IDisposable
 
         if (practice != 0)
         {
-            Scene.Input.ChoosePractice(practice);
+            Scene.Input.Issue(GameCommands.Practise(practice));
         }
 
         Scene.Input.SetKeyAxis(keys);
         Scene.RunFrame(FrameTime);
         AfterFrame?.Invoke();
+        Scene.Services.Saves.WriteChanges();
         Assert.Empty(Scene.Errors);
     }
 
@@ -132,6 +144,7 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
+        Scene.Services.Saves.Dispose();
         _run.Dispose();
         if (Directory.Exists(DataFolder))
         {

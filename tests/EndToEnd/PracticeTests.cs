@@ -1,10 +1,10 @@
 using TetherMaze.Engine.Analytics;
-using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Models;
 using TetherMaze.Scripts.Models.Enums;
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Tests.EndToEnd;
 
@@ -29,7 +29,7 @@ public sealed class PracticeTests
         throw new InvalidOperationException($"no {string.Join(" or ", kinds)}");
     }
 
-    private static int StoredOnDisk(GameFixture game, string key) => new JsonFilePreferenceStore(game.DataFolder, game.Log).GetInt(key);
+    private static int StoredOnDisk(GameFixture game, string key) => game.OnDisk(key);
 
     private static void WaitForTheChain(GameFixture game) =>
         game.RunUntil(() => game.Tilt.IsListeningMove, 2, "the chain becoming ready");
@@ -79,7 +79,7 @@ public sealed class PracticeTests
 
         Assert.Equal(StoredLevel, StoredOnDisk(game, Constants.PlayerKeys.CURRENT_LEVEL));
         Assert.Empty(game.Analytics.Reports);
-        var record = game.Scene.Services.Records.Get(1);
+        var record = game.Scene.Services.Records().Get(1);
         Assert.Equal((win ? 1 : 2, win ? 1 : 0), (record.Attempts, record.Wins));
     }
 

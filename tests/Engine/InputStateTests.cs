@@ -27,4 +27,30 @@ public sealed class InputStateTests
         Assert.True(input.PointerDown);
         Assert.Equal(new Vector2(640, 360), input.PressOrigin);
     }
+
+    /// <summary>A command is a number the game gives its meaning; like a press it lasts until a game frame has seen it.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(InputState.MaxCommand)]
+    public void ACommandIsSeenByTheNextGameFrameAloneAndReadBackAsIssued(int command)
+    {
+        var input = new InputState();
+        input.Issue(command);
+        input.BeginDrawnFrame(Screen);
+
+        var reading = input.Read();
+        input.BeginFrame(Screen);
+
+        Assert.Equal(command, reading.Command);
+        Assert.Equal(0, input.Command);
+        input.Apply(reading);
+        Assert.Equal(command, input.Command);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(InputState.MaxCommand + 1)]
+    public void ACommandOutsideTheNumbersAReplayCarriesIsRefused(int command) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new InputState().Issue(command));
 }

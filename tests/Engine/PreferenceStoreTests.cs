@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Tests.Engine;
 
@@ -25,7 +26,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesAreWrittenThroughAndReadBackByANewStore()
+    public void ValuesAreSavedAndReadBackByANewStore()
     {
         var log = new RecordingLog();
         var store = new JsonFilePreferenceStore(_folder, log);
@@ -33,6 +34,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(7, store.GetInt("missing", 7));
 
         store.SetInt("player-coins", 13);
+        store.Save();
         const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         if (!OperatingSystem.IsWindows())
         {
@@ -40,6 +42,7 @@ public sealed class PreferenceStoreTests : IDisposable
         }
 
         store.SetInt("current-level", 9);
+        store.Save();
 
         // The file that replaces the old one keeps its permissions.
         Assert.True(OperatingSystem.IsWindows() || File.GetUnixFileMode(FilePath) == Private);
@@ -71,6 +74,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         // The game goes on storing into a fresh file.
         store.SetInt("player-coins", 1);
+        store.Save();
         Assert.Equal(1, new JsonFilePreferenceStore(_folder, log).GetInt("player-coins"));
     }
 
@@ -100,6 +104,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var store = new JsonFilePreferenceStore(nested, new RecordingLog());
         store.SetInt("current-level", 1);
+        store.Save();
 
         Assert.True(File.Exists(Path.Combine(nested, JsonFilePreferenceStore.FileName)));
     }
@@ -141,6 +146,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(made, Describe(kept));
 
         store.SetInt("player-coins", 4);
+        store.Save();
         Assert.Equal(4, new JsonFilePreferenceStore(_folder, log).GetInt("player-coins"));
         Assert.Null(new FileInfo(FilePath).LinkTarget);
     }
@@ -149,7 +155,9 @@ public sealed class PreferenceStoreTests : IDisposable
     public async Task AFileHeldByAnotherProgramIsWaitedForAndNeverTakenForDamage()
     {
         var log = new RecordingLog();
-        new JsonFilePreferenceStore(_folder, log).SetInt("player-coins", 1047);
+        var first = new JsonFilePreferenceStore(_folder, log);
+        first.SetInt("player-coins", 1047);
+        first.Save();
         var content = File.ReadAllBytes(FilePath);
 
         // Held for the whole start: the start fails and the file is left as it is.
@@ -178,21 +186,25 @@ public sealed class PreferenceStoreTests : IDisposable
         var log = new RecordingLog();
         var store = new JsonFilePreferenceStore(_folder, log);
         store.SetInt("player-coins", 1);
+        store.Save();
 
         using (var readOnly = new UnwritableFolder(_folder))
         {
             for (var coins = 2; coins <= 30; coins++)
             {
                 store.SetInt("player-coins", coins);
+                store.Save();
             }
 
             store.SetInt("current-level", 3);
+            store.Save();
             Assert.Contains("could not be saved", Assert.Single(log.Lines).Message);
             Assert.Equal(1, new JsonFilePreferenceStore(_folder, new RecordingLog()).GetInt("player-coins"));
             Assert.Equal(30, store.GetInt("player-coins"));
 
             readOnly.Unlock();
             store.SetInt("current-level", 4);
+            store.Save();
         }
 
         Assert.Equal(
@@ -214,6 +226,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var store = new JsonFilePreferenceStore(_folder, new RecordingLog());
         store.SetInt("player-coins", 5);
+        store.Save();
 
         Assert.False(File.Exists(ofAnEndedRun));
         Assert.True(File.Exists(ofALiveProcess));
@@ -235,6 +248,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = new JsonFilePreferenceStore(data, new RecordingLog());
         Assert.Equal(8, store.GetInt("player-coins"));
         store.SetInt("player-coins", 9);
+        store.Save();
 
         Assert.Equal(Path.Combine("..", "elsewhere", "progress.json"), new FileInfo(link).LinkTarget);
         Assert.Equal(9, new JsonFilePreferenceStore(data, new RecordingLog()).GetInt("player-coins"));
@@ -262,6 +276,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(_folder, "*.unreadable-*"));
 
         store.SetInt("player-coins", -2);
+        store.Save();
         Assert.Equal(0, store.GetInt("player-coins"));
         Assert.Equal(warnings + 1, log.Warnings.Count());
         Assert.Equal((level, 0), (new JsonFilePreferenceStore(_folder, log).GetInt("current-level"), new JsonFilePreferenceStore(_folder, log).GetInt("player-coins")));

@@ -1,6 +1,7 @@
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Replays;
+using TetherMaze.Scripts;
 
 namespace TetherMaze.Tests.Replays;
 
@@ -14,13 +15,13 @@ public sealed class BestReplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private string Best => ReplayRecorder.BestPath(_folder, 0);
+    private string Best => ReplayNames.BestPath(_folder, 0);
 
     /// <summary>A game of <paramref name="before"/> frames on the title, then an attempt at maze 1 of <paramref name="frames"/> frames, won.</summary>
     private void Play(int before, int frames, ReplayOutcome outcome)
     {
         using var scene = new Scene();
-        using var recorder = new ReplayRecorder(_folder, Version, _log);
+        using var recorder = new ReplayRecorder(_folder, Version, _log, ReplayNames.Group);
         for (var i = 0; i < before; i++)
         {
             scene.Input.SetPointer(new(i, 1), down: i % 3 == 0);

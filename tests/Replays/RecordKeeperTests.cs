@@ -1,9 +1,9 @@
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Replays;
-using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Models.Enums;
+using TetherMaze.Scripts.Records;
 using TetherMaze.Tests.Autopilot;
 
 namespace TetherMaze.Tests.Replays;
@@ -20,7 +20,7 @@ public sealed class RecordKeeperTests
             LevelRecord record;
             var results = new List<LevelResult>();
             using (var run = new AutopilotRun())
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
+            using (var recorder = ReplayNames.Recorder(folder, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
@@ -30,7 +30,7 @@ public sealed class RecordKeeperTests
                 run.Runner.Player.TargetOverride = new PathPlanner(grid).Plan(level.startPosition, traps)[^1];
 
                 results.AddRange(run.Runner.Run(1).Levels);
-                record = run.Runner.Scene.Services.Records.Get(0);
+                record = run.Runner.Scene.Services.Records().Get(0);
             }
 
             Assert.Equal([LevelOutcome.Lost, LevelOutcome.Won], results.Select(r => r.Result));

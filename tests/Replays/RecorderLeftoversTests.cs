@@ -1,6 +1,7 @@
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts;
 
 namespace TetherMaze.Tests.Replays;
 
@@ -14,7 +15,7 @@ public sealed class RecorderLeftoversTests : IDisposable
     [Fact]
     public void TemporaryFilesOfEndedGamesAreDeletedAndThoseOfRunningOnesKept()
     {
-        var best = ReplayRecorder.BestPath(_folder, 0);
+        var best = ReplayNames.BestPath(_folder, 0);
         var ghost = Path.Combine(_folder, "maze-3-best.ghost");
         string[] ofEndedGames = [SmallFile.TempName(best, 999_999_999, 7), SmallFile.TempName(ghost, 999_999_998, 12)];
         string[] keptAsTheyAre = [SmallFile.TempName(best, Environment.ProcessId, 8), Path.Combine(_folder, "notes.999999999.tmp"), best];
@@ -23,7 +24,7 @@ public sealed class RecorderLeftoversTests : IDisposable
             File.WriteAllText(file, "half");
         }
 
-        using var recorder = new ReplayRecorder(_folder, "test-1", new RecordingLog());
+        using var recorder = new ReplayRecorder(_folder, "test-1", new RecordingLog(), ReplayNames.Group);
 
         Assert.All(ofEndedGames, file => Assert.False(File.Exists(file), file));
         Assert.All(keptAsTheyAre, file => Assert.True(File.Exists(file), file));

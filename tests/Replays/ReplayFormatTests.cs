@@ -13,7 +13,7 @@ public sealed class ReplayFormatTests : IDisposable
     public void Dispose() => File.Delete(_path);
 
     /// <summary>
-    /// Long still stretches, a press, pointer drags, mazes chosen to practise (one twice in a row), and readings that
+    /// Long still stretches, a press, pointer drags, commands (one twice in a row, the highest), and readings that
     /// differ from the last only in their bits.
     /// </summary>
     private static List<InputReading> Frames()
@@ -27,10 +27,11 @@ public sealed class ReplayFormatTests : IDisposable
             frames.Add(idle with { PointerDown = true, PressOrigin = new(640.5f, 360.25f), PointerPosition = new(640.5f + (i * 0.1f), 360.25f - i) });
         }
 
-        frames.Add(idle with { PracticeMaze = 3 });
-        frames.Add(idle with { PracticeMaze = 3 });
-        frames.Add(idle with { PracticeMaze = 9, PointerDown = true });
-        frames.Add(idle with { RestartLevel = true });
+        frames.Add(idle with { Command = 3 });
+        frames.Add(idle with { Command = 3 });
+        frames.Add(idle with { Command = 9, PointerDown = true });
+        frames.Add(idle with { Command = InputState.MaxCommand });
+        frames.Add(idle with { Command = InputState.MaxCommand - 1 });
         frames.Add(idle with { KeyAxis = new(-0f, 1f), KeysLastUsed = true });
         frames.Add(idle with { KeyAxis = new(0f, 1f), KeysLastUsed = true });
         frames.Add(idle with { GamepadAxis = new(float.Epsilon, -1f) });
@@ -71,7 +72,7 @@ public sealed class ReplayFormatTests : IDisposable
         static IEnumerable<int> Bits(InputReading r) =>
             new[] { r.PointerPosition, r.PressOrigin, r.KeyAxis, r.GamepadAxis, r.ScreenSize }
                 .SelectMany(v => new[] { BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y) })
-                .Concat([r.PressBegan ? 1 : 0, r.PointerDown ? 1 : 0, r.KeysLastUsed ? 1 : 0, r.PracticeMaze, r.RestartLevel ? 1 : 0]);
+                .Concat([r.PressBegan ? 1 : 0, r.PointerDown ? 1 : 0, r.KeysLastUsed ? 1 : 0, r.Command]);
     }
 
     [Fact]

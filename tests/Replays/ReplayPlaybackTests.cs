@@ -19,7 +19,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun())
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
+            using (var recorder = ReplayNames.Recorder(folder, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
@@ -53,7 +53,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun(storedLevel: 4))
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
+            using (var recorder = ReplayNames.Recorder(folder, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
@@ -66,7 +66,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
                     if (!chosen)
                     {
                         chosen = true;
-                        run.Runner.Scene.Input.ChoosePractice(3);
+                        run.Runner.Scene.Input.Issue(GameCommands.Practise(3));
                     }
                 };
                 var report = run.Runner.Run(1);
@@ -95,7 +95,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
         InFreshFolder(folder =>
         {
             using (var run = new AutopilotRun())
-            using (var recorder = new ReplayRecorder(folder, GameVersion.Current, run.Log))
+            using (var recorder = ReplayNames.Recorder(folder, run.Log))
             {
                 run.Runner.Scene.Services.FrameInput = recorder;
                 run.Runner.Scene.Services.Attempts = recorder;
@@ -122,7 +122,7 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
                                 input.SetPointer(new(520f, 300f), down: true);
                             }
 
-                            input.RequestRestart();
+                            input.Issue(GameCommands.RestartLevel);
                             break;
                         case 121 when dragOverTheRestart:
                             input.SetPointer(new(520f, 300f), down: false);

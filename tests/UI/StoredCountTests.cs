@@ -20,7 +20,7 @@ public sealed class StoredCountTests
         Assert.Equal(int.MaxValue, game.Screens.Coins);
         Assert.Equal("2147483647", game.Label("InGame", "Money/Text"));
         Assert.Equal("2147483647", game.Label("MainMenu", "Money/Text"));
-        Assert.Equal(int.MaxValue, StoredProgress.Read(game.DataFolder).Coins);
+        Assert.Equal(int.MaxValue, game.OnDisk(Constants.PlayerKeys.PLAYER_COINS));
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public sealed class StoredCountTests
         game.Main.LevelManager.NextLevel();
         game.Main.LevelManager.NextLevel();
 
-        Assert.Equal(StoredCounts.MAX_LEVEL, StoredProgress.Read(game.DataFolder).CurrentLevel);
+        Assert.Equal(StoredCounts.MAX_LEVEL, game.OnDisk(Constants.PlayerKeys.CURRENT_LEVEL));
         Assert.Equal("LEVEL 2147483647", LevelLabel.Text(game.Preferences));
     }
 }

@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
-using System.Globalization;
 using System.Numerics;
 using System.Text;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts;
 
 namespace TetherMaze.Desktop.Ghosts;
 
@@ -26,7 +26,7 @@ internal sealed record GhostTrack(string Version, IReadOnlyList<Vector3> Positio
     private static ReadOnlySpan<byte> Magic => "TMGHOST"u8;
 
     public static string PathFor(string replaysFolder, int maze) =>
-        Path.Combine(replaysFolder, string.Create(CultureInfo.InvariantCulture, $"maze-{maze + 1}-best.ghost"));
+        Path.Combine(replaysFolder, ReplayNames.Group(maze) + "-best.ghost");
 
     public byte[] ToBytes()
     {

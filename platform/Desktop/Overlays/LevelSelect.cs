@@ -7,6 +7,7 @@ using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.UI;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Desktop.Overlays;
 
@@ -236,7 +237,7 @@ internal sealed class LevelSelect : IDisposable
         {
             var tile = _tiles[maze];
             bool open = MazeUnlocks.IsUnlocked(maze, preferences);
-            var record = _game.Services.Records.Get(maze);
+            var record = _game.Services.Records().Get(maze);
             int placed = GameLevels.LEVELS[maze].moneys?.Count ?? 0;
             tile.Panel.Color = maze == Selected ? TileSelected : TileIdle;
             tile.Name.Text = string.Create(CultureInfo.InvariantCulture, $"MAZE {maze + 1}{(open ? "" : "   LOCKED")}");

@@ -27,11 +27,14 @@ public sealed class InputState
 
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
-    /// <summary>A maze (1 to 9) chosen to practise since the last game frame, 0 for none; like a press, seen for one frame.</summary>
-    public int PracticeMaze { get; private set; }
+    /// <summary>The highest command: commands are 1 to this, numbered by the game.</summary>
+    public const int MaxCommand = byte.MaxValue;
 
-    /// <summary>The level in play was asked for again from its start (the pause menu); like a press, seen for one frame.</summary>
-    public bool RestartLevel { get; private set; }
+    /// <summary>
+    /// A command asked for since the last game frame (a menu's choice, whose meaning the game gives its number), 0 for
+    /// none; like a press, seen for one frame.
+    /// </summary>
+    public int Command { get; private set; }
 
     /// <summary>The arrow keys / WASD were the last control used (rather than the pointer or a gamepad).</summary>
     public bool KeysLastUsed { get; private set; }
@@ -43,8 +46,7 @@ public sealed class InputState
     public void BeginFrame(Vector2 screenSize)
     {
         PressBegan = false;
-        PracticeMaze = 0;
-        RestartLevel = false;
+        Command = 0;
         BeginDrawnFrame(screenSize);
     }
 
@@ -106,20 +108,15 @@ public sealed class InputState
         AnyActivity = true;
     }
 
-    /// <summary>The player chose maze <paramref name="maze"/> (1 to 9) to practise.</summary>
-    public void ChoosePractice(int maze)
-    {
-        PracticeMaze = maze;
-        AnyActivity = true;
-    }
-
     /// <summary>
-    /// Asks for the level in play again from its start. The game takes it in its next frame, like any input, so
-    /// that a replay of the game holds it.
+    /// Asks for <paramref name="command"/> (1 to <see cref="MaxCommand"/>). The game takes it in its next frame, like
+    /// any input, so that a replay of the game holds it; a later one before that frame takes its place.
     /// </summary>
-    public void RequestRestart()
+    public void Issue(int command)
     {
-        RestartLevel = true;
+        ArgumentOutOfRangeException.ThrowIfLessThan(command, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(command, MaxCommand);
+        Command = command;
         AnyActivity = true;
     }
 
@@ -145,7 +142,7 @@ public sealed class InputState
 
     /// <summary>What a game frame would read now.</summary>
     public InputReading Read() =>
-        new(PressBegan, PointerDown, KeysLastUsed, PointerPosition, PressOrigin, KeyAxis, GamepadAxis, ScreenSize, PracticeMaze, RestartLevel);
+        new(PressBegan, PointerDown, KeysLastUsed, PointerPosition, PressOrigin, KeyAxis, GamepadAxis, ScreenSize, Command);
 
     /// <summary>Puts back a reading taken by <see cref="Read"/>, exactly: a replay's frame in place of the devices.</summary>
     public void Apply(in InputReading reading)
@@ -158,8 +155,7 @@ public sealed class InputState
         KeyAxis = reading.KeyAxis;
         GamepadAxis = reading.GamepadAxis;
         ScreenSize = reading.ScreenSize;
-        PracticeMaze = reading.PracticeMaze;
-        RestartLevel = reading.RestartLevel;
+        Command = reading.Command;
         AnyActivity = false;
     }
 

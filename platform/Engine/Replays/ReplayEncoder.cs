@@ -78,15 +78,14 @@ public sealed class ReplayEncoder
         Put(reading.ScreenSize, before.ScreenSize, ReplayFormat.ScreenSize);
         _record[0] = ReplayFormat.Reading;
         _record[1] = flags;
-        if (reading.RestartLevel)
+        if (reading.Command == ReplayFormat.TopCommand)
         {
-            // A restart is asked for in play and a practice on the title: never both in one frame.
-            _record[0] = ReplayFormat.RestartReading;
+            _record[0] = ReplayFormat.TopCommandReading;
         }
-        else if (reading.PracticeMaze != 0)
+        else if (reading.Command != 0)
         {
-            _record[0] = ReplayFormat.ChosenReading;
-            _record[length++] = (byte)reading.PracticeMaze;
+            _record[0] = ReplayFormat.CommandReading;
+            _record[length++] = (byte)reading.Command;
         }
 
         return length;
@@ -109,7 +108,7 @@ public sealed class ReplayEncoder
         a.PressBegan == b.PressBegan && a.PointerDown == b.PointerDown && a.KeysLastUsed == b.KeysLastUsed
         && BitEqual(a.PointerPosition, b.PointerPosition) && BitEqual(a.PressOrigin, b.PressOrigin)
         && BitEqual(a.KeyAxis, b.KeyAxis) && BitEqual(a.GamepadAxis, b.GamepadAxis) && BitEqual(a.ScreenSize, b.ScreenSize)
-        && a.PracticeMaze == b.PracticeMaze && a.RestartLevel == b.RestartLevel;
+        && a.Command == b.Command;
 
     private static bool BitEqual(Vector2 a, Vector2 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);

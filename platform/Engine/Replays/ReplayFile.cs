@@ -174,7 +174,7 @@ public sealed class ReplayFile
                 return true;
             }
 
-            if (tag is ReplayFormat.Reading or ReplayFormat.ChosenReading or ReplayFormat.RestartReading)
+            if (tag is ReplayFormat.Reading or ReplayFormat.CommandReading or ReplayFormat.TopCommandReading)
             {
                 if (Decode(bytes[_at..], _last) is not var (decoded, length))
                 {
@@ -182,7 +182,7 @@ public sealed class ReplayFile
                     return false;
                 }
 
-                if (tag == ReplayFormat.ChosenReading)
+                if (tag == ReplayFormat.CommandReading)
                 {
                     if (bytes.Length - _at <= length)
                     {
@@ -190,12 +190,12 @@ public sealed class ReplayFile
                         return false;
                     }
 
-                    decoded = decoded with { PracticeMaze = bytes[_at + length] };
+                    decoded = decoded with { Command = bytes[_at + length] };
                     length++;
                 }
-                else if (tag == ReplayFormat.RestartReading)
+                else if (tag == ReplayFormat.TopCommandReading)
                 {
-                    decoded = decoded with { RestartLevel = true };
+                    decoded = decoded with { Command = ReplayFormat.TopCommand };
                 }
 
                 _at += length;

@@ -9,9 +9,10 @@ namespace TetherMaze.Engine.Replays;
 /// vectors changed since the last frame, then each changed vector as two little-endian floats (bit for bit);</item>
 /// <item><see cref="Repeat"/> + n (1 to 127): the last frame's input again for n more frames, counted up in place
 /// as the frames come, so a still stick costs a byte every two seconds;</item>
-/// <item><see cref="ChosenReading"/>: a reading as above followed by one byte, the maze (1 to 9) chosen to practise in
-/// that frame (files written before practice existed never hold one, and read the same);</item>
-/// <item><see cref="RestartReading"/>: a reading as above whose frame also asks for the level in play again;</item>
+/// <item><see cref="CommandReading"/>: a reading as above followed by one byte, the command asked for in that frame
+/// (1 to 254; files written before commands existed never hold one, and read the same);</item>
+/// <item><see cref="TopCommandReading"/>: a reading as above whose frame asks for command 255, which needs no byte
+/// of its own;</item>
 /// <item><see cref="End"/>: the outcome: won (a byte), game frames from the chain being ready, coins (two int32).</item>
 /// </list>
 /// A file that stops inside a record was cut off (the game was killed): it holds the frames before that record.
@@ -28,8 +29,9 @@ internal static class ReplayFormat
 
     public const byte Reading = 0x00;
     public const byte End = 0x01;
-    public const byte ChosenReading = 0x02;
-    public const byte RestartReading = 0x03;
+    public const byte CommandReading = 0x02;
+    public const byte TopCommandReading = 0x03;
+    public const int TopCommand = Input.InputState.MaxCommand;
     public const byte Repeat = 0x80;
     public const int MaxRepeat = 0x7F;
 

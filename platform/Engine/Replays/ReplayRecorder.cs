@@ -10,28 +10,32 @@ namespace TetherMaze.Engine.Replays;
 /// Records every attempt as a replay in one folder ("replays" in the data folder). A replay holds the input of its
 /// attempt's game frames, from the one in which the level started: a level starts as it would first thing in a new
 /// game, so those frames and what the header tells of the game then (level, coins, practice) play it back alone. It
-/// is written as it is played. The last <see cref="KeptPerMaze"/> attempts at each maze are kept, and the fastest
-/// win of each as "maze-N-best.replay". A folder that cannot be written costs the replays, never the game: one
-/// warning for each stretch of failures.
+/// is written as it is played. Attempts are filed in groups the game names after the header's maze ("{group}-" and
+/// the time); the last <see cref="KeptPerGroup"/> attempts of each group are kept, and its fastest win as
+/// "{group}-best.replay". A folder that cannot be written costs the replays, never the game: one warning for each
+/// stretch of failures.
 /// </summary>
 public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposable
 {
     public const string FolderName = "replays";
-    public const int KeptPerMaze = 5;
+    public const int KeptPerGroup = 5;
 
     private readonly string _version;
     private readonly FailureStretch _writing;
     private readonly ILog _log;
+    private readonly Func<int, string> _groupOf;
     private ReplayEncoder _frames = new();
     private InputReading _reading = InputReading.Idle;
     private ReplayWriter? _writer;
-    private int _maze;
+    private string _group = "";
     private int _sequence;
 
-    public ReplayRecorder(string folder, string version, ILog log)
+    /// <param name="groupOf">The group of an attempt at a maze: the start of its files' names.</param>
+    public ReplayRecorder(string folder, string version, ILog log, Func<int, string> groupOf)
     {
         Folder = folder;
         _version = version;
+        _groupOf = groupOf;
         _writing = new FailureStretch(log);
         _log = log;
         SmallFile.DeleteStaleTempsIn(folder);
@@ -39,9 +43,8 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
 
     public string Folder { get; }
 
-    /// <summary>Where the fastest win at <paramref name="maze"/> (0 to 8) is kept.</summary>
-    public static string BestPath(string folder, int maze) =>
-        Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"maze-{maze + 1}-best.replay"));
+    /// <summary>Where the fastest win of <paramref name="group"/> is kept.</summary>
+    public static string BestPath(string folder, string group) => Path.Combine(folder, group + "-best.replay");
 
     public void BeforeGameFrame(Scene scene)
     {
@@ -74,9 +77,9 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
     public void AttemptStarted(int maze, int level, int coins, bool practice)
     {
         Close();
-        _maze = maze;
+        _group = _groupOf(maze);
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var name = string.Create(CultureInfo.InvariantCulture, $"maze-{maze + 1}-{stamp}-{Environment.ProcessId}-{_sequence++}.replay");
+        var name = string.Create(CultureInfo.InvariantCulture, $"{_group}-{stamp}-{Environment.ProcessId}-{_sequence++}.replay");
 
         // The attempt began inside the game frame now running: its input is the attempt's first.
         _frames = new ReplayEncoder();
@@ -105,10 +108,10 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
                 // Read back as any replay is: the game's own file, but a file all the same.
                 var written = SmallFile.Read(writer.Path, ReplayFile.MaxLength, followLinks: false).Bytes
                     ?? throw new IOException($"the replay '{writer.Path}' just written cannot be read back");
-                SmallFile.ReplaceOwn(BestPath(Folder, _maze), written, _log, "Best replay");
+                SmallFile.ReplaceOwn(BestPath(Folder, _group), written, _log, "Best replay");
             }
 
-            Prune(_maze);
+            Prune();
         });
         Close();
     }
@@ -117,7 +120,7 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
 
     private bool IsBetterThanBest(ReplayOutcome outcome)
     {
-        var best = BestPath(Folder, _maze);
+        var best = BestPath(Folder, _group);
         try
         {
             var kept = ReplayFile.Read(best, followLinks: false);
@@ -140,12 +143,11 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
         }
     }
 
-    /// <summary>Deletes all but the newest attempts at the maze; the names sort by the time they were begun.</summary>
-    private void Prune(int maze)
+    /// <summary>Deletes all but the newest attempts of the group; the names sort by the time they were begun.</summary>
+    private void Prune()
     {
-        var prefix = string.Create(CultureInfo.InvariantCulture, $"maze-{maze + 1}-");
-        var attempts = Directory.EnumerateFiles(Folder, prefix + "2*.replay").Order(StringComparer.Ordinal).ToList();
-        for (var i = 0; i < attempts.Count - KeptPerMaze; i++)
+        var attempts = Directory.EnumerateFiles(Folder, _group + "-2*.replay").Order(StringComparer.Ordinal).ToList();
+        for (var i = 0; i < attempts.Count - KeptPerGroup; i++)
         {
             File.Delete(attempts[i]);
         }

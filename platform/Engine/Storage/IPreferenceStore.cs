@@ -5,7 +5,7 @@ public interface IPreferenceStore
 {
     int GetInt(string key, int defaultValue = 0);
 
-    /// <summary>Stores the value; a file-backed store has written it to disk when this returns.</summary>
+    /// <summary>Stores the value; a file-backed store writes it behind, after the frame.</summary>
     void SetInt(string key, int value);
 
     bool HasKey(string key);

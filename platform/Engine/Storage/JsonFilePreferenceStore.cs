@@ -5,13 +5,13 @@ using TetherMaze.Engine.Platform;
 namespace TetherMaze.Engine.Storage;
 
 /// <summary>
-/// Preferences in one JSON object of integers ("preferences.json"), written through on every change and replaced
-/// in one rename (<see cref="SmallFile.Replace"/>), so a crash mid-write leaves either the old or the new file,
+/// Preferences in one JSON object of integers ("preferences.json"), written behind (<see cref="StoreWriter"/>, or
+/// <see cref="Save"/> where none writes it) and replaced in one rename (<see cref="SmallFile.Replace"/>), so a crash mid-write leaves either the old or the new file,
 /// never half of one. A file that cannot be the store (not JSON, not a plain file, too large) is kept aside under
 /// a new name, a warning is logged, and the store starts from defaults; a file that merely cannot be read just now
 /// is tried again, and never taken for damage.
 /// </summary>
-public sealed class JsonFilePreferenceStore : IPreferenceStore
+public sealed class JsonFilePreferenceStore : IPreferenceStore, IWrittenBehindStore
 {
     public const string FileName = "preferences.json";
 
@@ -19,6 +19,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     private readonly IReadOnlyDictionary<string, ValueRange> _ranges;
     private readonly ILog _log;
     private readonly FailureStretch _saving;
+    private bool _changed;
 
     /// <param name="folder">The data folder; made when missing.</param>
     /// <param name="log">Where the warnings go.</param>
@@ -53,7 +54,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
     public void SetInt(string key, int value)
     {
         _values[key] = InRange(key, value, "was given");
-        Save();
+        _changed = true;
     }
 
     private Dictionary<string, int> Load()
@@ -84,7 +85,7 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
             }
         }
 
-        var keptAs = KeepAside();
+        var keptAs = SmallFile.KeepAside(FilePath);
         _log.Warning($"Preferences file '{FilePath}' could not be read ({damage}); it was kept as '{keptAs}' and defaults are used.");
         return new Dictionary<string, int>(StringComparer.Ordinal);
     }
@@ -103,14 +104,29 @@ public sealed class JsonFilePreferenceStore : IPreferenceStore
         return kept;
     }
 
-    private string KeepAside() => SmallFile.KeepAside(FilePath);
+    /// <summary>Writes the changes now, on the caller's thread: for a store no <see cref="StoreWriter"/> writes.</summary>
+    public void Save()
+    {
+        if (TakeChanges() is { } content)
+        {
+            Write(content);
+        }
+    }
+
+    public byte[]? TakeChanges()
+    {
+        if (!_changed)
+        {
+            return null;
+        }
+
+        _changed = false;
+        return JsonSerializer.SerializeToUtf8Bytes(_values, PreferencesJson.Default.DictionaryStringInt32);
+    }
 
     /// <summary>
     /// Writes every value. A failure is reported once, when saving starts to fail, and once more when it works
     /// again; meanwhile the values stay in memory and go out with the next save that succeeds.
     /// </summary>
-    private void Save()
-    {
-        SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(_values, PreferencesJson.Default.DictionaryStringInt32), _saving, "Preferences");
-    }
+    public void Write(byte[] content) => SmallFile.Save(FilePath, content, _saving, "Preferences");
 }

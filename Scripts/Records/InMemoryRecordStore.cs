@@ -1,4 +1,4 @@
-namespace TetherMaze.Engine.Storage;
+namespace TetherMaze.Scripts.Records;
 
 /// <summary>Records that last as long as the process: tests, replays played back, runs that must leave no trace.</summary>
 public sealed class InMemoryRecordStore : IRecordStore

@@ -1,4 +1,4 @@
-namespace TetherMaze.Engine.Storage;
+namespace TetherMaze.Scripts.Records;
 
 /// <summary>Records by maze (0 to 8), kept across runs.</summary>
 public interface IRecordStore
@@ -6,6 +6,6 @@ public interface IRecordStore
     /// <summary>The maze's record; <see cref="LevelRecord.None"/> when it has none.</summary>
     LevelRecord Get(int maze);
 
-    /// <summary>Stores the maze's record; a file-backed store has written it to disk when this returns.</summary>
+    /// <summary>Stores the maze's record; a file-backed store writes it behind, after the frame.</summary>
     void Set(int maze, LevelRecord record);
 }

@@ -1,7 +1,8 @@
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts.Records;
 
-namespace TetherMaze.Tests.Engine;
+namespace TetherMaze.Tests.Replays;
 
 public sealed class RecordStoreTests : IDisposable
 {
@@ -18,11 +19,13 @@ public sealed class RecordStoreTests : IDisposable
     }
 
     [Fact]
-    public void RecordsAreWrittenThroughAndReadBackAfterARestartApartFromThePreferences()
+    public void RecordsAreSavedAndReadBackAfterARestartApartFromThePreferences()
     {
         var store = new JsonFileRecordStore(_folder, new RecordingLog());
         store.Set(0, new LevelRecord(Attempts: 3, Wins: 2, BestTime: 11.633333333333333, MostCoins: 5));
+        store.Save();
         store.Set(8, new LevelRecord(Attempts: 1));
+        store.Save();
 
         var log = new RecordingLog();
         var reopened = new JsonFileRecordStore(_folder, log);
@@ -60,6 +63,7 @@ public sealed class RecordStoreTests : IDisposable
 
         // Play goes on: the next record is saved and read back.
         store.Set(1, new LevelRecord(Attempts: 1));
+        store.Save();
         Assert.Equal(new LevelRecord(Attempts: 1), new JsonFileRecordStore(_folder, new RecordingLog()).Get(1));
     }
 
@@ -71,12 +75,15 @@ public sealed class RecordStoreTests : IDisposable
         Directory.CreateDirectory(FilePath);
 
         store.Set(0, new LevelRecord(Attempts: 1));
+        store.Save();
         store.Set(0, new LevelRecord(Attempts: 2));
+        store.Save();
 
         Assert.Equal(new LevelRecord(Attempts: 2), store.Get(0));
         Assert.Single(log.Warnings);
         Directory.Delete(FilePath);
         store.Set(0, new LevelRecord(Attempts: 3));
+        store.Save();
         Assert.Equal(new LevelRecord(Attempts: 3), new JsonFileRecordStore(_folder, new RecordingLog()).Get(0));
     }
 }

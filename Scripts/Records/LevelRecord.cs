@@ -1,4 +1,4 @@
-namespace TetherMaze.Engine.Storage;
+namespace TetherMaze.Scripts.Records;
 
 /// <summary>
 /// One maze's record: how often it was tried and won, the fastest win in game seconds (null before the first

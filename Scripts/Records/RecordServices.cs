@@ -1,0 +1,9 @@
+using TetherMaze.Engine.Core;
+
+namespace TetherMaze.Scripts.Records;
+
+/// <summary>Where the game's components find the mazes' records: among the scene's services, in memory unless the host gave a store.</summary>
+public static class RecordServices
+{
+    public static IRecordStore Records(this SceneServices services) => services.Game<IRecordStore>(() => new InMemoryRecordStore());
+}
