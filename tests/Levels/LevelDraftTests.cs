@@ -18,6 +18,18 @@ public sealed class LevelDraftTests
         Assert.Equal(LevelText.Write("Again", builtIn), LevelText.Write(level!.Name, level.Level));
     }
 
+    [Fact]
+    public void ALevelWithoutCoinsIsWrittenAsOneThatReadsBack()
+    {
+        var (level, _) = Painted("Start 10 4; Finish 0 4").Read();
+        Assert.Empty(level!.Level.moneys!);
+
+        var (again, fault) = LevelText.Read(LevelText.Write(level.Name, level.Level));
+
+        Assert.Null(fault);
+        Assert.Empty(again!.Level.moneys!);
+    }
+
     /// <summary>What is painted on a blank draft (a ring of walls, the anchor in the bottom wall) and what the reader then says.</summary>
     [Theory]
     [InlineData("", "no finish F in the grid")]
