@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Levels.Editing;
@@ -59,6 +60,8 @@ internal static class LevelEditorWindow
         private bool _clearing;
         private string? _typedName;
         private bool _leaveAsked;
+        private readonly HashSet<KeyboardKey> _keysPressed = [];
+        private readonly TapMatcher _taps = new();
         private EditorCheck? _check;
         private SceneRenderer? _renderer;
 
@@ -68,6 +71,7 @@ internal static class LevelEditorWindow
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             using var font = UiFont.Load();
+            using var serverPresses = RawPointerPresses.TryOpen();
             var drawing = new EditorDrawing(font);
             try
             {
@@ -76,7 +80,17 @@ internal static class LevelEditorWindow
                     bool last = Raylib.WindowShouldClose() || frame >= options.Frames;
                     var layout = new EditorLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     var mouse = Raylib.GetMousePosition();
-                    bool leave = _check is null ? Edit(layout, mouse) : Watch();
+
+                    // A key or a click let go again before the frame ends shows in no frame's state: the queue of
+                    // presses and the server's report of the button still have it.
+                    _keysPressed.Clear();
+                    for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+                    {
+                        _keysPressed.Add(key);
+                    }
+
+                    bool tap = _taps.Update(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), serverPresses?.Read() ?? 0);
+                    bool leave = _check is null ? Edit(layout, mouse, tap) : Watch();
 
                     Raylib.BeginDrawing();
                     if (_check?.Scene is { } scene)
@@ -115,7 +129,7 @@ internal static class LevelEditorWindow
         }
 
         /// <summary>One frame of editing; true when the editor is to close.</summary>
-        private bool Edit(EditorLayout layout, Vector2 mouse)
+        private bool Edit(EditorLayout layout, Vector2 mouse, bool tap)
         {
             var history = session.History;
             if (_typedName is not null)
@@ -124,9 +138,9 @@ internal static class LevelEditorWindow
                 return false;
             }
 
-            bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            if (Raylib.IsKeyPressed(EditorKeys.Leave))
+            bool control = Down(KeyboardKey.LeftControl) || Down(KeyboardKey.RightControl);
+            bool shift = Down(KeyboardKey.LeftShift) || Down(KeyboardKey.RightShift);
+            if (Pressed(EditorKeys.Leave))
             {
                 if (!session.Unsaved || _leaveAsked)
                 {
@@ -139,55 +153,64 @@ internal static class LevelEditorWindow
 
             for (int i = 0; i < EditorKeys.Brushes.Length && i < Brushes.ALL.Count; i++)
             {
-                if (Raylib.IsKeyPressed(EditorKeys.Brushes[i]))
+                if (Pressed(EditorKeys.Brushes[i]))
                 {
                     session.Brush = Brushes.ALL[i];
                 }
             }
 
-            if (control && Raylib.IsKeyPressed(EditorKeys.Undo))
+            if (control && Pressed(EditorKeys.Undo))
             {
                 _ = shift ? history.Redo() : history.Undo();
             }
-            else if (control && Raylib.IsKeyPressed(EditorKeys.Redo))
+            else if (control && Pressed(EditorKeys.Redo))
             {
                 history.Redo();
             }
-            else if (control && Raylib.IsKeyPressed(EditorKeys.Save))
+            else if (control && Pressed(EditorKeys.Save))
             {
                 Save();
             }
-            else if (!control && Raylib.IsKeyPressed(EditorKeys.ShorterChain))
+            else if (!control && Pressed(EditorKeys.ShorterChain))
             {
                 history.Change(draft => draft.ChangeChain(-(shift ? EditorKeys.ChainStep / 10f : EditorKeys.ChainStep)));
             }
-            else if (!control && Raylib.IsKeyPressed(EditorKeys.LongerChain))
+            else if (!control && Pressed(EditorKeys.LongerChain))
             {
                 history.Change(draft => draft.ChangeChain(shift ? EditorKeys.ChainStep / 10f : EditorKeys.ChainStep));
             }
-            else if (!control && Raylib.IsKeyPressed(EditorKeys.Colours))
+            else if (!control && Pressed(EditorKeys.Colours))
             {
                 history.Change(draft => draft.NextColours());
             }
-            else if (!control && Raylib.IsKeyPressed(EditorKeys.Name))
+            else if (!control && Pressed(EditorKeys.Name))
             {
                 history.Begin();
                 _typedName = session.Draft.Name;
+
+                // The N that opened the name is in the queue of typed characters too: it is no part of the name.
+                while (Raylib.GetCharPressed() != 0)
+                {
+                }
             }
-            else if (!control && Raylib.IsKeyPressed(EditorKeys.Check))
+            else if (!control && Pressed(EditorKeys.Check))
             {
                 StartCheck();
             }
 
-            Paint(layout, mouse);
-            _leaveAsked &= !Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetKeyPressed() == 0;
+            Paint(layout, mouse, tap);
+            _leaveAsked &= !Raylib.IsMouseButtonPressed(MouseButton.Left) && !tap && _keysPressed.Count == 0;
             return false;
         }
 
-        private void Paint(EditorLayout layout, Vector2 mouse)
+        private bool Pressed(KeyboardKey key) => _keysPressed.Contains(key) || Raylib.IsKeyPressed(key);
+
+        private bool Down(KeyboardKey key) => _keysPressed.Contains(key) || Raylib.IsKeyDown(key);
+
+        private void Paint(EditorLayout layout, Vector2 mouse, bool tap)
         {
             var history = session.History;
-            bool left = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            bool left = Raylib.IsMouseButtonPressed(MouseButton.Left) || tap;
             bool right = Raylib.IsMouseButtonPressed(MouseButton.Right);
             if (_stroke is null && (left || right))
             {
@@ -266,12 +289,12 @@ internal static class LevelEditorWindow
                 }
             }
 
-            if (Raylib.IsKeyPressed(EditorKeys.NameBack) && _typedName!.Length > 0)
+            if (Pressed(EditorKeys.NameBack) && _typedName!.Length > 0)
             {
                 _typedName = _typedName[..^1];
             }
 
-            if (Raylib.IsKeyPressed(EditorKeys.NameDone) || Raylib.IsKeyPressed(EditorKeys.Leave))
+            if (Pressed(EditorKeys.NameDone) || Pressed(EditorKeys.Leave))
             {
                 session.Draft.Name = _typedName!.Trim();
                 _typedName = null;
@@ -302,7 +325,7 @@ internal static class LevelEditorWindow
         /// <summary>One frame of the check being watched; Esc stops it. Never closes the editor.</summary>
         private bool Watch()
         {
-            if (Raylib.IsKeyPressed(EditorKeys.Leave))
+            if (Pressed(EditorKeys.Leave))
             {
                 End("Check stopped");
                 return false;
