@@ -61,6 +61,32 @@ public sealed class LevelEditorWindowTests : IDisposable
         Assert.True(check.Won, check.Describe());
     }
 
+    [Fact]
+    public void CheckSaysAWalledOffFinishIsNotWonAndEscThenLeavesAnUnchangedLevelAtOnce()
+    {
+        var level = Path.Combine(_folder, "walled-off.level");
+        File.Copy(Path.Combine(RepositoryRoot(), "examples", "packs", "walled-off", "walled-off.level"), level);
+        var before = File.ReadAllText(level);
+
+        var driver = XInput.Driver(_folder, "sleep", "1.5", "key", "k", "sleep", "0.5", "key", "Escape", "sleep", "1");
+        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--edit", level, "--frames", "1800"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal($"Check: not won: {LevelCheck.NoWay}", run.Output.Trim());
+        Assert.Equal(before, File.ReadAllText(level));
+    }
+
+    private static string RepositoryRoot()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "TetherMaze.sln")))
+        {
+            folder = folder.Parent;
+        }
+
+        return folder?.FullName ?? throw new InvalidOperationException("The tests run outside the repository.");
+    }
+
     private static string[] At(int row, int column)
     {
         var layout = new EditorLayout(1280, 720);
