@@ -3,6 +3,7 @@ using TetherMaze.Autopilot;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Models;
 using TetherMaze.Scripts.Models.Enums;
 
@@ -19,6 +20,7 @@ internal sealed class EditorCheck : IDisposable
     private const double AttemptSeconds = 180d;
 
     private readonly HeadlessRunner? _runner;
+    private readonly IDisposable? _run;
 
     public EditorCheck(MazeConfiguration level)
     {
@@ -41,6 +43,8 @@ internal sealed class EditorCheck : IDisposable
             return;
         }
 
+        // Each check is a game of its own: its events reach no earlier check's leftovers.
+        _run = GameRun.Begin();
         _runner = new HeadlessRunner(new InMemoryPreferenceStore(), log: new RecordingLog());
         _runner.Main.LevelManager.BeginPractice(level);
     }
@@ -84,5 +88,9 @@ internal sealed class EditorCheck : IDisposable
         }
     }
 
-    public void Dispose() => _runner?.Dispose();
+    public void Dispose()
+    {
+        _runner?.Dispose();
+        _run?.Dispose();
+    }
 }
