@@ -62,17 +62,18 @@ public sealed class LevelEditorWindowTests : IDisposable
     }
 
     [Fact]
-    public void CheckSaysAWalledOffFinishIsNotWonAndEscThenLeavesAnUnchangedLevelAtOnce()
+    public void TestPlaysAndComesBackCheckSaysAWalledOffFinishIsNotWonAndEscLeavesAnUnchangedLevelAtOnce()
     {
         var level = Path.Combine(_folder, "walled-off.level");
         File.Copy(Path.Combine(RepositoryRoot(), "examples", "packs", "walled-off", "walled-off.level"), level);
         var before = File.ReadAllText(level);
 
-        var driver = XInput.Driver(_folder, "sleep", "1.5", "key", "k", "sleep", "0.5", "key", "Escape", "sleep", "1");
+        var driver = XInput.Driver(_folder, "sleep", "1.5", "key", "t", "sleep", "1", "key", "space", "sleep", "1.5", "key", "Escape", "sleep", "0.5",
+            "key", "k", "sleep", "0.5", "key", "Escape", "sleep", "1");
         var run = DesktopProcess.RunGameUnderXvfb(driver, ["--edit", level, "--frames", "1800"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal($"Check: not won: {LevelCheck.NoWay}", run.Output.Trim());
+        Assert.Equal(["Test stopped", $"Check: not won: {LevelCheck.NoWay}"], run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Equal(before, File.ReadAllText(level));
     }
 

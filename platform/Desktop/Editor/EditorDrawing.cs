@@ -63,7 +63,7 @@ internal sealed class EditorDrawing(UiFont font)
         font.Draw(problem is null ? "Ready to save" : $"Cannot be saved yet: {problem}", line + new Vector2(0f, 3f * step), size2 * 0.85f, problem is null ? Good : Problem, shadow: false);
         var status = leaveAsked ? "Unsaved changes: Esc again leaves without saving" : session.Status;
         font.Draw(Fit(status, layout.Width - layout.PanelLeft - layout.Margin, size2 * 0.85f), line + new Vector2(0f, 4f * step), size2 * 0.85f, session.StatusIsProblem || leaveAsked ? Problem : Dim, shadow: false);
-        font.Draw("Left: paint   Right: clear   Ctrl+Z / Ctrl+Y: undo / redo   Ctrl+S: save   K: check", line + new Vector2(0f, 5f * step), size2 * 0.7f, Dim, shadow: false);
+        font.Draw("Left: paint   Right: clear   Ctrl+Z / Ctrl+Y: undo / redo   Ctrl+S: save   T: test   K: check", line + new Vector2(0f, 5f * step), size2 * 0.7f, Dim, shadow: false);
 
         foreach (var button in Enum.GetValues<EditorButton>())
         {

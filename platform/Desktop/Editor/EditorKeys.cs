@@ -15,6 +15,7 @@ internal static class EditorKeys
     public const KeyboardKey Redo = KeyboardKey.Y;
     public const KeyboardKey Save = KeyboardKey.S;
     public const KeyboardKey Check = KeyboardKey.K;
+    public const KeyboardKey Test = KeyboardKey.T;
     public const KeyboardKey ShorterChain = KeyboardKey.LeftBracket;
     public const KeyboardKey LongerChain = KeyboardKey.RightBracket;
     public const KeyboardKey Colours = KeyboardKey.C;

@@ -9,6 +9,7 @@ internal enum EditorButton
     Save,
     Undo,
     Redo,
+    Test,
     Check,
 }
 
@@ -71,7 +72,7 @@ internal readonly record struct EditorLayout(float Width, float Height)
 
     public (Vector2 Corner, Vector2 Size) ButtonOf(EditorButton button)
     {
-        var size = new Vector2(CellSize * 3.4f, CellSize * 1.2f);
+        var size = new Vector2(CellSize * 3.2f, CellSize * 1.2f);
         float top = GridOrigin.Y + CellSize * LevelDraft.ROWS - size.Y;
         return (new Vector2(PanelLeft + (int)button * (size.X + CellSize * 0.4f), top), size);
     }

@@ -63,7 +63,9 @@ internal static class LevelEditorWindow
         private readonly HashSet<KeyboardKey> _keysPressed = [];
         private readonly TapMatcher _taps = new();
         private EditorCheck? _check;
+        private EditorTestPlay? _test;
         private SceneRenderer? _renderer;
+        private UiRenderer? _screens;
 
         public int Run()
         {
@@ -73,6 +75,7 @@ internal static class LevelEditorWindow
             using var font = UiFont.Load();
             using var serverPresses = RawPointerPresses.TryOpen();
             var drawing = new EditorDrawing(font);
+            _screens = new UiRenderer(font);
             try
             {
                 for (long frame = 1; ; frame++)
@@ -84,16 +87,22 @@ internal static class LevelEditorWindow
                     // A key or a click let go again before the frame ends shows in no frame's state: the queue of
                     // presses and the server's report of the button still have it.
                     _keysPressed.Clear();
-                    for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+                    for (var key = _test is not null ? KeyboardKey.Null : (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
                     {
                         _keysPressed.Add(key);
                     }
 
                     bool tap = _taps.Update(Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), serverPresses?.Read() ?? 0);
-                    bool leave = _check is null ? Edit(layout, mouse, tap) : Watch();
+                    bool leave = _test is not null ? Play() : _check is not null ? Watch() : Edit(layout, mouse, tap);
 
                     Raylib.BeginDrawing();
-                    if (_check?.Scene is { } scene)
+                    if (_test is not null)
+                    {
+                        _renderer!.Draw(_test.Scene, (int)layout.Width, (int)layout.Height);
+                        _screens!.Draw(_test.Scene, (int)layout.Width, (int)layout.Height);
+                        font.Draw("TEST: play the level   (Esc comes back to the editor)", new Vector2(20f, layout.Height - 40f), 22f, new Color(255, 255, 255, 230));
+                    }
+                    else if (_check?.Scene is { } scene)
                     {
                         _renderer!.Draw(scene, (int)layout.Width, (int)layout.Height);
                         font.Draw($"CHECK: the autopilot plays, attempt {_check.Attempt}   (Esc stops)", new Vector2(20f, layout.Height - 40f), 22f, new Color(255, 255, 255, 230));
@@ -124,6 +133,7 @@ internal static class LevelEditorWindow
             finally
             {
                 _check?.Dispose();
+                _test?.Dispose();
                 _renderer?.Dispose();
             }
         }
@@ -196,6 +206,10 @@ internal static class LevelEditorWindow
             else if (!control && Pressed(EditorKeys.Check))
             {
                 StartCheck();
+            }
+            else if (!control && Pressed(EditorKeys.Test))
+            {
+                StartTest();
             }
 
             Paint(layout, mouse, tap);
@@ -270,6 +284,9 @@ internal static class LevelEditorWindow
                 case EditorButton.Check:
                     StartCheck();
                     break;
+                case EditorButton.Test:
+                    StartTest();
+                    break;
             }
         }
 
@@ -320,6 +337,34 @@ internal static class LevelEditorWindow
 
             _renderer ??= new SceneRenderer();
             _check.GameFrameRan += () => _renderer.CaptureGameFrame(_check.Scene!);
+        }
+
+        private void StartTest()
+        {
+            var (level, problem) = session.Draft.Read();
+            if (level is null)
+            {
+                session.Say($"Not tested: {problem}", problem: true);
+                return;
+            }
+
+            _renderer ??= new SceneRenderer();
+            _test = new EditorTestPlay(level.Level);
+        }
+
+        /// <summary>One frame of the level played by hand; never closes the editor.</summary>
+        private bool Play()
+        {
+            _test!.Frame(_renderer!.CaptureGameFrame);
+            if (_test.Verdict is { } verdict)
+            {
+                _test.Dispose();
+                _test = null;
+                session.Say(verdict, problem: false);
+                Console.WriteLine(verdict);
+            }
+
+            return false;
         }
 
         /// <summary>One frame of the check being watched; Esc stops it. Never closes the editor.</summary>
