@@ -72,9 +72,13 @@ internal readonly record struct EditorLayout(float Width, float Height)
 
     public (Vector2 Corner, Vector2 Size) ButtonOf(EditorButton button)
     {
-        var size = new Vector2(CellSize * 3.2f, CellSize * 1.2f);
+        // As wide as the panel leaves room for in a narrow window, never wider than their words need.
+        int count = Enum.GetValues<EditorButton>().Length;
+        float gap = CellSize * 0.4f;
+        float room = (Width - PanelLeft - Margin - gap * (count - 1)) / count;
+        var size = new Vector2(MathF.Max(1f, MathF.Min(CellSize * 3.2f, room)), CellSize * 1.2f);
         float top = GridOrigin.Y + CellSize * LevelDraft.ROWS - size.Y;
-        return (new Vector2(PanelLeft + (int)button * (size.X + CellSize * 0.4f), top), size);
+        return (new Vector2(PanelLeft + (int)button * (size.X + gap), top), size);
     }
 
     public EditorButton? ButtonAt(Vector2 point)
