@@ -68,8 +68,9 @@ public sealed class LevelEditorWindowTests : IDisposable
         File.Copy(Path.Combine(RepositoryRoot(), "examples", "packs", "walled-off", "walled-off.level"), level);
         var before = File.ReadAllText(level);
 
-        var driver = XInput.Driver(_folder, "sleep", "1.5", "key", "t", "sleep", "1", "key", "space", "sleep", "1.5", "key", "Escape", "sleep", "0.5",
-            "key", "k", "sleep", "0.5", "key", "Escape", "sleep", "1");
+        // Long pauses between the steps: on a busy machine a slow frame takes in every key sent during it.
+        var driver = XInput.Driver(_folder, "sleep", "1.5", "key", "t", "sleep", "2", "key", "space", "sleep", "1.5", "key", "Escape", "sleep", "2",
+            "key", "k", "sleep", "1.5", "key", "Escape", "sleep", "1");
         var run = DesktopProcess.RunGameUnderXvfb(driver, ["--edit", level, "--frames", "1800"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -113,6 +113,13 @@ public sealed class LevelDraftTests
         Assert.Equal(Scripts.Builders.MazeBuilder.SHORTEST_ROPE, draft.Chain);
         draft.ChangeChain(1000f);
         Assert.Equal(Scripts.Builders.MazeBuilder.LONGEST_ROPE, draft.Chain);
+        for (int i = 0; i < 25; i++)
+        {
+            draft.ChangeChain(-0.1f);
+        }
+
+        Assert.Equal(47.5f, draft.Chain);
+        Assert.Contains("\nchain: 47.5\n", draft.Text());
 
         var seen = new List<string>();
         for (int i = 0; i <= ColourSets.ALL.Count; i++)

@@ -150,8 +150,11 @@ public sealed class LevelDraft
         return Text() != before;
     }
 
-    /// <summary>The chain's length moved by <paramref name="step"/>, kept within what the chain's particles allow.</summary>
-    public void ChangeChain(float step) => Chain = Math.Clamp(Chain + step, MazeBuilder.SHORTEST_ROPE, MazeBuilder.LONGEST_ROPE);
+    /// <summary>
+    /// The chain's length moved by <paramref name="step"/>, kept within what the chain's particles allow and to
+    /// hundredths, so that steps of a tenth add up to the length a person reads rather than to 20.200001.
+    /// </summary>
+    public void ChangeChain(float step) => Chain = Math.Clamp(MathF.Round(Chain + step, 2), MazeBuilder.SHORTEST_ROPE, MazeBuilder.LONGEST_ROPE);
 
     /// <summary>The next of the named colour sets, after the last the first again.</summary>
     public void NextColours()

@@ -169,7 +169,11 @@ internal static class LevelEditorWindow
                 }
             }
 
-            if (control && Pressed(EditorKeys.Undo))
+            if (_stroke is not null)
+            {
+                // No undo, redo or save in the middle of a drag: the drag is one step, done when the button is let go.
+            }
+            else if (control && Pressed(EditorKeys.Undo))
             {
                 _ = shift ? history.Redo() : history.Undo();
             }
