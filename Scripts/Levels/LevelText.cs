@@ -38,7 +38,11 @@ public static class LevelText
         text.Append("colours: ").Append(colours.Name).Append('\n');
         text.Append("chain: ").Append(level.ropeLength.ToString("R", CultureInfo.InvariantCulture)).Append('\n');
         text.Append("start: ").Append(Cell(level.startPosition)).Append('\n');
-        text.Append("coins: ").AppendJoin(", ", (level.moneys ?? []).Select(Cell)).Append('\n');
+        if (level.moneys is { Count: > 0 } moneys)
+        {
+            // "coins:" with nothing after it is refused, as any field without a value is: no coins, no line.
+            text.Append("coins: ").AppendJoin(", ", moneys.Select(Cell)).Append('\n');
+        }
         text.Append("grid:\n");
         foreach (var row in level.rows ?? [])
         {

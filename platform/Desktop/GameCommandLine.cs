@@ -112,6 +112,12 @@ internal static class GameCommandLine
             HelpName = "DIR",
         };
 
+        var edit = new Option<string?>("--edit")
+        {
+            Description = "Open the level FILE in the level editor (a new level when there is no such file; Save writes it).",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("TetherMaze: tilt the maze and bring the chained runner to the finish.")
         {
             showLevel,
@@ -130,6 +136,7 @@ internal static class GameCommandLine
             recordReplays,
             checkLevel,
             checkPack,
+            edit,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
             parsed.GetValue(showLevel),
@@ -147,6 +154,7 @@ internal static class GameCommandLine
             RecordReplaysFolder = parsed.GetValue(recordReplays),
             CheckLevelPath = parsed.GetValue(checkLevel),
             CheckPackFolder = parsed.GetValue(checkPack),
+            EditPath = parsed.GetValue(edit),
             Bench = parsed.GetValue(bench),
             LockWait = parsed.GetValue(waitForLock) is { } seconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero,
         }));
@@ -163,7 +171,7 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel) ?? TraceConflict(result, trace, headless) ?? CheckConflict(result, checkLevel, checkPack)) is { } conflict)
+        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel) ?? TraceConflict(result, trace, headless) ?? CheckConflict(result, checkLevel, checkPack) ?? EditConflict(result, edit, frames, screenshot)) is { } conflict)
         {
             error.WriteLine(conflict);
             error.WriteLine("Run with --help to see the options.");
@@ -297,6 +305,25 @@ internal static class GameCommandLine
         }
 
         return string.IsNullOrWhiteSpace(result.GetValue(given[0])) ? $"{given[0].Name} needs a {(given[0] == checkLevel ? "file" : "folder")} name." : null;
+    }
+
+    /// <summary>The editor is a window of its own: only a frame count and a last screenshot go with it.</summary>
+    private static string? EditConflict(ParseResult result, Option<string?> edit, Option<int?> frames, Option<string?> screenshot)
+    {
+        if (result.GetResult(edit) is null)
+        {
+            return null;
+        }
+
+        if (string.IsNullOrWhiteSpace(result.GetValue(edit)))
+        {
+            return "--edit needs a file name.";
+        }
+
+        var allowed = new Option[] { edit, frames, screenshot };
+        return result.CommandResult.Children.OfType<OptionResult>().Any(option => !option.Implicit && !allowed.Contains(option.Option))
+            ? "--edit opens the level editor: only --frames and --screenshot go with it."
+            : null;
     }
 
     private static double? LockSeconds(ArgumentResult result)

@@ -36,6 +36,9 @@ internal sealed record LaunchOptions(int? ShowLevel, int? Frames, string? Screen
     /// <summary>A pack folder whose every level the autopilot plays headless.</summary>
     public string? CheckPackFolder { get; init; }
 
+    /// <summary>A level file opened in the editor (made on Save when there is none yet).</summary>
+    public string? EditPath { get; init; }
+
     /// <summary>Measure each frame's cost and print the figures at the end (<see cref="FrameBench"/>).</summary>
     public bool Bench { get; init; }
 

@@ -1,4 +1,5 @@
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Editor;
 using TetherMaze.Desktop.Levels;
 
 QuietConsole.Install();
@@ -7,6 +8,7 @@ return GameCommandLine.Run(args, options => options switch
 {
     { CheckLevelPath: { } level } => LevelChecking.CheckLevel(level, Console.Out, Console.Error),
     { CheckPackFolder: { } pack } => LevelChecking.CheckPack(pack, Console.Out, Console.Error),
+    { EditPath: { } edit } => LevelEditorWindow.Run(options, edit),
     { Headless: true, ReplayPath: { } replay } => ReplayCheck.Run(replay),
     { Headless: true, RecordReplaysFolder: { } folder } => ReplayRecording.Run(folder),
     { Headless: true } => HeadlessPlay.Run(options),

@@ -15,11 +15,11 @@ internal sealed class MazeThumbnails : IDisposable
 {
     private const int PixelsPerCell = 6;
 
-    private static readonly Color Finish = new(90, 230, 120, 255);
-    private static readonly Color Trap = new(230, 60, 60, 255);
-    private static readonly Color Hole = new(20, 20, 28, 255);
-    private static readonly Color Anchor = new(200, 200, 220, 255);
-    private static readonly Color Coin = new(255, 206, 64, 255);
+    internal static readonly Color Finish = new(90, 230, 120, 255);
+    internal static readonly Color Trap = new(230, 60, 60, 255);
+    internal static readonly Color Hole = new(20, 20, 28, 255);
+    internal static readonly Color Anchor = new(200, 200, 220, 255);
+    internal static readonly Color Coin = new(255, 206, 64, 255);
 
     private readonly Texture2D[] _textures;
 
@@ -83,6 +83,6 @@ internal sealed class MazeThumbnails : IDisposable
     }
 
     /// <summary>A block's colour with its glow added, as the lit maze shows it.</summary>
-    private static Color Brighter(Color32 main, Color32 emission) =>
+    internal static Color Brighter(Color32 main, Color32 emission) =>
         new((byte)Math.Min(255, main.R + emission.R), (byte)Math.Min(255, main.G + emission.G), (byte)Math.Min(255, main.B + emission.B), (byte)255);
 }

@@ -1,0 +1,77 @@
+using Raylib_cs;
+using TetherMaze.Autopilot;
+using TetherMaze.Desktop.Input;
+using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
+using TetherMaze.SceneData;
+using TetherMaze.Scripts.Helpers;
+using TetherMaze.Scripts.Models;
+
+namespace TetherMaze.Desktop.Editor;
+
+/// <summary>
+/// Test in the editor: the level played by hand at once, as a practice in a game of its own in memory (no
+/// progress, record, replay or report is kept anywhere), with the game's own keys, mouse and gamepad. A press
+/// starts it from the title; a lost attempt is retried as in the game. It ends when the level is won or Esc is
+/// pressed, and the editor comes back.
+/// </summary>
+internal sealed class EditorTestPlay : IDisposable
+{
+    private readonly IDisposable _run;
+    private readonly DesktopInput _input = new();
+    private bool _played;
+
+    public EditorTestPlay(MazeConfiguration level)
+    {
+        _run = GameRun.Begin();
+        Scene = new Scene(new SceneServices
+        {
+            Preferences = new InMemoryPreferenceStore(),
+            Analytics = new Engine.Analytics.RecordingAnalytics(),
+            Log = new RecordingLog(),
+            Clock = new SimulatedClock(DateTime.Now),
+            Records = new InMemoryRecordStore(),
+        });
+        TemplateCatalog.RegisterAll(Scene.Templates);
+        MainSceneFactory.Build(Scene).LevelManager.BeginPractice(level);
+    }
+
+    public Scene Scene { get; }
+
+    /// <summary>What the test came to, or null while it plays.</summary>
+    public string? Verdict { get; private set; }
+
+    /// <summary>One drawn frame of play: the window's input, then one game frame; <paramref name="captured"/> is told of it.</summary>
+    public void Frame(Action<Scene> captured)
+    {
+        if (Verdict is not null)
+        {
+            return;
+        }
+
+        _input.Update(Scene.Input);
+        if (_input.KeysPressed.Contains(EditorKeys.Leave))
+        {
+            Verdict = "Test stopped";
+            return;
+        }
+
+        Scene.RunFrame(LaunchOptions.FixedFrameTime);
+        Scene.Input.BeginFrame(new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        captured(Scene);
+        var shown = ScreenView.Shown(Scene);
+        _played |= shown == GameScreen.InGame;
+        if (_played && shown == GameScreen.Win)
+        {
+            Verdict = "Test: won";
+        }
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        _input.Dispose();
+        _run.Dispose();
+    }
+}
