@@ -31,7 +31,6 @@ internal sealed class EditorTestPlay : IDisposable
             Analytics = new Engine.Analytics.RecordingAnalytics(),
             Log = new RecordingLog(),
             Clock = new SimulatedClock(DateTime.Now),
-            Records = new InMemoryRecordStore(),
         });
         TemplateCatalog.RegisterAll(Scene.Templates);
         MainSceneFactory.Build(Scene).LevelManager.BeginPractice(level);
