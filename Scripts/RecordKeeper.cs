@@ -25,7 +25,7 @@ public sealed class RecordKeeper : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var events = EventDispatcher.Instance;
+        var events = EventDispatcher.Of(this);
         events.Listen(Constants.EventKeys.LEVEL_START, Started, owner: this);
         events.Listen(Constants.EventKeys.LEVEL_READY, () => _readyFrame = Scene!.FrameCount, owner: this);
         events.Listen(Constants.EventKeys.ADD_COIN, (int value) => _coins += _inPlay ? value : 0, owner: this);

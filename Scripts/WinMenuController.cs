@@ -63,10 +63,10 @@ public sealed class WinMenuController : MenuScreen
         {
             // A won practice ends at the title; the game's own run goes straight on to the next level.
             bool practice = _levelManager?.InPractice ?? false;
-            EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_NEXT);
+            EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_NEXT);
             if (!practice)
             {
-                EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+                EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_START);
             }
         }
     }

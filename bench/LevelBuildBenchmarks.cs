@@ -50,9 +50,9 @@ public class LevelBuildBenchmarks
     [Benchmark]
     public void BuildUntilChainReady()
     {
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_FAILED);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_RETRY);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+        EventDispatcher.Of(_scene).Notify(Constants.EventKeys.LEVEL_FAILED);
+        EventDispatcher.Of(_scene).Notify(Constants.EventKeys.LEVEL_RETRY);
+        EventDispatcher.Of(_scene).Notify(Constants.EventKeys.LEVEL_START);
         UntilReady();
     }
 

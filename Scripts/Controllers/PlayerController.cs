@@ -77,7 +77,7 @@ public sealed class PlayerController : Behaviour
         float ratio = _rope!.CurrentLength / _rope.RestLength;
         if (ratio > WARNING_STRETCH)
         {
-            EventDispatcher.Instance.Notify(Constants.EventKeys.ROPE_STRETCHED);
+            EventDispatcher.Of(this).Notify(Constants.EventKeys.ROPE_STRETCHED);
         }
 
         var now = Scene!.Services.Clock.Now;
@@ -95,7 +95,7 @@ public sealed class PlayerController : Behaviour
 
     private void InitializeEvents()
     {
-        var events = EventDispatcher.Instance;
+        var events = EventDispatcher.Of(this);
         events.Listen(Constants.EventKeys.LEVEL_START, OnLevelStart, owner: this);
         events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _rigidBody!.IsKinematic = true, owner: this);
         events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _rigidBody!.IsKinematic = true, owner: this);

@@ -25,7 +25,7 @@ namespace TetherMaze.Desktop;
 /// the same window before the game starts, as the yardstick the drawing is compared with.
 /// </para>
 /// </summary>
-internal sealed class FrameBench
+internal sealed class FrameBench : IDisposable
 {
     /// <summary>Empty frames drawn before the game's first frame.</summary>
     public const int EmptyFrames = 300;
@@ -45,6 +45,7 @@ internal sealed class FrameBench
     private long _pausedBytes;
     private bool _playing;
     private bool _levelStarted;
+    private readonly IDisposable _levelStarts;
     private double _building = double.NaN;
     private double _firstFrameSeconds = double.NaN;
     private TimeSpan _emptyFramesTook;
@@ -53,9 +54,11 @@ internal sealed class FrameBench
     {
         _tilt = scene.FindObjectOfType<GameController>(includeInactive: true);
 
-        // The bench is no component: its listener belongs to none and hears every start of the run.
-        EventDispatcher.Instance.Listen(Constants.EventKeys.LEVEL_START, () => _levelStarted = true, owner: null);
+        // The bench is no component: it hears every start of the run until it is disposed.
+        _levelStarts = EventDispatcher.Of(scene).Subscribe(Constants.EventKeys.LEVEL_START, () => _levelStarted = true);
     }
+
+    public void Dispose() => _levelStarts.Dispose();
 
     /// <summary>Called just before the frame's input is read.</summary>
     public void BeginSimulation()

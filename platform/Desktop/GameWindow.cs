@@ -93,7 +93,7 @@ internal static class GameWindow
         WindowIcon.Apply();
         try
         {
-            var bench = options.Bench ? new FrameBench(game.Scene) : null;
+            using var bench = options.Bench ? new FrameBench(game.Scene) : null;
             int code = Loop(games, options, developerLabel, bench, settings, settingsFile);
             if (bench is not null && code == ExitCodes.Ok)
             {

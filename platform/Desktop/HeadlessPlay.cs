@@ -75,9 +75,9 @@ internal static class HeadlessPlay
             runner.AttemptEnded += result => Console.WriteLine(result.Describe());
 
             // Its wins set bests as the window's do, so they keep their ghosts beside the best replays too.
-            var ghosts = new GhostRecorder(runner.Scene, recorder.Folder, GameVersion.Current, log);
+            using var ghosts = new GhostRecorder(runner.Scene, recorder.Folder, GameVersion.Current, log);
             runner.GameFrameRan += ghosts.AfterGameFrame;
-            var bench = options.Bench ? new FrameBench(runner.Scene) : null;
+            using var bench = options.Bench ? new FrameBench(runner.Scene) : null;
             if (bench is not null)
             {
                 runner.FrameStarting += bench.BeginSimulation;

@@ -5,6 +5,7 @@ using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts;
+using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 
@@ -18,13 +19,11 @@ namespace TetherMaze.Desktop;
 /// </summary>
 internal sealed class WindowGame : IDisposable
 {
-    private readonly IDisposable _run;
     private readonly ReplayRecorder? _recorder;
     private bool _left;
 
-    private WindowGame(IDisposable run, SceneServices services, ReplayRecorder? recorder, string? ghostFolder, bool demo)
+    private WindowGame(SceneServices services, ReplayRecorder? recorder, string? ghostFolder, bool demo)
     {
-        _run = run;
         _recorder = recorder;
         GhostFolder = ghostFolder;
         IsDemo = demo;
@@ -47,20 +46,11 @@ internal sealed class WindowGame : IDisposable
     /// <exception cref="IOException">The data folder cannot be used (and the other failures of its stores).</exception>
     public static WindowGame Own(string folder, ILog log, bool recordReplays)
     {
-        var run = GameRun.Begin();
-        try
-        {
-            var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
-            var reports = new AnalyticsFile(folder, new SystemClock(), log);
-            var services = Services(preferences, new JsonFileRecordStore(folder, log), new RecordingAnalytics(reports.Append), log);
-            var recorder = recordReplays ? GameReplays.Attach(services, folder, log) : null;
-            return new WindowGame(run, services, recorder, recorder?.Folder, demo: false);
-        }
-        catch
-        {
-            run.Dispose();
-            throw;
-        }
+        var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
+        var reports = new AnalyticsFile(folder, new SystemClock(), log);
+        var services = Services(preferences, new JsonFileRecordStore(folder, log), new RecordingAnalytics(reports.Append), log);
+        var recorder = recordReplays ? GameReplays.Attach(services, folder, log) : null;
+        return new WindowGame(services, recorder, recorder?.Folder, demo: false);
     }
 
     /// <summary>
@@ -69,17 +59,14 @@ internal sealed class WindowGame : IDisposable
     /// </summary>
     public static WindowGame Demo(string folder, ILog log)
     {
-        var run = GameRun.Begin();
-        try
+        var own = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
+        var preferences = new InMemoryPreferenceStore();
+        foreach (var key in (string[])[Constants.PlayerKeys.CURRENT_LEVEL, Constants.PlayerKeys.PLAYER_COINS])
         {
-            var own = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
-            var preferences = new InMemoryPreferenceStore();
-            foreach (var key in (string[])[Constants.PlayerKeys.CURRENT_LEVEL, Constants.PlayerKeys.PLAYER_COINS])
+            if (own.HasKey(key))
             {
-                if (own.HasKey(key))
-                {
-                    preferences.SetInt(key, own.GetInt(key));
-                }
+                preferences.SetInt(key, own.GetInt(key));
+            }
             }
 
             var ownRecords = new JsonFileRecordStore(folder, log);
@@ -90,13 +77,7 @@ internal sealed class WindowGame : IDisposable
             }
 
             var services = Services(preferences, records, new RecordingAnalytics(), log);
-            return new WindowGame(run, services, recorder: null, Path.Combine(folder, ReplayRecorder.FolderName), demo: true);
-        }
-        catch
-        {
-            run.Dispose();
-            throw;
-        }
+            return new WindowGame(services, recorder: null, Path.Combine(folder, ReplayRecorder.FolderName), demo: true);
     }
 
     /// <summary>
@@ -116,11 +97,12 @@ internal sealed class WindowGame : IDisposable
     {
         Scene.Dispose();
         _recorder?.Dispose();
-        _run.Dispose();
     }
 
     // The rules time their waits on a clock that moves with game time, so the same input plays the same game at any
     // display rate and its replays play back to the bit; the analytics lines keep the real time.
     private static SceneServices Services(IPreferenceStore preferences, IRecordStore records, IAnalytics analytics, ILog log) =>
-        new() { Preferences = preferences, Clock = new SimulatedClock(DateTime.Now), Log = log, Analytics = analytics, Records = records };
+        new SceneServices { Preferences = preferences, Clock = new SimulatedClock(DateTime.Now), Log = log, Analytics = analytics, Records = records }
+            .Add(new EventDispatcher())
+            .Add(new VibrationHelper());
 }

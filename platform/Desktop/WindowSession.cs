@@ -280,6 +280,10 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         Save();
         _select.Dispose();
         _overlays.Dispose();
+        Record.Dispose();
+        _sounds.Dispose();
+        _ghostRecorder?.Dispose();
+        _ghost?.Dispose();
     }
 
     private void Save() => _settingsFile.Save(Settings);

@@ -16,7 +16,6 @@ public sealed class LevelCheckTests
     [Fact]
     public void EveryLevelOfTheExamplePackIsProvenWinnable()
     {
-        using var run = new RunScope();
         var output = new StringWriter();
         var error = new StringWriter();
 
@@ -33,7 +32,6 @@ public sealed class LevelCheckTests
     [Fact]
     public void AFinishWalledOffIsNotWonAndFailsThePack()
     {
-        using var run = new RunScope();
         var output = new StringWriter();
 
         int code = LevelChecking.CheckPack(Path.Combine(Packs, "walled-off"), output, new StringWriter());
@@ -46,7 +44,6 @@ public sealed class LevelCheckTests
     [Fact]
     public void AWayTooLongForTheChainIsFoundButNotWon()
     {
-        using var run = new RunScope();
         var text = LevelText.Write("Short chain", GameLevels.LEVEL1).Replace("chain: 20", "chain: 1", StringComparison.Ordinal);
 
         var result = LevelCheck.Play(LevelText.Read(text).Level!.Level, attempts: 2, attemptSeconds: 60d);
@@ -63,7 +60,6 @@ public sealed class LevelCheckTests
     [Fact]
     public void ALevelFromAFileLeavesTheStoredLevelReportsAndRecordsAlone()
     {
-        using var run = new RunScope();
         var preferences = new InMemoryPreferenceStore();
         preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, 4);
         var analytics = new RecordingAnalytics();

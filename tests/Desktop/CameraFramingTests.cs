@@ -11,7 +11,6 @@ namespace TetherMaze.Tests.Desktop;
 /// <summary>The camera rig over a real level, as the renderer places the eye, in windows of several shapes.</summary>
 public sealed class CameraFramingTests : IDisposable
 {
-    private readonly RunScope _run = new();
     private readonly Scene _scene = new();
     private readonly GameFramePoses _poses = new();
     private readonly Camera _camera;
@@ -28,7 +27,6 @@ public sealed class CameraFramingTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        _run.Dispose();
     }
 
     public static TheoryData<int, int, float, float> WindowsAndTilts()

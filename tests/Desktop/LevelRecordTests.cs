@@ -8,7 +8,6 @@ using TetherMaze.Tests.Gameplay;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>The HUD's level clock and coins, over the real game played frame by frame.</summary>
-[Collection("Scene")]
 public sealed class LevelRecordTests
 {
     [Theory]
@@ -47,7 +46,7 @@ public sealed class LevelRecordTests
         }
 
         Assert.InRange(record.Seconds, 0.99, 1.01);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.ADD_COIN, 1);
+        game.Events.Notify(Constants.EventKeys.ADD_COIN, 1);
         Assert.Equal("1 / 10", record.CoinsText);
 
         // A spike trap ends the level: the clock stops where it stood.

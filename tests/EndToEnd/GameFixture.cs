@@ -7,6 +7,7 @@ using TetherMaze.Engine.UI;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 
@@ -21,7 +22,6 @@ internal sealed class GameFixture : IDisposable
     public const float FrameTime = 1f / 60f;
     private static readonly Vector2 ScreenSize = new(1280, 720);
 
-    private readonly RunScope _run = new();
 
     public GameFixture(int storedLevel = 0, int storedCoins = 0)
     {
@@ -55,6 +55,9 @@ internal sealed class GameFixture : IDisposable
     public Scene Scene { get; }
 
     public MainScene Main { get; }
+
+    /// <summary>The game's event hub.</summary>
+    public EventDispatcher Events => EventDispatcher.Of(Scene);
 
     /// <summary>Run after every game frame, as the window runs what it keeps beside the game.</summary>
     public Action? AfterFrame { get; set; }
@@ -132,7 +135,6 @@ internal sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
-        _run.Dispose();
         if (Directory.Exists(DataFolder))
         {
             Directory.Delete(DataFolder, recursive: true);

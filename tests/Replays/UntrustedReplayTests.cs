@@ -85,7 +85,6 @@ public sealed class UntrustedReplayTests(ITestOutputHelper output) : IDisposable
         {
             File.WriteAllBytes(_path, bytes);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            using var run = new RunScope();
             if (ReplayCheck.Load(_path) is not { } replay)
             {
                 refused++;

@@ -14,8 +14,9 @@ namespace TetherMaze.Desktop.Ghosts;
 /// the track is written beside the maze's best replay. A track that cannot be written costs the ghost only: one
 /// warning for each stretch of failures.
 /// </summary>
-internal sealed class GhostRecorder
+internal sealed class GhostRecorder : IDisposable
 {
+    private readonly IDisposable[] _subscriptions;
     private readonly Scene _scene;
     private readonly string _folder;
     private readonly string _version;
@@ -31,11 +32,23 @@ internal sealed class GhostRecorder
         _folder = replaysFolder;
         _version = version;
         _log = log;
-        var events = EventDispatcher.Instance;
-        events.Listen(Constants.EventKeys.LEVEL_READY, Begin, owner: null);
-        events.Listen(Constants.EventKeys.LEVEL_START, () => _recording = false, owner: null);
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _recording = false, owner: null);
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, Won, owner: null);
+        var events = EventDispatcher.Of(scene);
+        _subscriptions =
+        [
+            events.Subscribe(Constants.EventKeys.LEVEL_READY, Begin),
+            events.Subscribe(Constants.EventKeys.LEVEL_START, () => _recording = false),
+            events.Subscribe(Constants.EventKeys.LEVEL_FAILED, () => _recording = false),
+            events.Subscribe(Constants.EventKeys.LEVEL_SUCCESS, Won),
+        ];
+    }
+
+    /// <summary>Stops listening to the game's events.</summary>
+    public void Dispose()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
     }
 
     /// <summary>After every game frame.</summary>

@@ -12,20 +12,33 @@ namespace TetherMaze.Desktop.Overlays;
 /// chain is ready (the tilt answers from then on) and stops when the level ends; the coins are those taken in this
 /// attempt out of those the level places. Only game frames move it, so a paused game stops its clock.
 /// </summary>
-internal sealed class LevelRecord
+internal sealed class LevelRecord : IDisposable
 {
     private readonly Scene _scene;
+    private readonly IDisposable[] _subscriptions;
     private bool _started;
     private bool _ended;
 
     public LevelRecord(Scene scene)
     {
         _scene = scene;
-        var events = EventDispatcher.Instance;
-        events.Listen(Constants.EventKeys.LEVEL_START, OnLevelStart);
-        events.Listen(Constants.EventKeys.ADD_COIN, (int value) => CoinsTaken += _started && !_ended ? value : 0);
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _ended = true);
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _ended = true);
+        var events = EventDispatcher.Of(scene);
+        _subscriptions =
+        [
+            events.Subscribe(Constants.EventKeys.LEVEL_START, OnLevelStart),
+            events.Subscribe(Constants.EventKeys.ADD_COIN, (int value) => CoinsTaken += _started && !_ended ? value : 0),
+            events.Subscribe(Constants.EventKeys.LEVEL_SUCCESS, () => _ended = true),
+            events.Subscribe(Constants.EventKeys.LEVEL_FAILED, () => _ended = true),
+        ];
+    }
+
+    /// <summary>Stops listening to the game's events.</summary>
+    public void Dispose()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
     }
 
     /// <summary>Game seconds since the chain was ready, stopped at the level's end.</summary>

@@ -28,4 +28,33 @@ public sealed class SceneServices
 
     /// <summary>Sees the input before each game frame (a replay recorded or played back); none by default.</summary>
     public IGameFrameInput? FrameInput { get; set; }
+
+    private readonly Dictionary<Type, object> _runObjects = [];
+
+    /// <summary>
+    /// The run's one object of a type the engine does not know (the game's event hub, its vibration state): the one
+    /// the composition root put in with <see cref="Add{T}"/>, else one made by <paramref name="create"/> on first use.
+    /// A run is one game: every scene object of it reaches the same one, and no other run's.
+    /// </summary>
+    public T Get<T>(Func<T> create) where T : class
+    {
+        if (!_runObjects.TryGetValue(typeof(T), out var held))
+        {
+            held = create();
+            _runObjects.Add(typeof(T), held);
+        }
+
+        return (T)held;
+    }
+
+    /// <summary>Hands <paramref name="value"/> to the run as its one <typeparamref name="T"/>; once, before first use.</summary>
+    public SceneServices Add<T>(T value) where T : class
+    {
+        if (!_runObjects.TryAdd(typeof(T), value))
+        {
+            throw new InvalidOperationException($"The run already has its {typeof(T).Name}.");
+        }
+
+        return this;
+    }
 }
