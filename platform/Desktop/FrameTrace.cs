@@ -1,3 +1,4 @@
+using TetherMaze.Scripts;
 using System.Numerics;
 using System.Text.Json;
 using TetherMaze.Autopilot;

@@ -1,3 +1,4 @@
+using TetherMaze.Scripts;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;

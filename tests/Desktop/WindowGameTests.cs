@@ -1,3 +1,4 @@
+using TetherMaze.Scripts;
 using System.Numerics;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop;
