@@ -26,7 +26,8 @@ public sealed class HeadlessRunner : IDisposable
     private readonly List<LevelResult> _results = [];
     private readonly RopeWatch _rope = new();
     private readonly UIManager _screens;
-    private Attempt? _attempt;
+    private readonly RecordKeeper _keeper;
+    private Tracked? _attempt;
 
     /// <param name="clock">The scene's clock; it moves with game time, and the caller may share it (the analytics file stamps its lines with it).</param>
     /// <param name="records">The mazes' records; in memory unless given.</param>
@@ -44,6 +45,7 @@ public sealed class HeadlessRunner : IDisposable
         TemplateCatalog.RegisterAll(Scene.Templates);
         Main = MainSceneFactory.Build(Scene);
         _screens = Main.Ui.GetComponent<UIManager>()!;
+        _keeper = Scene.FindObjectOfType<RecordKeeper>(includeInactive: true)!;
     }
 
     public Scene Scene { get; }
@@ -163,7 +165,7 @@ public sealed class HeadlessRunner : IDisposable
             {
                 var configuration = Main.LevelManager.GetLevelConfiguration();
                 int stored = Scene.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0);
-                _attempt = new Attempt(stored + 1, IndexOf(configuration), Scene.Time, _screens.Coins);
+                _attempt = new Tracked(stored + 1, IndexOf(configuration), Scene.Time);
                 _rope.Reset();
             }
 
@@ -180,12 +182,15 @@ public sealed class HeadlessRunner : IDisposable
     private void End(LevelOutcome outcome, bool outOfTime = false)
     {
         var attempt = _attempt!;
+
+        // Time and coins as the game's own record of the attempt has them: the HUD, the win screen and records.json read the same.
+        var played = _keeper.Attempt;
         var result = new LevelResult(
             attempt.Level,
             attempt.Config,
             outcome,
-            Scene.Time - attempt.StartTime,
-            _screens.Coins - attempt.CoinsAtStart,
+            played?.SecondsAt(Scene.FrameCount) ?? 0d,
+            played?.Coins ?? 0,
             _rope.MaxStretch,
             _rope.PinsReleased,
             outOfTime);
@@ -207,5 +212,5 @@ public sealed class HeadlessRunner : IDisposable
         return -1;
     }
 
-    private sealed record Attempt(int Level, int Config, double StartTime, int CoinsAtStart);
+    private sealed record Tracked(int Level, int Config, double StartTime);
 }

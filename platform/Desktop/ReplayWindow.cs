@@ -87,7 +87,6 @@ internal static class ReplayWindow
             for (var i = 0; i < gameFrames && !playback.Finished; i++)
             {
                 playback.Step();
-                hud.Record.AfterGameFrame();
                 renderer.CaptureGameFrame(playback.Scene);
             }
 

@@ -235,7 +235,6 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     /// <summary>After every game frame.</summary>
     public void AfterGameFrame()
     {
-        Record.AfterGameFrame();
         _ghostRecorder?.AfterGameFrame();
         _ghost?.AfterGameFrame();
     }
@@ -280,7 +279,6 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         Save();
         _select.Dispose();
         _overlays.Dispose();
-        Record.Dispose();
         _sounds.Dispose();
         _ghostRecorder?.Dispose();
         _ghost?.Dispose();

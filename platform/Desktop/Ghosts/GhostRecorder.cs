@@ -22,6 +22,7 @@ internal sealed class GhostRecorder : IDisposable
     private readonly string _version;
     private readonly ILog _log;
     private readonly List<Vector3> _positions = [];
+    private readonly RecordKeeper? _keeper;
     private bool _recording;
     private bool _failing;
     private int _maze;
@@ -32,6 +33,7 @@ internal sealed class GhostRecorder : IDisposable
         _folder = replaysFolder;
         _version = version;
         _log = log;
+        _keeper = scene.FindObjectOfType<RecordKeeper>(includeInactive: true);
         var events = EventDispatcher.Of(scene);
         _subscriptions =
         [
@@ -81,8 +83,8 @@ internal sealed class GhostRecorder : IDisposable
     private void Begin()
     {
         _positions.Clear();
-        _maze = _scene.FindObjectOfType<LevelManager>(includeInactive: true)?.GetMazeIndex() ?? 0;
-        _recording = true;
+        _maze = _keeper?.Attempt is { FromFile: false } attempt ? attempt.Maze : -1;
+        _recording = _maze >= 0;
     }
 
     private void Won()
@@ -93,8 +95,11 @@ internal sealed class GhostRecorder : IDisposable
         }
 
         _recording = false;
+
+        // A track of the attempt's own frames, so that it is as long as the time the records and the win screen show.
+        int frames = _keeper?.End(won: true)?.Outcome?.Frames ?? _positions.Count;
         var path = GhostTrack.PathFor(_folder, _maze);
-        if (GhostTrack.TryRead(path) is { } kept && kept.Version == _version && kept.Positions.Count <= _positions.Count)
+        if (GhostTrack.TryRead(path) is { } kept && kept.Version == _version && kept.Positions.Count <= frames)
         {
             return;
         }
