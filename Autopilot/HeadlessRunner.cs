@@ -32,25 +32,42 @@ public sealed class HeadlessRunner : IDisposable
     /// <param name="clock">The scene's clock; it moves with game time, and the caller may share it (the analytics file stamps its lines with it).</param>
     /// <param name="records">The mazes' records; in memory unless given.</param>
     public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null, SimulatedClock? clock = null, IRecordStore? records = null)
+        : this(
+            new SceneServices
+            {
+                Preferences = preferences,
+                Analytics = analytics ?? new RecordingAnalytics(),
+                Log = log ?? new RecordingLog(),
+                Clock = clock ?? new SimulatedClock(),
+                Records = records ?? new InMemoryRecordStore(),
+            },
+            player)
+    {
+    }
+
+    /// <param name="services">The run's stores, clock, log and analytics, as the caller opened them.</param>
+    public HeadlessRunner(SceneServices services, AutopilotPlayer? player = null)
     {
         Player = player ?? new AutopilotPlayer();
-        Scene = new Scene(new SceneServices
+        Session = new GameSession(services)
         {
-            Preferences = preferences,
-            Analytics = analytics ?? new RecordingAnalytics(),
-            Log = log ?? new RecordingLog(),
-            Clock = clock ?? new SimulatedClock(),
-            Records = records ?? new InMemoryRecordStore(),
-        });
-        TemplateCatalog.RegisterAll(Scene.Templates);
-        Main = MainSceneFactory.Build(Scene);
+            ScreenSize = ScreenSize,
+        };
+        Session.GameFrameRan += _ =>
+        {
+            Track();
+            GameFrameRan?.Invoke();
+        };
         _screens = Main.Ui.GetComponent<UIManager>()!;
         _keeper = Scene.FindObjectOfType<RecordKeeper>(includeInactive: true)!;
     }
 
-    public Scene Scene { get; }
+    /// <summary>The game played.</summary>
+    public GameSession Session { get; }
 
-    public MainScene Main { get; }
+    public Scene Scene => Session.Scene;
+
+    public MainScene Main => Session.Main;
 
     public AutopilotPlayer Player { get; }
 
@@ -58,10 +75,10 @@ public sealed class HeadlessRunner : IDisposable
     public float FrameTime { get; set; } = DefaultFrameTime;
 
     /// <summary>Pays out the game frames of each drawn frame.</summary>
-    public FramePacer Pacer { get; } = new();
+    public FramePacer Pacer => Session.Pacer;
 
     /// <summary>Drawn frames so far; the game frames are the scene's FrameCount.</summary>
-    public long DrawnFrames { get; private set; }
+    public long DrawnFrames => Session.DrawnFrames;
 
     /// <summary>Game seconds after which an attempt that has neither won nor lost counts as lost and ends the run.</summary>
     public double AttemptTimeLimit { get; set; } = 300d;
@@ -136,25 +153,19 @@ public sealed class HeadlessRunner : IDisposable
     public int Frame()
     {
         FrameStarting?.Invoke();
-        DrawnFrames++;
-        Scene.Input.BeginDrawnFrame(ScreenSize);
-        Player.Update(Scene);
-        int frames = Pacer.Advance(FrameTime);
-        for (int i = 0; i < frames; i++)
+        int frames = Session.Step(FrameTime, scene =>
         {
-            Scene.RunFrame(Pacer.GameFrameTime);
-            Scene.Input.BeginFrame(ScreenSize);
-            Track();
-            GameFrameRan?.Invoke();
-        }
-
+            scene.Input.BeginDrawnFrame(ScreenSize);
+            Player.Update(scene);
+        });
         FrameSimulated?.Invoke();
+        Session.EndDrawnFrame();
         return frames;
     }
 
     public RunReport Report() => new(_results.ToArray(), Scene.FrameCount, _screens.Coins);
 
-    public void Dispose() => Scene.Dispose();
+    public void Dispose() => Session.Dispose();
 
     private void Track()
     {

@@ -5,7 +5,6 @@ using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts;
-using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 
@@ -19,22 +18,20 @@ namespace TetherMaze.Desktop;
 /// </summary>
 internal sealed class WindowGame : IDisposable
 {
-    private readonly ReplayRecorder? _recorder;
     private bool _left;
 
     private WindowGame(SceneServices services, ReplayRecorder? recorder, string? ghostFolder, bool demo)
     {
-        _recorder = recorder;
         GhostFolder = ghostFolder;
         IsDemo = demo;
-        Scene = new Scene(services);
-        TemplateCatalog.RegisterAll(Scene.Templates);
-        Main = MainSceneFactory.Build(Scene);
+        Session = recorder is null ? new GameSession(services) : new GameSession(services, recorder);
     }
 
-    public Scene Scene { get; }
+    public GameSession Session { get; }
 
-    public MainScene Main { get; }
+    public Scene Scene => Session.Scene;
+
+    public MainScene Main => Session.Main;
 
     /// <summary>The demo's game, whose progress is thrown away with it.</summary>
     public bool IsDemo { get; }
@@ -46,9 +43,8 @@ internal sealed class WindowGame : IDisposable
     /// <exception cref="IOException">The data folder cannot be used (and the other failures of its stores).</exception>
     public static WindowGame Own(string folder, ILog log, bool recordReplays)
     {
-        var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
-        var reports = new AnalyticsFile(folder, new SystemClock(), log);
-        var services = Services(preferences, new JsonFileRecordStore(folder, log), new RecordingAnalytics(reports.Append), log);
+        // The analytics lines keep the real time.
+        var services = GameFolder.OwnServices(folder, log, new SystemClock());
         var recorder = recordReplays ? GameReplays.Attach(services, folder, log) : null;
         return new WindowGame(services, recorder, recorder?.Folder, demo: false);
     }
@@ -76,7 +72,7 @@ internal sealed class WindowGame : IDisposable
                 records.Set(maze, ownRecords.Get(maze));
             }
 
-            var services = Services(preferences, records, new RecordingAnalytics(), log);
+            var services = new SceneServices { Preferences = preferences, Clock = new SimulatedClock(DateTime.Now), Log = log, Records = records };
             return new WindowGame(services, recorder: null, Path.Combine(folder, ReplayRecorder.FolderName), demo: true);
     }
 
@@ -95,14 +91,6 @@ internal sealed class WindowGame : IDisposable
 
     public void Dispose()
     {
-        Scene.Dispose();
-        _recorder?.Dispose();
+        Session.Dispose();
     }
-
-    // The rules time their waits on a clock that moves with game time, so the same input plays the same game at any
-    // display rate and its replays play back to the bit; the analytics lines keep the real time.
-    private static SceneServices Services(IPreferenceStore preferences, IRecordStore records, IAnalytics analytics, ILog log) =>
-        new SceneServices { Preferences = preferences, Clock = new SimulatedClock(DateTime.Now), Log = log, Analytics = analytics, Records = records }
-            .Add(new EventDispatcher())
-            .Add(new VibrationHelper());
 }

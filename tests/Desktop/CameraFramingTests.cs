@@ -11,22 +11,21 @@ namespace TetherMaze.Tests.Desktop;
 /// <summary>The camera rig over a real level, as the renderer places the eye, in windows of several shapes.</summary>
 public sealed class CameraFramingTests : IDisposable
 {
-    private readonly Scene _scene = new();
+    private readonly GameSession _game = new(new SceneServices());
     private readonly GameFramePoses _poses = new();
     private readonly Camera _camera;
     private readonly TetherMaze.Engine.Core.SceneObject _environment;
 
     public CameraFramingTests()
     {
-        TemplateCatalog.RegisterAll(_scene.Templates);
-        _camera = MainSceneFactory.Build(_scene).Camera;
-        DeveloperView.Prepare(_scene, 3);
-        _environment = _scene.Find(MainSceneFactory.EnvironmentName)!;
+        _camera = _game.Main.Camera;
+        DeveloperView.Prepare(_game.Scene, 3);
+        _environment = _game.Scene.Find(MainSceneFactory.EnvironmentName)!;
     }
 
     public void Dispose()
     {
-        _scene.Dispose();
+        _game.Dispose();
     }
 
     public static TheoryData<int, int, float, float> WindowsAndTilts()
@@ -50,7 +49,7 @@ public sealed class CameraFramingTests : IDisposable
     {
         var rig = new CameraRig { View = CameraView.Overview };
         Tilt(tiltX, tiltZ);
-        rig.Update(_scene, _camera, _poses, 1f, width, height, 1f / 60f);
+        rig.Update(_game.Scene, _camera, _poses, 1f, width, height, 1f / 60f);
         Assert.True(rig.HasMaze);
         AssertInside(rig.MazeCorners, ViewProjection(rig.Position, rig.Rotation, (float)width / height), "overview");
 
@@ -71,13 +70,13 @@ public sealed class CameraFramingTests : IDisposable
     public void EasingNeverLetsTheMazeOutOfTheOverview(float keptPerFrame, float tiltX, float tiltZ)
     {
         var rig = new CameraRig { View = CameraView.Overview };
-        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        rig.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         for (var frame = 0; frame < 30; frame++)
         {
             // The game turns the maze a fifth of the way toward the stick each frame; a level's reset levels it at once.
             float t = 1f - MathF.Pow(keptPerFrame, frame + 1);
             Tilt(tiltX * t, tiltZ * t);
-            rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+            rig.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
             AssertInside(rig.MazeCorners, ViewProjection(rig.Position, rig.Rotation, 1280f / 720f), $"frame {frame}");
         }
     }
@@ -86,7 +85,7 @@ public sealed class CameraFramingTests : IDisposable
     public void AtRestTheOverviewUsesMoreThanTwoFifthsOfALandscapeWindow()
     {
         var rig = new CameraRig { View = CameraView.Overview };
-        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        rig.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         var viewProjection = ViewProjection(rig.Position, rig.Rotation, 1280f / 720f);
         float left = float.MaxValue, right = float.MinValue;
         foreach (var corner in rig.MazeCorners)
@@ -142,7 +141,7 @@ public sealed class CameraFramingTests : IDisposable
     public void CullingKeepsTheFacesThatLookAtTheCamera(CameraView mode)
     {
         var rig = new CameraRig { View = mode };
-        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        rig.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         var view = CameraMatrices.View(rig.Position, rig.Rotation);
         var viewProjection = view * CameraMatrices.Projection(_camera.FieldOfView, 1280f / 720f, _camera.NearPlane, _camera.FarPlane);
         var geometry = MeshGeometry.Generate(Mesh.Box("tile", new Vector3(1f, 0.2f, 1f)));
@@ -173,13 +172,13 @@ public sealed class CameraFramingTests : IDisposable
     private void Tilt(float x, float z)
     {
         _environment.Transform.Rotation = Rotation.FromEuler(x, 0f, z);
-        _poses.Capture(_scene);
+        _poses.Capture(_game.Scene);
     }
 
     private Matrix4x4 RestingOverview()
     {
         var rig = new CameraRig { View = CameraView.Overview };
-        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        rig.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         return ViewProjection(rig.Position, rig.Rotation, 1280f / 720f);
     }
 

@@ -39,10 +39,11 @@ internal sealed class GameFixture : IDisposable
         }
 
         Analytics = new RecordingAnalytics();
-        Scene = new Scene(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock() });
-        TemplateCatalog.RegisterAll(Scene.Templates);
-        Main = MainSceneFactory.Build(Scene);
+        Session = new GameSession(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock() });
     }
+
+    /// <summary>The game, built as every driver builds it; the fixture runs its game frames one by one.</summary>
+    public GameSession Session { get; }
 
     public string DataFolder { get; }
 
@@ -52,9 +53,9 @@ internal sealed class GameFixture : IDisposable
 
     public RecordingAnalytics Analytics { get; }
 
-    public Scene Scene { get; }
+    public Scene Scene => Session.Scene;
 
-    public MainScene Main { get; }
+    public MainScene Main => Session.Main;
 
     /// <summary>The game's event hub.</summary>
     public EventDispatcher Events => EventDispatcher.Of(Scene);
@@ -134,7 +135,7 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        Scene.Dispose();
+        Session.Dispose();
         if (Directory.Exists(DataFolder))
         {
             Directory.Delete(DataFolder, recursive: true);
