@@ -1,5 +1,8 @@
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Headless;
 using TetherMaze.Desktop.Levels;
+using TetherMaze.Desktop.Replays;
+using TetherMaze.Desktop.Window;
 
 QuietConsole.Install();
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using TetherMaze.Desktop;
 using TetherMaze.Desktop.Rendering;
+using TetherMaze.Desktop.Window;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
-using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Tests.Desktop;
 

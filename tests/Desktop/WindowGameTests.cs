@@ -1,8 +1,9 @@
-using TetherMaze.Scripts;
 using System.Numerics;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Window;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Models.Enums;
 using TetherMaze.Tests.EndToEnd;

@@ -1,5 +1,6 @@
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Replays;
 using TetherMaze.Engine.Input;
 using TetherMaze.Engine.Replays;
 using Xunit.Abstractions;

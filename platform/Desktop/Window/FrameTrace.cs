@@ -8,7 +8,7 @@ using TetherMaze.Engine.Rope;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Engine.Core;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// --trace FILE: one JSON object a line for every frame drawn, saying what a watcher outside the process cannot

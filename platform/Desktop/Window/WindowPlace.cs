@@ -1,7 +1,7 @@
 using Raylib_cs;
 using TetherMaze.Desktop.Settings;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// The window's place and size on the desktop: brought back from the settings at start (onto a screen that is there),

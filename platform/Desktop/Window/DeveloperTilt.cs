@@ -3,7 +3,7 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Dispatchers;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// The developer's view has no in-game screen to read the joystick, so this raises "move-player" from the keys

@@ -1,4 +1,3 @@
-using TetherMaze.Scripts;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -7,15 +6,17 @@ using TetherMaze.Desktop.Audio;
 using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
+using TetherMaze.Desktop.Storage;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
+using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// The window and the game loop: input, engine frame, then the 3D view with the screens over it, until the window

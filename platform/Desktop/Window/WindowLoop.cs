@@ -10,7 +10,7 @@ using TetherMaze.Engine.Platform;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// The window's game loop, one drawn frame at a time: read the input, update the game (its game frames, through

@@ -1,6 +1,6 @@
 using TetherMaze.Engine.Platform;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>The game now played. A game is left before it is replaced or the window closes, so that what it would
 /// still store on its way on is kept.</summary>

@@ -1,3 +1,5 @@
+using TetherMaze.Desktop.Replays;
+using TetherMaze.Desktop.Storage;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
@@ -8,7 +10,7 @@ using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// One game played in the window, from its title screen: its stores, its scene, its replay and its own event hub.

@@ -1,6 +1,8 @@
 using System.Globalization;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Ghosts;
+using TetherMaze.Desktop.Replays;
+using TetherMaze.Desktop.Storage;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
@@ -9,7 +11,7 @@ using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Headless;
 
 /// <summary>
 /// --headless --autoplay: the autopilot plays without a window, in drawn frames of a fixed length (--frame-time)

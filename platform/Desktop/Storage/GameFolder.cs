@@ -5,7 +5,7 @@ using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts.Helpers;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Storage;
 
 /// <summary>
 /// The data folder a game runs on, held by its lock for as long as this lives, and the player's own stores in it.

@@ -12,7 +12,7 @@ using TetherMaze.Scripts;
 using TetherMaze.SceneData;
 using TetherMaze.Engine.Core;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// What the window adds around the game: pausing (Esc, P, a gamepad's Start, the window losing the focus or being
