@@ -39,10 +39,13 @@ internal sealed class GameFixture : IDisposable
         }
 
         Analytics = new RecordingAnalytics();
-        Session = new GameSession(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock() });
+        Session = new GameSession(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock() })
+        {
+            ScreenSize = ScreenSize,
+        };
     }
 
-    /// <summary>The game, built as every driver builds it; the fixture runs its game frames one by one.</summary>
+    /// <summary>The game, built and stepped as every driver does it: a drawn frame of 1/60 s, one game frame, per <see cref="Frame"/>.</summary>
     public GameSession Session { get; }
 
     public string DataFolder { get; }
@@ -84,19 +87,21 @@ internal sealed class GameFixture : IDisposable
     /// </summary>
     public void Frame(bool press = false, Vector2 keys = default, int practice = 0)
     {
-        Scene.Input.BeginFrame(ScreenSize);
-        if (press)
+        int ran = Session.Step(FrameTime, scene =>
         {
-            Scene.Input.PressKey();
-        }
+            if (press)
+            {
+                scene.Input.PressKey();
+            }
 
-        if (practice != 0)
-        {
-            Scene.Input.ChoosePractice(practice);
-        }
+            if (practice != 0)
+            {
+                scene.Input.ChoosePractice(practice);
+            }
 
-        Scene.Input.SetKeyAxis(keys);
-        Scene.RunFrame(FrameTime);
+            scene.Input.SetKeyAxis(keys);
+        });
+        Assert.Equal(1, ran);
         AfterFrame?.Invoke();
         Assert.Empty(Scene.Errors);
     }
