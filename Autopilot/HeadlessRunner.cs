@@ -27,30 +27,49 @@ public sealed class HeadlessRunner : IDisposable
     private readonly List<LevelResult> _results = [];
     private readonly RopeWatch _rope = new();
     private readonly UIManager _screens;
-    private Attempt? _attempt;
+    private readonly RecordKeeper _keeper;
+    private Tracked? _attempt;
 
     /// <param name="clock">The scene's clock; it moves with game time, and the caller may share it (the analytics file stamps its lines with it).</param>
     /// <param name="records">The mazes' records; in memory unless given.</param>
-    /// <param name="saves">Writes the stores kept in files behind the frames; the runner ends it when it is disposed.</param>
+    /// <param name="saves">Writes the stores kept in files behind the frames; the game ends it when it is disposed.</param>
     public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null, SimulatedClock? clock = null, IRecordStore? records = null, StoreWriter? saves = null)
+        : this(
+            new SceneServices
+            {
+                Preferences = preferences,
+                Analytics = analytics ?? new RecordingAnalytics(),
+                Log = log ?? new RecordingLog(),
+                Clock = clock ?? new SimulatedClock(),
+                Saves = saves ?? new StoreWriter(),
+            }.Add<IRecordStore>(records ?? new InMemoryRecordStore()),
+            player)
     {
-        Player = player ?? new AutopilotPlayer();
-        Scene = new Scene(new SceneServices
-        {
-            Preferences = preferences,
-            Analytics = analytics ?? new RecordingAnalytics(),
-            Log = log ?? new RecordingLog(),
-            Clock = clock ?? new SimulatedClock(),
-            Saves = saves ?? new StoreWriter(),
-        }.Add<IRecordStore>(records ?? new InMemoryRecordStore()));
-        TemplateCatalog.RegisterAll(Scene.Templates);
-        Main = MainSceneFactory.Build(Scene);
-        _screens = Main.Ui.GetComponent<UIManager>()!;
     }
 
-    public Scene Scene { get; }
+    /// <param name="services">The run's stores, clock, log and analytics, as the caller opened them.</param>
+    public HeadlessRunner(SceneServices services, AutopilotPlayer? player = null)
+    {
+        Player = player ?? new AutopilotPlayer();
+        Session = new GameSession(services)
+        {
+            ScreenSize = ScreenSize,
+        };
+        Session.GameFrameRan += _ =>
+        {
+            Track();
+            GameFrameRan?.Invoke();
+        };
+        _screens = Main.Ui.GetComponent<UIManager>()!;
+        _keeper = Scene.FindObjectOfType<RecordKeeper>(includeInactive: true)!;
+    }
 
-    public MainScene Main { get; }
+    /// <summary>The game played.</summary>
+    public GameSession Session { get; }
+
+    public Scene Scene => Session.Scene;
+
+    public MainScene Main => Session.Main;
 
     public AutopilotPlayer Player { get; }
 
@@ -58,10 +77,10 @@ public sealed class HeadlessRunner : IDisposable
     public float FrameTime { get; set; } = DefaultFrameTime;
 
     /// <summary>Pays out the game frames of each drawn frame.</summary>
-    public FramePacer Pacer { get; } = new();
+    public FramePacer Pacer => Session.Pacer;
 
     /// <summary>Drawn frames so far; the game frames are the scene's FrameCount.</summary>
-    public long DrawnFrames { get; private set; }
+    public long DrawnFrames => Session.DrawnFrames;
 
     /// <summary>Game seconds after which an attempt that has neither won nor lost counts as lost and ends the run.</summary>
     public double AttemptTimeLimit { get; set; } = 300d;
@@ -139,30 +158,19 @@ public sealed class HeadlessRunner : IDisposable
     public int Frame()
     {
         FrameStarting?.Invoke();
-        DrawnFrames++;
-        Scene.Input.BeginDrawnFrame(ScreenSize);
-        Player.Update(Scene);
-        int frames = Pacer.Advance(FrameTime);
-        for (int i = 0; i < frames; i++)
+        int frames = Session.Step(FrameTime, scene =>
         {
-            Scene.RunFrame(Pacer.GameFrameTime);
-            Scene.Input.BeginFrame(ScreenSize);
-            Track();
-            GameFrameRan?.Invoke();
-        }
-
-        Scene.Services.Saves.WriteChanges();
+            scene.Input.BeginDrawnFrame(ScreenSize);
+            Player.Update(scene);
+        });
         FrameSimulated?.Invoke();
+        Session.EndDrawnFrame();
         return frames;
     }
 
     public RunReport Report() => new(_results.ToArray(), Scene.FrameCount, _screens.Coins);
 
-    public void Dispose()
-    {
-        Scene.Dispose();
-        Scene.Services.Saves.Dispose();
-    }
+    public void Dispose() => Session.Dispose();
 
     private void Track()
     {
@@ -173,7 +181,7 @@ public sealed class HeadlessRunner : IDisposable
             {
                 var configuration = Main.LevelManager.GetLevelConfiguration();
                 int stored = Scene.Services.Preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0);
-                _attempt = new Attempt(stored + 1, IndexOf(configuration), Scene.Time, _screens.Coins);
+                _attempt = new Tracked(stored + 1, IndexOf(configuration), Scene.Time);
                 _rope.Reset();
             }
 
@@ -190,12 +198,15 @@ public sealed class HeadlessRunner : IDisposable
     private void End(LevelOutcome outcome, bool outOfTime = false)
     {
         var attempt = _attempt!;
+
+        // Time and coins as the game's own record of the attempt has them: the HUD, the win screen and records.json read the same.
+        var played = _keeper.Attempt;
         var result = new LevelResult(
             attempt.Level,
             attempt.Config,
             outcome,
-            Scene.Time - attempt.StartTime,
-            _screens.Coins - attempt.CoinsAtStart,
+            played?.SecondsAt(Scene.FrameCount) ?? 0d,
+            played?.Coins ?? 0,
             _rope.MaxStretch,
             _rope.PinsReleased,
             outOfTime);
@@ -217,5 +228,5 @@ public sealed class HeadlessRunner : IDisposable
         return -1;
     }
 
-    private sealed record Attempt(int Level, int Config, double StartTime, int CoinsAtStart);
+    private sealed record Tracked(int Level, int Config, double StartTime);
 }

@@ -33,16 +33,15 @@ public sealed class ReplayRunner : IDisposable, IGameFrameInput, IAttemptJournal
         var preferences = new InMemoryPreferenceStore();
         preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, replay.Header.StoredLevel);
         preferences.SetInt(Constants.PlayerKeys.PLAYER_COINS, replay.Header.Coins);
-        Scene = new Scene(new SceneServices { Preferences = preferences, Log = log ?? new RecordingLog() });
-        Scene.Services.FrameInput = this;
-        Scene.Services.Attempts = this;
-        TemplateCatalog.RegisterAll(Scene.Templates);
-        Main = MainSceneFactory.Build(Scene);
+        Session = new GameSession(new SceneServices { Preferences = preferences, Log = log ?? new RecordingLog(), FrameInput = this, Attempts = this });
     }
 
-    public Scene Scene { get; }
+    /// <summary>The game the replay plays in: one drawn frame per game frame, the screen as the replay read it.</summary>
+    public GameSession Session { get; }
 
-    public MainScene Main { get; }
+    public Scene Scene => Session.Scene;
+
+    public MainScene Main => Session.Main;
 
     public ReplayFile Replay => _replay;
 
@@ -73,8 +72,8 @@ public sealed class ReplayRunner : IDisposable, IGameFrameInput, IAttemptJournal
     {
         if (!Finished)
         {
-            Scene.RunFrame(Engine.Core.FramePacer.DefaultGameFrameTime);
-            Scene.Input.BeginFrame(Scene.Input.ScreenSize);
+            Session.Step(Session.Pacer.GameFrameTime);
+            Session.EndDrawnFrame();
         }
     }
 
@@ -134,6 +133,6 @@ public sealed class ReplayRunner : IDisposable, IGameFrameInput, IAttemptJournal
     public void Dispose()
     {
         _frames.Dispose();
-        Scene.Dispose();
+        Session.Dispose();
     }
 }

@@ -18,7 +18,7 @@ public sealed class GameManager : Behaviour
 
     public void InitializeEvents()
     {
-        var events = EventDispatcher.Instance;
+        var events = EventDispatcher.Of(this);
         events.Listen(Constants.EventKeys.LEVEL_START, () =>
         {
             if (!_levelManager!.InPractice)
@@ -43,7 +43,7 @@ public sealed class GameManager : Behaviour
     {
         if (Scene!.FindObjectOfType<WinMenuController>() is not null)
         {
-            EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_NEXT);
+            EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_NEXT);
         }
     }
 

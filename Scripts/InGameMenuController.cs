@@ -73,7 +73,7 @@ public sealed class InGameMenuController : MenuScreen
         }
 
         base.OnFirstFrame();
-        EventDispatcher.Instance.Listen(Constants.EventKeys.ROPE_STRETCHED, ShowRopeStretched, owner: this);
+        EventDispatcher.Of(this).Listen(Constants.EventKeys.ROPE_STRETCHED, ShowRopeStretched, owner: this);
     }
 
     protected override void OnFrame()
@@ -101,8 +101,8 @@ public sealed class InGameMenuController : MenuScreen
             body.IsKinematic = true;
         }
 
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_RETRY);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+        EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_RETRY);
+        EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_START);
     }
 
     private void HandleJoystick()
@@ -125,6 +125,6 @@ public sealed class InGameMenuController : MenuScreen
             }
         }
 
-        EventDispatcher.Instance.Notify(Constants.PlayerKeys.MOVE_PLAYER, new Vector3(vertical, 0f, -horizontal));
+        EventDispatcher.Of(this).Notify(Constants.PlayerKeys.MOVE_PLAYER, new Vector3(vertical, 0f, -horizontal));
     }
 }

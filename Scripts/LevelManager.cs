@@ -103,7 +103,7 @@ public sealed class LevelManager : Behaviour
     private void OnRopeReady()
     {
         Scene!.FindObjectOfType<GameController>()?.OnReady();
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_READY);
+        EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_READY);
     }
 
     private void ResetGame()

@@ -50,8 +50,8 @@ public sealed class LoseMenuController : MenuScreen
     {
         if (Scene!.Input.PressBegan && _isRetryEnabled)
         {
-            EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_RETRY);
-            EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+            EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_RETRY);
+            EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_START);
         }
     }
 

@@ -66,6 +66,6 @@ public sealed class MainMenuController : MenuScreen
         var player = _playerController!.Transform;
         player.Position = _initialPlayerPosition;
         player.Rotation = Quaternion.Identity;
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+        EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_START);
     }
 }

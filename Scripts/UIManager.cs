@@ -26,7 +26,7 @@ public sealed class UIManager : Behaviour
 
     public void InitializeEvents()
     {
-        var events = EventDispatcher.Instance;
+        var events = EventDispatcher.Of(this);
         events.Listen(Constants.EventKeys.LEVEL_START, () => Switch(_mainMenuController!.Hide, true, _inGameMenuController!.Show, true), owner: this);
         events.Listen(Constants.EventKeys.LEVEL_FAILED, () => Switch(_inGameMenuController!.Hide, true, _loseMenuController!.Show, true), owner: this);
         events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => Switch(_inGameMenuController!.Hide, true, _winMenuController!.Show, false), owner: this);

@@ -30,19 +30,19 @@ public sealed class WinMenuController : MenuScreen
             _prompt.Text = _levelManager?.InPractice ?? false ? TITLE_PROMPT : NEXT_PROMPT;
         }
 
-        // The record keeper hears of the win before the screens do: it was created, and began listening, first.
-        if (_keeper?.LastRun is not { } run)
+        // Shown by the win itself: the attempt is ended here if the keeper has not heard of the win yet.
+        if (_keeper?.End(won: true) is not { FromFile: false, Outcome: { } outcome } run)
         {
             return;
         }
 
         var best = Scene!.Services.Records().Get(run.Maze);
-        int placed = GameLevels.LEVELS[run.Maze].moneys?.Count ?? 0;
+        int placed = run.CoinsPlaced;
         if (_record is not null)
         {
             _record.Text = string.Create(
                 CultureInfo.InvariantCulture,
-                $"THIS RUN {TimeText.Format(run.Outcome.Seconds)}, {run.Outcome.Coins}/{placed} coins   BEST {TimeText.Format(best.BestTime ?? run.Outcome.Seconds)}, {best.MostCoins}/{placed}");
+                $"THIS RUN {TimeText.Format(outcome.Seconds)}, {outcome.Coins}/{placed} coins   BEST {TimeText.Format(best.BestTime ?? outcome.Seconds)}, {best.MostCoins}/{placed}");
         }
 
         _newRecord?.SetActive(run.NewRecord);
@@ -64,10 +64,10 @@ public sealed class WinMenuController : MenuScreen
         {
             // A won practice ends at the title; the game's own run goes straight on to the next level.
             bool practice = _levelManager?.InPractice ?? false;
-            EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_NEXT);
+            EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_NEXT);
             if (!practice)
             {
-                EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+                EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_START);
             }
         }
     }

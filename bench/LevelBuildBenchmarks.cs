@@ -20,6 +20,7 @@ public class LevelBuildBenchmarks
 {
     private const float FrameTime = 1f / 60f;
 
+    private GameSession _game = null!;
     private Scene _scene = null!;
     private GameController _tilt = null!;
 
@@ -31,9 +32,9 @@ public class LevelBuildBenchmarks
     {
         var preferences = new InMemoryPreferenceStore();
         preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, Level - 1);
-        _scene = new Scene(new SceneServices { Preferences = preferences, Clock = new SimulatedClock() });
-        TemplateCatalog.RegisterAll(_scene.Templates);
-        var main = MainSceneFactory.Build(_scene);
+        _game = new GameSession(new SceneServices { Preferences = preferences, Clock = new SimulatedClock() });
+        _scene = _game.Scene;
+        var main = _game.Main;
         _tilt = main.Environment.GetComponent<GameController>()!;
 
         // The scene's first frame registers the listeners; the title's press builds the level once.
@@ -45,14 +46,14 @@ public class LevelBuildBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _scene.Dispose();
+    public void Cleanup() => _game.Dispose();
 
     [Benchmark]
     public void BuildUntilChainReady()
     {
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_FAILED);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_RETRY);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_START);
+        EventDispatcher.Of(_scene).Notify(Constants.EventKeys.LEVEL_FAILED);
+        EventDispatcher.Of(_scene).Notify(Constants.EventKeys.LEVEL_RETRY);
+        EventDispatcher.Of(_scene).Notify(Constants.EventKeys.LEVEL_START);
         UntilReady();
     }
 

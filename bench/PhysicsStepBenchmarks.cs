@@ -24,6 +24,7 @@ public class PhysicsStepBenchmarks
     /// <summary>Stick left: along the open bottom row, away from the anchor below the start cell.</summary>
     private static readonly Vector2 Open = new(-1f, 0f);
 
+    private GameSession _game = null!;
     private Scene _scene = null!;
     private IReadOnlyList<IFixedStepSimulation> _simulations = null!;
 
@@ -32,9 +33,9 @@ public class PhysicsStepBenchmarks
     {
         var preferences = new InMemoryPreferenceStore();
         preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, Level3);
-        _scene = new Scene(new SceneServices { Preferences = preferences, Clock = new SimulatedClock() });
-        TemplateCatalog.RegisterAll(_scene.Templates);
-        var main = MainSceneFactory.Build(_scene);
+        _game = new GameSession(new SceneServices { Preferences = preferences, Clock = new SimulatedClock() });
+        _scene = _game.Scene;
+        var main = _game.Main;
         var tilt = main.Environment.GetComponent<GameController>()!;
 
         Frame(press: false, default);
@@ -63,7 +64,7 @@ public class PhysicsStepBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _scene.Dispose();
+    public void Cleanup() => _game.Dispose();
 
     /// <summary>A frame of one physics step: the behaviours' physics callbacks, the rigid bodies, the chain and the triggers, then the frame's callbacks.</summary>
     [Benchmark]

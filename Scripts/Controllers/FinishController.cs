@@ -17,13 +17,13 @@ public sealed class FinishController : TriggerTile
     protected override void OnFirstFrame()
     {
         // Bound to this tile: once a reset destroys it, the hub skips this listener.
-        EventDispatcher.Instance.Listen(Constants.EventKeys.LEVEL_SUCCESS, PlayParticles, owner: this);
+        EventDispatcher.Of(this).Listen(Constants.EventKeys.LEVEL_SUCCESS, PlayParticles, owner: this);
     }
 
     protected override void OnPlayerEntered(Collider other)
     {
-        VibrationHelper.TryVibrate(VIBRATION_MS, -1, false);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_SUCCESS);
+        VibrationHelper.Of(Scene!.Services).TryVibrate(VIBRATION_MS, -1, false);
+        EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_SUCCESS);
     }
 
     private void PlayParticles()

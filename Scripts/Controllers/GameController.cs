@@ -33,7 +33,7 @@ public sealed class GameController : Behaviour
 
     private void InitializeEvents()
     {
-        var events = EventDispatcher.Instance;
+        var events = EventDispatcher.Of(this);
         events.Listen(Constants.PlayerKeys.MOVE_PLAYER, (Vector3 direction) =>
         {
             if (_isListeningMove)

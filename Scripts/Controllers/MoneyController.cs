@@ -18,8 +18,8 @@ public sealed class MoneyController : TriggerTile
 
     protected override void OnPlayerEntered(Collider other)
     {
-        VibrationHelper.TryVibrate(VIBRATION_MS, -1, false);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.ADD_COIN, COIN_VALUE);
+        VibrationHelper.Of(Scene!.Services).TryVibrate(VIBRATION_MS, -1, false);
+        EventDispatcher.Of(this).Notify(Constants.EventKeys.ADD_COIN, COIN_VALUE);
         if (GetComponent<MeshRenderer>() is { } renderer)
         {
             renderer.Enabled = false;

@@ -92,7 +92,7 @@ public sealed class PlayerController : Behaviour
         _stretch = ratio;
         if (ratio > WARNING_STRETCH)
         {
-            EventDispatcher.Instance.Notify(Constants.EventKeys.ROPE_STRETCHED);
+            EventDispatcher.Of(this).Notify(Constants.EventKeys.ROPE_STRETCHED);
         }
 
         var now = Scene!.Services.Clock.Now;
@@ -110,7 +110,7 @@ public sealed class PlayerController : Behaviour
 
     private void InitializeEvents()
     {
-        var events = EventDispatcher.Instance;
+        var events = EventDispatcher.Of(this);
         events.Listen(Constants.EventKeys.LEVEL_START, OnLevelStart, owner: this);
         events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _rigidBody!.IsKinematic = true, owner: this);
         events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _rigidBody!.IsKinematic = true, owner: this);

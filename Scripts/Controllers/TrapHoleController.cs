@@ -12,7 +12,7 @@ public sealed class TrapHoleController : TriggerTile
 
     protected override void OnPlayerEntered(Collider other)
     {
-        VibrationHelper.TryVibrate(VIBRATION_MS, -1, false);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_FAILED);
+        VibrationHelper.Of(Scene!.Services).TryVibrate(VIBRATION_MS, -1, false);
+        EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_FAILED);
     }
 }

@@ -15,7 +15,7 @@ public sealed class TrapPikeController : TriggerTile
     protected override void OnPlayerEntered(Collider other)
     {
         other.AttachedRigidBody?.GetComponent<Animator>()?.SetTrigger(FALL_TRIGGER);
-        VibrationHelper.TryVibrate(VIBRATION_MS, -1, false);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_FAILED);
+        VibrationHelper.Of(Scene!.Services).TryVibrate(VIBRATION_MS, -1, false);
+        EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_FAILED);
     }
 }

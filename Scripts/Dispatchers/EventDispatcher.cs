@@ -1,8 +1,5 @@
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using TetherMaze.Engine.Core;
-using TetherMaze.Scripts.Helpers;
 
 namespace TetherMaze.Scripts.Dispatchers;
 
@@ -11,20 +8,17 @@ namespace TetherMaze.Scripts.Dispatchers;
 /// listeners in order of registration. Delivery is synchronous; an event nobody listens to in that channel is
 /// dropped. A failure inside a listener is not caught: it ends the delivery and reaches the caller of Notify.
 /// <para>
-/// There is no way to take a listener back, so listeners outlive the components that registered them (a finish
-/// tile's listener stays after the level reset has destroyed the tile). A listener owned by a component is skipped
-/// once that component is destroyed, and the listeners after it still run; such dead listeners are dropped from an
-/// event's list when the next listener for it is added outside a delivery, so that a long session does not keep
-/// every destroyed level alive through them. The game names the owner as it listens
-/// (<c>Listen(name, action, owner: this)</c>, or <c>owner: null</c> for a listener that uses nothing of its
-/// component and keeps running). Without an owner named, the hub takes the delegate's target when that is a
-/// component, or the component held by the compiler's closure object it runs on.
+/// There is one hub for a run (one game, as its composition root builds it), reached through the scene's services
+/// (<see cref="Of(Scene)"/>). A component listens with itself as the owner (<c>Listen(name, action, owner: this)</c>):
+/// its listeners are skipped once it is destroyed, and the listeners after it still run; such dead listeners are
+/// dropped from an event's list when the next listener for it is added outside a delivery, so that a long session
+/// does not keep every destroyed level alive through them. <c>owner: null</c> keeps a listener for the rest of the
+/// run. A listener outside every component (sound, ghosts, overlays) subscribes instead and disposes of its
+/// subscription when it is done.
 /// </para>
 /// </summary>
 public sealed class EventDispatcher
 {
-    private static readonly RunWide<EventDispatcher> _instance = new(static () => new EventDispatcher());
-
     private readonly Dictionary<string, List<Listener<Action>>> _events = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Listener<Action<string>>>> _eventsString = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Listener<Action<int>>>> _eventsInt = new(StringComparer.Ordinal);
@@ -33,31 +27,34 @@ public sealed class EventDispatcher
     /// <summary>How many deliveries are under way (a listener may notify in turn); lists are pruned only at 0.</summary>
     private int _deliveries;
 
-    private EventDispatcher()
-    {
-    }
+    /// <summary>The hub of the run the scene belongs to.</summary>
+    public static EventDispatcher Of(Scene scene) => Of(scene.Services);
 
-    /// <summary>The one hub of the run, made on first use (inside a test's <see cref="OpenScope"/>, the scope's).</summary>
-    public static EventDispatcher Instance => _instance.Value;
+    /// <summary>The hub of the run these services serve: the one the composition root handed in, else made on first use.</summary>
+    public static EventDispatcher Of(SceneServices services) => services.Get(static () => new EventDispatcher());
+
+    /// <summary>The hub of the run the component's scene belongs to.</summary>
+    public static EventDispatcher Of(Component component) =>
+        Of(component.Scene ?? throw new InvalidOperationException($"{component.GetType().Name} is in no scene."));
 
     /// <summary>Registers <paramref name="action"/>, skipped once <paramref name="owner"/> is destroyed; a null owner
     /// keeps it running for the rest of the run.</summary>
-    public void Listen(string name, Action action, Component? owner) => Add(_events, name, action, owner);
+    public void Listen(string name, Action action, Component? owner) => Add(_events, name, action, owner, null);
 
-    public void Listen(string name, Action<string> action, Component? owner) => Add(_eventsString, name, action, owner);
+    public void Listen(string name, Action<string> action, Component? owner) => Add(_eventsString, name, action, owner, null);
 
-    public void Listen(string name, Action<int> action, Component? owner) => Add(_eventsInt, name, action, owner);
+    public void Listen(string name, Action<int> action, Component? owner) => Add(_eventsInt, name, action, owner, null);
 
-    public void Listen(string name, Action<Vector3> action, Component? owner) => Add(_eventsVector, name, action, owner);
+    public void Listen(string name, Action<Vector3> action, Component? owner) => Add(_eventsVector, name, action, owner, null);
 
-    /// <summary>Registers <paramref name="action"/> with the owner read off the delegate (see the class summary).</summary>
-    public void Listen(string name, Action action) => Add(_events, name, action, OwnerOf(action));
+    /// <summary>Registers <paramref name="action"/> until the subscription returned is disposed.</summary>
+    public IDisposable Subscribe(string name, Action action) => Add(_events, name, action, null, new Subscription())!;
 
-    public void Listen(string name, Action<string> action) => Add(_eventsString, name, action, OwnerOf(action));
+    public IDisposable Subscribe(string name, Action<string> action) => Add(_eventsString, name, action, null, new Subscription())!;
 
-    public void Listen(string name, Action<int> action) => Add(_eventsInt, name, action, OwnerOf(action));
+    public IDisposable Subscribe(string name, Action<int> action) => Add(_eventsInt, name, action, null, new Subscription())!;
 
-    public void Listen(string name, Action<Vector3> action) => Add(_eventsVector, name, action, OwnerOf(action));
+    public IDisposable Subscribe(string name, Action<Vector3> action) => Add(_eventsVector, name, action, null, new Subscription())!;
 
     public void Notify(string name) => Deliver(_events, name, 0, static (action, _) => action());
 
@@ -67,18 +64,16 @@ public sealed class EventDispatcher
 
     public void Notify(string name, Vector3 value) => Deliver(_eventsVector, name, value, static (action, v) => action(v));
 
-    /// <summary>A hub of its own for the calling flow (a test and the game it plays) until the scope is disposed.</summary>
-    internal static IDisposable OpenScope() => _instance.OpenScope();
-
-    private void Add<T>(Dictionary<string, List<Listener<T>>> channel, string name, T? action, Component? owner) where T : Delegate
+    private Subscription? Add<T>(Dictionary<string, List<Listener<T>>> channel, string name, T? action, Component? owner, Subscription? subscription)
+        where T : Delegate
     {
-        var listener = new Listener<T>(action, owner);
+        var listener = new Listener<T>(action, owner, subscription);
         if (channel.TryGetValue(name, out var listeners))
         {
             // A delivery in progress walks this list by index: it is left as it is until none is.
             if (_deliveries == 0)
             {
-                listeners.RemoveAll(l => l.Owner is { IsDestroyed: true });
+                listeners.RemoveAll(static l => l.IsDead);
             }
 
             listeners.Add(listener);
@@ -87,6 +82,8 @@ public sealed class EventDispatcher
         {
             channel.Add(name, [listener]);
         }
+
+        return subscription;
     }
 
     /// <summary>Runs the event's live listeners in order; <paramref name="invoke"/> calls one with the payload.</summary>
@@ -118,46 +115,19 @@ public sealed class EventDispatcher
         }
     }
 
-    /// <summary>The fallback for a listener registered without an owner: its target, or the component held by the
-    /// closure it runs on.</summary>
-    private static Component? OwnerOf(Delegate? action) => action?.Target switch
+    /// <summary>A registered callable and the component or subscription it is bound to, if any; an empty entry is skipped.</summary>
+    private readonly record struct Listener<T>(T? Action, Component? Owner, Subscription? Subscription) where T : Delegate
     {
-        Component component => component,
-        { } closure => ClosureOwner(closure, depth: 0),
-        null => null,
-    };
+        public bool IsDead => Owner is { IsDestroyed: true } || Subscription is { IsDisposed: true };
 
-    private static Component? ClosureOwner(object closure, int depth)
-    {
-        var type = closure.GetType();
-        if (depth > 8 || !type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
-        {
-            return null;
-        }
-
-        // A closure keeps the instance it was made in as "<>4__this"; a closure of an inner scope reaches the
-        // outer scope's closure through a field of its own.
-        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            var value = field.GetValue(closure);
-            if (field.Name == "<>4__this" && value is Component component)
-            {
-                return component;
-            }
-
-            if (value is not null && value.GetType().IsDefined(typeof(CompilerGeneratedAttribute), inherit: false)
-                && ClosureOwner(value, depth + 1) is { } outer)
-            {
-                return outer;
-            }
-        }
-
-        return null;
+        public bool IsLive => Action is not null && !IsDead;
     }
 
-    /// <summary>A registered callable and the component it is bound to, if any; an empty entry is skipped.</summary>
-    private readonly record struct Listener<T>(T? Action, Component? Owner) where T : Delegate
+    /// <summary>Ends its listener: skipped from now on, even in a delivery under way, and dropped like a destroyed component's.</summary>
+    private sealed class Subscription : IDisposable
     {
-        public bool IsLive => Action is not null && Owner is not { IsDestroyed: true };
+        public bool IsDisposed { get; private set; }
+
+        public void Dispose() => IsDisposed = true;
     }
 }

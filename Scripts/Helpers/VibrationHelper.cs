@@ -1,12 +1,13 @@
 using System.Globalization;
 using TetherMaze.Engine.Android;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 
 namespace TetherMaze.Scripts.Helpers;
 
 /// <summary>
-/// Vibrates the phone through the Android framework's vibrator service, reached over the Java bridge. Class-wide
-/// state only (one per run; a test scopes its own with <see cref="OpenScope"/>); it initialises on the first vibration request and picks among the framework's three generations
+/// Vibrates the phone through the Android framework's vibrator service, reached over the Java bridge. One per run,
+/// reached through the scene's services (<see cref="Of(SceneServices)"/>); it initialises on the first vibration request and picks among the framework's three generations
 /// of vibration by API level: plain durations and patterns (25 and lower), effects with amplitudes (above 25),
 /// predefined effects (above 28). Elsewhere a request reaches no vibrator; on a console it triggers the
 /// platform's generic vibration.
@@ -18,7 +19,7 @@ namespace TetherMaze.Scripts.Helpers;
 /// that a coin, trap or finish still raises its event when the vibrator misbehaves.
 /// </para>
 /// </summary>
-public static class VibrationHelper
+public sealed class VibrationHelper
 {
     /// <summary>Filter for the diagnostic lines: nothing, ordinary lines only, or ordinary lines and warnings.</summary>
     public enum logLevel
@@ -28,29 +29,30 @@ public static class VibrationHelper
         Warning = 2,
     }
 
-    private static readonly RunWide<State> _state = new(static () => new State());
+    private readonly State state = new();
 
-    private static State state => _state.Value;
+    /// <summary>The run's vibration state: the one the composition root handed in, else made on first use.</summary>
+    public static VibrationHelper Of(SceneServices services) => services.Get(static () => new VibrationHelper());
 
-    public static logLevel LogLevel
+    public logLevel LogLevel
     {
         get => state.LogLevel;
         set => state.LogLevel = value;
     }
 
     /// <summary>The platform the game runs on; the program sets it at start, before the first request.</summary>
-    public static IPlatformServices Platform
+    public IPlatformServices Platform
     {
         get => state.Platform;
         set => state.Platform = value;
     }
 
-    private static IJavaBridge Bridge =>
+    private IJavaBridge Bridge =>
         Platform.JavaBridge ?? throw new InvalidOperationException("The platform reports Android but offers no Java bridge.");
 
     /// <summary>Vibrates for <paramref name="milliseconds"/> at <paramref name="amplitude"/> (1 to 254; 0 for the
     /// framework's default; -1 or 255 for full strength), first stopping any vibration when <paramref name="cancel"/>.</summary>
-    public static void Vibrate(long milliseconds, int amplitude = -1, bool cancel = false)
+    public void Vibrate(long milliseconds, int amplitude = -1, bool cancel = false)
     {
         // Messages show the amplitude as it stands when they are made.
         string message(string suffix) =>
@@ -106,7 +108,7 @@ public static class VibrationHelper
     /// per timing where the device can vary them. <paramref name="amplitudes"/> is clamped to 1 to 255 in place.
     /// <paramref name="repeat"/> is the index to loop back to, -1 for once.
     /// </summary>
-    public static void Vibrate(long[] pattern, int[]? amplitudes = null, int repeat = -1, bool cancel = false)
+    public void Vibrate(long[] pattern, int[]? amplitudes = null, int repeat = -1, bool cancel = false)
     {
         string message(string suffix) =>
             string.Format(CultureInfo.InvariantCulture, "Vibrate (({0}), ({1}), {2}, {3})", arrToStr(pattern), arrToStr(amplitudes), repeat, cancel)
@@ -163,7 +165,7 @@ public static class VibrationHelper
     }
 
     /// <summary>Plays one of the <see cref="PredefinedEffect"/> ids; needs API level 29 or above.</summary>
-    public static void VibratePredefined(int effectId, bool cancel = false)
+    public void VibratePredefined(int effectId, bool cancel = false)
     {
         string message(string suffix) =>
             string.Format(CultureInfo.InvariantCulture, "VibratePredefined ({0})", effectId) + suffix;
@@ -194,7 +196,7 @@ public static class VibrationHelper
     /// further, so the tile's event is raised all the same; it is logged as a warning, filtered by
     /// <see cref="LogLevel"/> like every other line.
     /// </summary>
-    public static void TryVibrate(long milliseconds, int amplitude = -1, bool cancel = false)
+    public void TryVibrate(long milliseconds, int amplitude = -1, bool cancel = false)
     {
         try
         {
@@ -227,18 +229,18 @@ public static class VibrationHelper
         return timings;
     }
 
-    public static int GetApiLevel() => state.ApiLevel;
+    public int GetApiLevel() => state.ApiLevel;
 
-    public static int GetDefaultAmplitude() => state.defaultAmplitude;
+    public int GetDefaultAmplitude() => state.defaultAmplitude;
 
     /// <summary>Asks the framework every time: the answer is not cached.</summary>
-    public static bool HasVibrator() => state.vibrator is not null && Bridge.CallBooleanMethod(state.vibrator, "hasVibrator");
+    public bool HasVibrator() => state.vibrator is not null && Bridge.CallBooleanMethod(state.vibrator, "hasVibrator");
 
-    public static bool HasAmplitudeControl() =>
+    public bool HasAmplitudeControl() =>
         HasVibrator() && doesSupportVibrationEffect() && Bridge.CallBooleanMethod(state.vibrator!, "hasAmplitudeControl");
 
     /// <summary>Stops the vibration under way, if there is a vibrator.</summary>
-    public static void Cancel()
+    public void Cancel()
     {
         if (HasVibrator())
         {
@@ -247,16 +249,11 @@ public static class VibrationHelper
         }
     }
 
-    /// <summary>A state of its own, as at program start (desktop platform, nothing initialised), for the calling
-    /// flow until the scope is disposed. The handles it keeps are dropped with it, not released, since they belong
-    /// to whichever bridge the test used.</summary>
-    internal static IDisposable OpenScope() => _state.OpenScope();
-
     /// <summary>
     /// The opening every vibration request shares: initialise, then go on only when that is done and there is a
     /// vibrator, else log why after the request's call text (<paramref name="message"/> adds the suffix).
     /// </summary>
-    private static bool Ready(Func<string, string> message)
+    private bool Ready(Func<string, string> message)
     {
         Initialize();
         if (!state.isInitialized)
@@ -274,7 +271,7 @@ public static class VibrationHelper
         return true;
     }
 
-    private static void Initialize()
+    private void Initialize()
     {
         // The console's generic vibration stands in for every request, initialised or not.
         if (Platform.IsConsole)
@@ -333,52 +330,52 @@ public static class VibrationHelper
         state.isInitialized = true;
     }
 
-    private static bool doesSupportVibrationEffect() => state.ApiLevel > 25;
+    private bool doesSupportVibrationEffect() => state.ApiLevel > 25;
 
-    private static bool doesSupportPredefinedEffect() => state.ApiLevel > 28;
+    private bool doesSupportPredefinedEffect() => state.ApiLevel > 28;
 
     // Each effect lives only for its one "vibrate".
-    private static void vibrateEffect(long milliseconds, int amplitude)
+    private void vibrateEffect(long milliseconds, int amplitude)
     {
         using var effect = createEffect_OneShot(milliseconds, amplitude);
         Bridge.CallVoidMethod(state.vibrator!, "vibrate", effect);
     }
 
-    private static void vibrateEffect(long[] pattern, int repeat)
+    private void vibrateEffect(long[] pattern, int repeat)
     {
         using var effect = createEffect_Waveform(pattern, repeat);
         Bridge.CallVoidMethod(state.vibrator!, "vibrate", effect);
     }
 
-    private static void vibrateEffect(long[] pattern, int[] amplitudes, int repeat)
+    private void vibrateEffect(long[] pattern, int[] amplitudes, int repeat)
     {
         using var effect = createEffect_Waveform(pattern, amplitudes, repeat);
         Bridge.CallVoidMethod(state.vibrator!, "vibrate", effect);
     }
 
-    private static void vibrateEffectPredefined(int effectId)
+    private void vibrateEffectPredefined(int effectId)
     {
         using var effect = createEffect_Predefined(effectId);
         Bridge.CallVoidMethod(state.vibrator!, "vibrate", effect);
     }
 
-    private static void vibrateLegacy(long milliseconds) => Bridge.CallVoidMethod(state.vibrator!, "vibrate", milliseconds);
+    private void vibrateLegacy(long milliseconds) => Bridge.CallVoidMethod(state.vibrator!, "vibrate", milliseconds);
 
-    private static void vibrateLegacy(long[] pattern, int repeat) => Bridge.CallVoidMethod(state.vibrator!, "vibrate", pattern, repeat);
+    private void vibrateLegacy(long[] pattern, int repeat) => Bridge.CallVoidMethod(state.vibrator!, "vibrate", pattern, repeat);
 
-    private static JavaObject? createEffect_OneShot(long milliseconds, int amplitude) =>
+    private JavaObject? createEffect_OneShot(long milliseconds, int amplitude) =>
         Bridge.CallStaticObjectMethod(state.vibrationEffectClass!, "createOneShot", milliseconds, amplitude);
 
-    private static JavaObject? createEffect_Waveform(long[] timings, int repeat) =>
+    private JavaObject? createEffect_Waveform(long[] timings, int repeat) =>
         Bridge.CallStaticObjectMethod(state.vibrationEffectClass!, "createWaveform", timings, repeat);
 
-    private static JavaObject? createEffect_Waveform(long[] timings, int[] amplitudes, int repeat) =>
+    private JavaObject? createEffect_Waveform(long[] timings, int[] amplitudes, int repeat) =>
         Bridge.CallStaticObjectMethod(state.vibrationEffectClass!, "createWaveform", timings, amplitudes, repeat);
 
-    private static JavaObject? createEffect_Predefined(int effectId) =>
+    private JavaObject? createEffect_Predefined(int effectId) =>
         Bridge.CallStaticObjectMethod(state.vibrationEffectClass!, "createPredefined", effectId);
 
-    private static void logAuto(string? text, logLevel level)
+    private void logAuto(string? text, logLevel level)
     {
         if (text is null)
         {
@@ -416,34 +413,20 @@ public static class VibrationHelper
 
     /// <summary>The framework's predefined effects; their ids are filled in by an initialisation on API level 29
     /// or above and are 0 until then.</summary>
-    public static class PredefinedEffect
+    public PredefinedEffects PredefinedEffect { get; } = new();
+
+    public sealed class PredefinedEffects
     {
-        public static int EFFECT_CLICK
-        {
-            get => state.EFFECT_CLICK;
-            set => state.EFFECT_CLICK = value;
-        }
+        public int EFFECT_CLICK { get; set; }
 
-        public static int EFFECT_DOUBLE_CLICK
-        {
-            get => state.EFFECT_DOUBLE_CLICK;
-            set => state.EFFECT_DOUBLE_CLICK = value;
-        }
+        public int EFFECT_DOUBLE_CLICK { get; set; }
 
-        public static int EFFECT_HEAVY_CLICK
-        {
-            get => state.EFFECT_HEAVY_CLICK;
-            set => state.EFFECT_HEAVY_CLICK = value;
-        }
+        public int EFFECT_HEAVY_CLICK { get; set; }
 
-        public static int EFFECT_TICK
-        {
-            get => state.EFFECT_TICK;
-            set => state.EFFECT_TICK = value;
-        }
+        public int EFFECT_TICK { get; set; }
     }
 
-    /// <summary>The helper's class-wide state, as the static initialiser sets it.</summary>
+    /// <summary>The helper's state, as at program start.</summary>
     private sealed class State
     {
         public logLevel LogLevel = logLevel.Disabled;
@@ -453,9 +436,5 @@ public static class VibrationHelper
         public int defaultAmplitude = 255;
         public int ApiLevel = 1;
         public bool isInitialized;
-        public int EFFECT_CLICK;
-        public int EFFECT_DOUBLE_CLICK;
-        public int EFFECT_HEAVY_CLICK;
-        public int EFFECT_TICK;
     }
 }

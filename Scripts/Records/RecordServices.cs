@@ -5,5 +5,5 @@ namespace TetherMaze.Scripts.Records;
 /// <summary>Where the game's components find the mazes' records: among the scene's services, in memory unless the host gave a store.</summary>
 public static class RecordServices
 {
-    public static IRecordStore Records(this SceneServices services) => services.Game<IRecordStore>(() => new InMemoryRecordStore());
+    public static IRecordStore Records(this SceneServices services) => services.Get<IRecordStore>(() => new InMemoryRecordStore());
 }

@@ -31,7 +31,7 @@ namespace TetherMaze.Desktop;
 /// frames, the first frame left out (its time is the start's).
 /// </para>
 /// </summary>
-internal sealed class FrameBench
+internal sealed class FrameBench : IDisposable
 {
     /// <summary>Empty frames drawn before the game's first frame.</summary>
     public const int EmptyFrames = 300;
@@ -54,6 +54,8 @@ internal sealed class FrameBench
     private long _pausedBytes;
     private bool _playing;
     private bool _levelStarted;
+    private readonly IDisposable _levelStarts;
+    private readonly IDisposable _coins;
     private double _building = double.NaN;
     private double _firstFrameSeconds = double.NaN;
     private TimeSpan _emptyFramesTook;
@@ -67,9 +69,16 @@ internal sealed class FrameBench
     {
         _tilt = scene.FindObjectOfType<GameController>(includeInactive: true);
 
-        // The bench is no component: its listener belongs to none and hears every start of the run.
-        EventDispatcher.Instance.Listen(Constants.EventKeys.LEVEL_START, () => _levelStarted = true, owner: null);
-        EventDispatcher.Instance.Listen(Constants.EventKeys.ADD_COIN, (int _) => _coinTaken = true, owner: null);
+        // The bench is no component: it hears every start and coin of the run until it is disposed.
+        var events = EventDispatcher.Of(scene);
+        _levelStarts = events.Subscribe(Constants.EventKeys.LEVEL_START, () => _levelStarted = true);
+        _coins = events.Subscribe(Constants.EventKeys.ADD_COIN, (int _) => _coinTaken = true);
+    }
+
+    public void Dispose()
+    {
+        _levelStarts.Dispose();
+        _coins.Dispose();
     }
 
     /// <summary>Called just before the frame's input is read.</summary>

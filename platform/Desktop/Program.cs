@@ -1,6 +1,9 @@
 using TetherMaze.Desktop;
 using TetherMaze.Desktop.Editor;
+using TetherMaze.Desktop.Headless;
 using TetherMaze.Desktop.Levels;
+using TetherMaze.Desktop.Replays;
+using TetherMaze.Desktop.Window;
 
 QuietConsole.Install();
 

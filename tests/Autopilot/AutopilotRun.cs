@@ -9,7 +9,6 @@ namespace TetherMaze.Tests.Autopilot;
 /// <summary>A headless run of the whole game played by the autopilot, over a real preferences file in a temporary folder.</summary>
 internal sealed class AutopilotRun : IDisposable
 {
-    private readonly RunScope _run = new();
 
     public AutopilotRun(int storedLevel = 0)
     {
@@ -41,7 +40,6 @@ internal sealed class AutopilotRun : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        _run.Dispose();
         if (Directory.Exists(DataFolder))
         {
             Directory.Delete(DataFolder, recursive: true);

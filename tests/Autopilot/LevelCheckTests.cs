@@ -17,7 +17,6 @@ public sealed class LevelCheckTests
     [Fact]
     public void EveryLevelOfTheExamplePackIsProvenWinnable()
     {
-        using var run = new RunScope();
         var output = new StringWriter();
         var error = new StringWriter();
 
@@ -34,7 +33,6 @@ public sealed class LevelCheckTests
     [Fact]
     public void AFinishWalledOffIsNotWonAndFailsThePack()
     {
-        using var run = new RunScope();
         var output = new StringWriter();
 
         int code = LevelChecking.CheckPack(Path.Combine(Packs, "walled-off"), output, new StringWriter());
@@ -47,7 +45,6 @@ public sealed class LevelCheckTests
     [Fact]
     public void AWayTooLongForTheChainIsFoundButNotWon()
     {
-        using var run = new RunScope();
         var text = LevelText.Write("Short chain", GameLevels.LEVEL1).Replace("chain: 20", "chain: 1", StringComparison.Ordinal);
 
         var result = LevelCheck.Play(LevelText.Read(text).Level!.Level, attempts: 2, attemptSeconds: 60d);
@@ -64,7 +61,6 @@ public sealed class LevelCheckTests
     [Fact]
     public void ALevelFromAFileLeavesTheStoredLevelReportsAndRecordsAlone()
     {
-        using var run = new RunScope();
         var preferences = new InMemoryPreferenceStore();
         preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, 4);
         var analytics = new RecordingAnalytics();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Storage;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
 

@@ -1,34 +1,32 @@
 using System.Numerics;
 using TetherMaze.Desktop;
 using TetherMaze.Desktop.Rendering;
+using TetherMaze.Desktop.Window;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Rendering;
 using TetherMaze.SceneData;
-using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>The camera rig over a real level, as the renderer places the eye, in windows of several shapes.</summary>
 public sealed class CameraFramingTests : IDisposable
 {
-    private readonly RunScope _run = new();
-    private readonly Scene _scene = new();
+    private readonly GameSession _game = new(new SceneServices());
     private readonly GameFramePoses _poses = new();
     private readonly Camera _camera;
     private readonly TetherMaze.Engine.Core.SceneObject _environment;
 
     public CameraFramingTests()
     {
-        TemplateCatalog.RegisterAll(_scene.Templates);
-        _camera = MainSceneFactory.Build(_scene).Camera;
-        DeveloperView.Prepare(_scene, 3);
-        _environment = _scene.Find(MainSceneFactory.EnvironmentName)!;
+        _camera = _game.Main.Camera;
+        DeveloperView.Prepare(_game.Scene, 3);
+        _environment = _game.Scene.Find(MainSceneFactory.EnvironmentName)!;
     }
 
     public void Dispose()
     {
-        _scene.Dispose();
-        _run.Dispose();
+        _game.Dispose();
     }
 
     public static TheoryData<int, int, float, float> WindowsAndTilts()
@@ -52,7 +50,7 @@ public sealed class CameraFramingTests : IDisposable
     {
         var rig = new CameraRig { View = CameraView.Overview };
         Tilt(tiltX, tiltZ);
-        rig.Update(_scene, _camera, _poses, 1f, width, height, 1f / 60f);
+        rig.Update(_game.Scene, _camera, _poses, 1f, width, height, 1f / 60f);
         Assert.True(rig.HasMaze);
         AssertInside(rig.MazeCorners, ViewProjection(rig.Position, rig.Rotation, (float)width / height), "overview");
 
@@ -73,13 +71,13 @@ public sealed class CameraFramingTests : IDisposable
     public void EasingNeverLetsTheMazeOutOfTheOverview(float keptPerFrame, float tiltX, float tiltZ)
     {
         var rig = new CameraRig { View = CameraView.Overview };
-        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        rig.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         for (var frame = 0; frame < 30; frame++)
         {
             // The game turns the maze a fifth of the way toward the stick each frame; a level's reset levels it at once.
             float t = 1f - MathF.Pow(keptPerFrame, frame + 1);
             Tilt(tiltX * t, tiltZ * t);
-            rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+            rig.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
             AssertInside(rig.MazeCorners, ViewProjection(rig.Position, rig.Rotation, 1280f / 720f), $"frame {frame}");
         }
     }
@@ -88,7 +86,7 @@ public sealed class CameraFramingTests : IDisposable
     public void AtRestTheOverviewUsesMoreThanTwoFifthsOfALandscapeWindow()
     {
         var rig = new CameraRig { View = CameraView.Overview };
-        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        rig.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         var viewProjection = ViewProjection(rig.Position, rig.Rotation, 1280f / 720f);
         float left = float.MaxValue, right = float.MinValue;
         foreach (var corner in rig.MazeCorners)
@@ -144,7 +142,7 @@ public sealed class CameraFramingTests : IDisposable
     public void CullingKeepsTheFacesThatLookAtTheCamera(CameraView mode)
     {
         var rig = new CameraRig { View = mode };
-        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        rig.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         var view = CameraMatrices.View(rig.Position, rig.Rotation);
         var viewProjection = view * CameraMatrices.Projection(_camera.FieldOfView, 1280f / 720f, _camera.NearPlane, _camera.FarPlane);
         var geometry = MeshGeometry.Generate(Mesh.Box("tile", new Vector3(1f, 0.2f, 1f)));
@@ -181,8 +179,8 @@ public sealed class CameraFramingTests : IDisposable
     {
         var plain = new CameraRig { View = CameraView.Close, IntroEnabled = false };
         var swept = new CameraRig { View = CameraView.Close };
-        plain.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
-        swept.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        plain.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        swept.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         Assert.True(swept.IntroPlaying);
         Assert.False(plain.IntroPlaying);
         float start = Vector3.Distance(plain.Position, swept.Position);
@@ -192,33 +190,33 @@ public sealed class CameraFramingTests : IDisposable
         while (swept.IntroPlaying)
         {
             Assert.True(++frames <= (int)(CameraRig.IntroSeconds * 60f) + 1, "the sweep outlasts its time");
-            swept.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+            swept.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         }
 
         for (int settle = 0; settle < 60; settle++)
         {
-            swept.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
-            plain.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+            swept.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+            plain.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         }
 
         Assert.True(Vector3.Distance(plain.Position, swept.Position) < 0.01f, "the sweep ends on the character");
 
         // The same maze built again: no second sweep.
         var firstBlocks = swept.Maze!;
-        _scene.Destroy(firstBlocks);
-        _scene.RunFrame(LaunchOptions.FixedFrameTime);
-        new LevelShowcase().BuildLevel(_scene, 3);
-        _scene.RunFrame(LaunchOptions.FixedFrameTime);
-        _poses.Capture(_scene);
-        swept.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        _game.Scene.Destroy(firstBlocks);
+        _game.Scene.RunFrame(LaunchOptions.FixedFrameTime);
+        new LevelShowcase().BuildLevel(_game.Scene, 3);
+        _game.Scene.RunFrame(LaunchOptions.FixedFrameTime);
+        _poses.Capture(_game.Scene);
+        swept.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         Assert.NotSame(firstBlocks, swept.Maze);
         Assert.False(swept.IntroPlaying);
 
         var skipped = new CameraRig { View = CameraView.Close };
-        skipped.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        skipped.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         skipped.SkipIntro();
-        skipped.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
-        plain.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        skipped.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        plain.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         Assert.False(skipped.IntroPlaying);
         Assert.True(Vector3.Distance(plain.Position, skipped.Position) < 0.01f, "a skipped sweep jumps to the character");
     }
@@ -226,13 +224,13 @@ public sealed class CameraFramingTests : IDisposable
     private void Tilt(float x, float z)
     {
         _environment.Transform.Rotation = Rotation.FromEuler(x, 0f, z);
-        _poses.Capture(_scene);
+        _poses.Capture(_game.Scene);
     }
 
     private Matrix4x4 RestingOverview()
     {
         var rig = new CameraRig { View = CameraView.Overview };
-        rig.Update(_scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        rig.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         return ViewProjection(rig.Position, rig.Rotation, 1280f / 720f);
     }
 

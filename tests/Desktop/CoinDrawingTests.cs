@@ -16,7 +16,6 @@ namespace TetherMaze.Tests.Desktop;
 /// <summary>What the renderer gathers to draw of a coin, frame by frame, as a real body runs into it.</summary>
 public sealed class CoinDrawingTests : IDisposable
 {
-    private readonly RunScope _run = new();
     private readonly Scene _scene = new(new SceneServices { Log = new RecordingLog() }) { RethrowErrors = true };
 
     public CoinDrawingTests()
@@ -28,7 +27,6 @@ public sealed class CoinDrawingTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        _run.Dispose();
     }
 
     [Fact]
@@ -37,7 +35,7 @@ public sealed class CoinDrawingTests : IDisposable
         var money = _scene.Instantiate(_scene.Templates.Load(TemplateKeys.Money));
         money.Transform.Position = new Vector3(0f, 0.5f, 0f);
         int taken = 0;
-        EventDispatcher.Instance.Listen(Constants.EventKeys.ADD_COIN, (int value) => taken += value);
+        EventDispatcher.Of(_scene).Subscribe(Constants.EventKeys.ADD_COIN, (int value) => taken += value);
         var meshes = money.GetComponentsInChildren<MeshRenderer>().Select(renderer => renderer.Mesh).ToHashSet();
         var player = _scene.CreateObject("Player");
         player.Tag = "Player";

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.Versioning;
 using System.Text.Json;
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Storage;
 using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts.Records;
 using TetherMaze.Tests.EndToEnd;

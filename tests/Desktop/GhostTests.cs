@@ -57,7 +57,7 @@ public sealed class GhostTests
 
         WinAfter(game, 90);
         var first = GhostTrack.TryRead(path)!;
-        Assert.Equal(keeper.LastRun!.Value.Outcome.Frames, first.Positions.Count);
+        Assert.Equal(keeper.Attempt!.Outcome!.Value.Frames, first.Positions.Count);
         Assert.Equal(Version, first.Version);
 
         // Kept in the maze's frame: the character's first place is its start cell, whatever the tilt.
@@ -85,7 +85,7 @@ public sealed class GhostTests
 
         WinAfter(game, 20);
         var faster = GhostTrack.TryRead(path)!;
-        Assert.Equal(keeper.LastRun!.Value.Outcome.Frames, faster.Positions.Count);
+        Assert.Equal(keeper.Attempt!.Outcome!.Value.Frames, faster.Positions.Count);
         Assert.True(faster.Positions.Count < first.Positions.Count);
     }
 

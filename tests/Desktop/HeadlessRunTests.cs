@@ -1,5 +1,9 @@
 using System.Text.Json;
+using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
 using TetherMaze.Tests.EndToEnd;
+
+using TetherMaze.Scripts.Records;
 
 namespace TetherMaze.Tests.Desktop;
 
@@ -36,14 +40,17 @@ public sealed class HeadlessRunTests : IDisposable
         // The real preferences file holds the progress and the coins the report counts.
         Assert.Equal((1, json.RootElement.GetProperty("coinTotal").GetInt32()), StoredProgress.Read(data));
 
-        // The analytics lines are stamped with the scene's clock: the level's game seconds lie between its start
-        // and its end (the run stops with the next level started).
+        // The analytics lines are stamped with the scene's clock, from the level's start to its end (the run stops
+        // with the next level started); the report's time is the attempt's own, from the chain being ready, as
+        // records.json has it: the start's stamp comes the level's build (a few frames) before it.
         var stamps = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"))
             .Select(line => JsonDocument.Parse(line).RootElement)
             .Select(line => (Kind: line.GetProperty("kind").GetString(), Time: DateTimeOffset.Parse(line.GetProperty("time").GetString()!, System.Globalization.CultureInfo.InvariantCulture)))
             .ToArray();
         Assert.Equal(["game started", "game finished", "game started"], stamps.Select(s => s.Kind));
-        Assert.Equal(last.GetProperty("seconds").GetDouble(), (stamps[1].Time - stamps[0].Time).TotalSeconds, tolerance: 1.5 / 60);
+        double seconds = last.GetProperty("seconds").GetDouble();
+        Assert.InRange((stamps[1].Time - stamps[0].Time).TotalSeconds - seconds, 0d, 0.5);
+        Assert.Equal(seconds, new JsonFileRecordStore(data, new RecordingLog()).Get(0).BestTime);
     }
 
     [Theory]

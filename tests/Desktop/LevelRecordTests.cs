@@ -8,7 +8,6 @@ using TetherMaze.Tests.Gameplay;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>The HUD's level clock and coins, over the real game played frame by frame.</summary>
-[Collection("Scene")]
 public sealed class LevelRecordTests
 {
     [Theory]
@@ -25,15 +24,10 @@ public sealed class LevelRecordTests
     {
         using var game = new GameFixture();
         var record = new LevelRecord(game.Scene);
-        void Frame()
-        {
-            game.Frame();
-            record.AfterGameFrame();
-        }
+        void Frame() => game.Frame();
 
         Frame();
         game.Frame(press: true);
-        record.AfterGameFrame();
         Assert.Equal((0, 10), (record.CoinsTaken, record.CoinsPlaced));
         while (!game.Tilt.IsListeningMove)
         {
@@ -47,13 +41,12 @@ public sealed class LevelRecordTests
         }
 
         Assert.InRange(record.Seconds, 0.99, 1.01);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.ADD_COIN, 1);
+        game.Events.Notify(Constants.EventKeys.ADD_COIN, 1);
         Assert.Equal("1 / 10", record.CoinsText);
 
         // A spike trap ends the level: the clock stops where it stood.
         game.PlaceCharacterOn((1, 1));
         game.RunUntil(() => !game.Tilt.IsListeningMove, 2, "the trap");
-        record.AfterGameFrame();
         double atTheEnd = record.Seconds;
         for (var i = 0; i < 30; i++)
         {
@@ -66,7 +59,6 @@ public sealed class LevelRecordTests
         // The retry starts the clock and the coins again from nothing.
         game.Frames(40);
         game.Frame(press: true);
-        record.AfterGameFrame();
         Assert.Equal((0d, 0), (record.Seconds, record.CoinsTaken));
         InPlay.HoldUntil(game, default, () => game.Tilt.IsListeningMove, 2, "the new chain");
     }

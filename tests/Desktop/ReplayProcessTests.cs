@@ -95,7 +95,6 @@ public sealed class ReplayProcessTests : IDisposable
         var stored = StoredProgress.Read(_folder);
         Assert.Equal(2, stored.CurrentLevel);
         int coinsAtTheLastFrame;
-        using (new RunScope())
         using (var replayed = new ReplayRunner(replay).Run())
         {
             coinsAtTheLastFrame = replayed.Main.Ui.GetComponent<UIManager>()!.Coins;

@@ -7,7 +7,6 @@ using TetherMaze.Tests.Gameplay;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>What the game does is heard: the real game played frame by frame, the sounds it asks for recorded.</summary>
-[Collection("Scene")]
 public sealed class SoundEventsTests
 {
     [Theory]
@@ -54,7 +53,7 @@ public sealed class SoundEventsTests
         // Seven coins a quarter of a second apart, then one after a pause, each as the game raises it.
         for (var coin = 0; coin < 8; coin++)
         {
-            EventDispatcher.Instance.Notify(Constants.EventKeys.ADD_COIN, 1);
+            game.Events.Notify(Constants.EventKeys.ADD_COIN, 1);
             game.Frames(coin == 6 ? 90 : 15);
         }
 

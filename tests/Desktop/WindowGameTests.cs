@@ -1,6 +1,7 @@
 using System.Numerics;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Window;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
@@ -97,7 +98,7 @@ public sealed class WindowGameTests : IDisposable
             Assert.Equal("LEVEL 2", GameFixture.Label(demo.Main, "MainMenu", "Level"));
             var autopilot = new AutopilotPlayer();
             int won = 0;
-            Scripts.Dispatchers.EventDispatcher.Instance.Listen(Scripts.Constants.EventKeys.LEVEL_SUCCESS, () => won++, owner: null);
+            Scripts.Dispatchers.EventDispatcher.Of(demo.Scene).Subscribe(Scripts.Constants.EventKeys.LEVEL_SUCCESS, () => won++);
             for (var frame = 0; frame < 60 * 90 && won < 2; frame++)
             {
                 demo.Scene.Input.BeginFrame(new Vector2(1280, 720));

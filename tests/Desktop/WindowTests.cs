@@ -1,4 +1,5 @@
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Window;
 
 namespace TetherMaze.Tests.Desktop;
 

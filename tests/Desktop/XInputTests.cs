@@ -1,3 +1,4 @@
+using TetherMaze.Scripts;
 using System.Text.Json;
 
 namespace TetherMaze.Tests.Desktop;

@@ -7,6 +7,7 @@ using TetherMaze.Engine.UI;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
+using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 
@@ -22,7 +23,6 @@ internal sealed class GameFixture : IDisposable
     public const float FrameTime = 1f / 60f;
     private static readonly Vector2 ScreenSize = new(1280, 720);
 
-    private readonly RunScope _run = new();
 
     public GameFixture(int storedLevel = 0, int storedCoins = 0)
     {
@@ -43,10 +43,14 @@ internal sealed class GameFixture : IDisposable
         var saves = new StoreWriter();
         saves.Add(Preferences);
         Analytics = new RecordingAnalytics();
-        Scene = new Scene(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock(), Saves = saves });
-        TemplateCatalog.RegisterAll(Scene.Templates);
-        Main = MainSceneFactory.Build(Scene);
+        Session = new GameSession(new SceneServices { Preferences = Preferences, Analytics = Analytics, Log = Log, Clock = new SimulatedClock(), Saves = saves })
+        {
+            ScreenSize = ScreenSize,
+        };
     }
+
+    /// <summary>The game, built and stepped as every driver does it: a drawn frame of 1/60 s, one game frame, per <see cref="Frame"/>.</summary>
+    public GameSession Session { get; }
 
     public string DataFolder { get; }
 
@@ -56,9 +60,12 @@ internal sealed class GameFixture : IDisposable
 
     public RecordingAnalytics Analytics { get; }
 
-    public Scene Scene { get; }
+    public Scene Scene => Session.Scene;
 
-    public MainScene Main { get; }
+    public MainScene Main => Session.Main;
+
+    /// <summary>The game's event hub.</summary>
+    public EventDispatcher Events => EventDispatcher.Of(Scene);
 
     /// <summary>Run after every game frame, as the window runs what it keeps beside the game.</summary>
     public Action? AfterFrame { get; set; }
@@ -91,19 +98,21 @@ internal sealed class GameFixture : IDisposable
     /// </summary>
     public void Frame(bool press = false, Vector2 keys = default, int practice = 0)
     {
-        Scene.Input.BeginFrame(ScreenSize);
-        if (press)
+        int ran = Session.Step(FrameTime, scene =>
         {
-            Scene.Input.PressKey();
-        }
+            if (press)
+            {
+                scene.Input.PressKey();
+            }
 
-        if (practice != 0)
-        {
-            Scene.Input.Issue(GameCommands.Practise(practice));
-        }
+            if (practice != 0)
+            {
+                scene.Input.Issue(GameCommands.Practise(practice));
+            }
 
-        Scene.Input.SetKeyAxis(keys);
-        Scene.RunFrame(FrameTime);
+            scene.Input.SetKeyAxis(keys);
+        });
+        Assert.Equal(1, ran);
         AfterFrame?.Invoke();
         Scene.Services.Saves.WriteChanges();
         Assert.Empty(Scene.Errors);
@@ -143,9 +152,7 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        Scene.Dispose();
-        Scene.Services.Saves.Dispose();
-        _run.Dispose();
+        Session.Dispose();
         if (Directory.Exists(DataFolder))
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -7,12 +7,12 @@ namespace TetherMaze.Tests.Flow;
 
 public sealed class EventDispatcherTests : IDisposable
 {
-    private readonly IDisposable _hub = EventDispatcher.OpenScope();
+    private readonly Scene _scene = new() { RethrowErrors = true };
     private readonly List<string> _calls = [];
 
-    public void Dispose() => _hub.Dispose();
+    public void Dispose() => _scene.Dispose();
 
-    private static EventDispatcher Hub => EventDispatcher.Instance;
+    private EventDispatcher Hub => EventDispatcher.Of(_scene);
 
     public enum Channel
     {
@@ -26,14 +26,14 @@ public sealed class EventDispatcherTests : IDisposable
     {
         switch (channel)
         {
-            case Channel.None: Hub.Listen(name, () => _calls.Add(label)); break;
-            case Channel.Text: Hub.Listen(name, (string v) => _calls.Add($"{label}:{v}")); break;
-            case Channel.Integer: Hub.Listen(name, (int v) => _calls.Add($"{label}:{v}")); break;
-            case Channel.Vector: Hub.Listen(name, (Vector3 v) => _calls.Add($"{label}:{v.X},{v.Y},{v.Z}")); break;
+            case Channel.None: Hub.Subscribe(name, () => _calls.Add(label)); break;
+            case Channel.Text: Hub.Subscribe(name, (string v) => _calls.Add($"{label}:{v}")); break;
+            case Channel.Integer: Hub.Subscribe(name, (int v) => _calls.Add($"{label}:{v}")); break;
+            case Channel.Vector: Hub.Subscribe(name, (Vector3 v) => _calls.Add($"{label}:{v.X},{v.Y},{v.Z}")); break;
         }
     }
 
-    private static void NotifyOn(Channel channel, string name)
+    private void NotifyOn(Channel channel, string name)
     {
         switch (channel)
         {
@@ -95,11 +95,11 @@ public sealed class EventDispatcherTests : IDisposable
     public void ListenersRunInOrderOfRegistrationAndTwiceWhenRegisteredTwice()
     {
         Action twice = () => _calls.Add("twice");
-        Hub.Listen("level-success", () => _calls.Add("first"));
-        Hub.Listen("level-success", twice);
-        Hub.Listen("level-success", (Action)null!);
-        Hub.Listen("level-success", () => _calls.Add("last"));
-        Hub.Listen("level-success", twice);
+        Hub.Subscribe("level-success", () => _calls.Add("first"));
+        Hub.Subscribe("level-success", twice);
+        Hub.Listen("level-success", (Action)null!, owner: null);
+        Hub.Subscribe("level-success", () => _calls.Add("last"));
+        Hub.Subscribe("level-success", twice);
 
         Hub.Notify("level-success");
 
@@ -109,15 +109,15 @@ public sealed class EventDispatcherTests : IDisposable
     [Fact]
     public void AnEventRaisedByAListenerIsDeliveredBeforeTheNextListenerRuns()
     {
-        Hub.Listen(Constants.EventKeys.LEVEL_NEXT, () => _calls.Add("next"));
-        Hub.Listen("win-press", () =>
+        Hub.Subscribe(Constants.EventKeys.LEVEL_NEXT, () => _calls.Add("next"));
+        Hub.Subscribe("win-press", () =>
         {
             _calls.Add("press");
             Hub.Notify(Constants.EventKeys.LEVEL_NEXT);
             Hub.Notify(Constants.EventKeys.LEVEL_START);
         });
-        Hub.Listen("win-press", () => _calls.Add("after"));
-        Hub.Listen(Constants.EventKeys.LEVEL_START, () => _calls.Add("start"));
+        Hub.Subscribe("win-press", () => _calls.Add("after"));
+        Hub.Subscribe(Constants.EventKeys.LEVEL_START, () => _calls.Add("start"));
 
         Hub.Notify("win-press");
 
@@ -127,9 +127,9 @@ public sealed class EventDispatcherTests : IDisposable
     [Fact]
     public void AFailingListenerEndsTheDeliveryAndReachesTheCaller()
     {
-        Hub.Listen("add-coin", (int v) => _calls.Add("before"));
-        Hub.Listen("add-coin", (int v) => throw new InvalidOperationException("listener failed"));
-        Hub.Listen("add-coin", (int v) => _calls.Add("after"));
+        Hub.Subscribe("add-coin", (int v) => _calls.Add("before"));
+        Hub.Subscribe("add-coin", (int v) => throw new InvalidOperationException("listener failed"));
+        Hub.Subscribe("add-coin", (int v) => _calls.Add("after"));
 
         var failure = Assert.Throws<InvalidOperationException>(() => Hub.Notify("add-coin", 1));
 
@@ -140,55 +140,60 @@ public sealed class EventDispatcherTests : IDisposable
     [Fact]
     public void ListenersBoundToADestroyedComponentAreSkippedAndTheRestStillRun()
     {
-        using var scene = new Scene { RethrowErrors = true };
-        var oldTile = scene.CreateObject("Finish").AddComponent(new Probe(_calls, "old"));
+        var oldTile = _scene.CreateObject("Finish").AddComponent(new Probe(_calls, "old"));
         oldTile.Register();
-        var newTile = scene.CreateObject("Finish").AddComponent(new Probe(_calls, "new"));
+        var newTile = _scene.CreateObject("Finish").AddComponent(new Probe(_calls, "new"));
         newTile.Register();
 
         Hub.Notify("level-success");
         Assert.Equal(["old method", "old lambda", "old closure", "old detached", "new method", "new lambda", "new closure", "new detached"], Drain());
 
-        scene.Destroy(oldTile.SceneObject);
+        _scene.Destroy(oldTile.SceneObject);
         Hub.Notify("level-success");
         Hub.Notify("move-player", Vector3.One);
 
-        // Only the lambda that uses nothing of its component outlives it.
+        // Only the listener registered with no owner outlives the component.
         Assert.Equal(["old detached", "new method", "new lambda", "new closure", "new detached", "new vector"], Drain());
 
         // Still skipped once the object has left the scene at the end of the frame.
-        scene.RunFrame(1f / 60f);
+        _scene.RunFrame(1f / 60f);
         Hub.Notify("level-success");
         Assert.Equal(["old detached", "new method", "new lambda", "new closure", "new detached"], Drain());
     }
 
     [Fact]
-    public void ALambdaBoundDirectlyToItsComponentIsSkippedOnceDestroyed()
+    public void ADisposedSubscriptionIsSkippedAtOnceEvenInADeliveryUnderWay()
     {
-        using var scene = new Scene { RethrowErrors = true };
-        var probe = scene.CreateObject("Trap").AddComponent(new PlainProbe(_calls));
-        probe.Register();
-        Hub.Listen("level-failed", () => _calls.Add("after"));
+        IDisposable? later = null;
+        Hub.Subscribe("level-failed", () =>
+        {
+            _calls.Add("first");
+            later!.Dispose();
+        });
+        later = Hub.Subscribe("level-failed", () => _calls.Add("later"));
+        var gone = Hub.Subscribe("level-failed", () => _calls.Add("gone"));
+        Hub.Subscribe("level-failed", () => _calls.Add("last"));
+        gone.Dispose();
+        gone.Dispose();
 
-        scene.Destroy(probe.SceneObject);
+        Hub.Notify("level-failed");
         Hub.Notify("level-failed");
 
-        Assert.Equal(["after"], _calls);
+        Assert.Equal(["first", "last", "first", "last"], _calls);
     }
 
     [Fact]
     public void ADestroyedLevelsListenersDoNotKeepItAliveOnceTheNextLevelListens()
     {
-        using var scene = new Scene { RethrowErrors = true };
-        var oldLevel = RegisterAndDestroy(scene);
+        var oldLevel = RegisterAndDestroy(_scene);
 
         // Two frames: the object leaves the scene at the end of the first, the frame loop's list of behaviours
         // lets go of it in the next.
-        scene.RunFrame(1f / 60f);
-        scene.RunFrame(1f / 60f);
+        _scene.RunFrame(1f / 60f);
+        _scene.RunFrame(1f / 60f);
 
         // The next level's tile listens; the old one's dead entries go, and with them the last reference to it.
-        scene.CreateObject("Finish").AddComponent(new Probe(_calls, "new")).Register();
+        _scene.CreateObject("Finish").AddComponent(new Probe(_calls, "new")).Register();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -211,47 +216,33 @@ public sealed class EventDispatcherTests : IDisposable
     [Fact]
     public void AnOwnerNamedAtRegistrationDecidesOverWhatTheDelegateHolds()
     {
-        using var scene = new Scene { RethrowErrors = true };
-        var probe = scene.CreateObject("Trap").AddComponent(new PlainProbe(_calls));
+        var probe = _scene.CreateObject("Trap").AddComponent(new PlainProbe(_calls));
         var calls = _calls;
         Hub.Listen("level-failed", () => calls.Add("owned by the trap"), owner: probe);
         Hub.Listen("level-failed", probe.Note, owner: null);
 
-        scene.Destroy(probe.SceneObject);
+        _scene.Destroy(probe.SceneObject);
         Hub.Notify("level-failed");
 
         Assert.Equal(["the trap's, owned by nothing"], _calls);
     }
 
     [Fact]
-    public async Task TheHubIsOneObjectForTheRunAndAScopeHasOneOfItsOwn()
+    public void TheHubIsOneObjectForTheRunAndAnotherRunHasOneOfItsOwn()
     {
-        var hub = Hub;
-        Assert.Same(hub, EventDispatcher.Instance);
-        Assert.Same(hub, await Task.Run(() => EventDispatcher.Instance));
+        // The composition root hands its hub in; every scene object of that run reaches it, and no other run's.
+        var handedIn = new EventDispatcher();
+        using var run = new Scene(new SceneServices().Add(handedIn)) { RethrowErrors = true };
+        var probe = run.CreateObject("Trap").AddComponent(new PlainProbe(_calls));
+        Assert.Same(handedIn, EventDispatcher.Of(run));
+        Assert.Same(handedIn, EventDispatcher.Of(probe));
+        Assert.Throws<InvalidOperationException>(() => run.Services.Add(new EventDispatcher()));
 
-        using (EventDispatcher.OpenScope())
-        {
-            Assert.NotSame(hub, EventDispatcher.Instance);
-            Hub.Listen("level-start", () => _calls.Add("inner"), owner: null);
-        }
-
-        Assert.Same(hub, EventDispatcher.Instance);
-        Hub.Notify("level-start");
+        Assert.Same(Hub, EventDispatcher.Of(_scene));
+        Assert.NotSame(Hub, handedIn);
+        Hub.Subscribe("level-start", () => _calls.Add("this run"));
+        handedIn.Notify("level-start");
         Assert.Empty(_calls);
-
-        // Outside every scope, as the game runs, every flow sees the one hub of the run.
-        static Task<EventDispatcher> RunHub()
-        {
-            using (ExecutionContext.SuppressFlow())
-            {
-                return Task.Run(() => EventDispatcher.Instance);
-            }
-        }
-
-        var run = await RunHub();
-        Assert.Same(run, await RunHub());
-        Assert.NotSame(hub, run);
     }
 
     [Theory]
@@ -277,7 +268,7 @@ public sealed class EventDispatcherTests : IDisposable
         return drained;
     }
 
-    /// <summary>A component's listeners in each shape the compiler gives them.</summary>
+    /// <summary>A component's listeners in each shape the compiler gives them, and one it lets outlive it.</summary>
     private sealed class Probe(List<string> calls, string label) : Behaviour
     {
         private readonly List<string> _calls = calls;
@@ -285,27 +276,24 @@ public sealed class EventDispatcherTests : IDisposable
 
         public void Register()
         {
-            Hub.Listen("level-success", OnSuccess);
-
-            // With a closure in the same method, the compiler moves this lambda onto the closure too.
-            Hub.Listen("level-success", () => _calls.Add($"{_label} lambda"));
+            var hub = EventDispatcher.Of(this);
+            hub.Listen("level-success", OnSuccess, owner: this);
+            hub.Listen("level-success", () => _calls.Add($"{_label} lambda"), owner: this);
             var text = $"{_label} closure";
-            Hub.Listen("level-success", () => _calls.Add(text));
-            RegisterDetached(_calls, $"{_label} detached");
-            Hub.Listen("move-player", (Vector3 _) => _calls.Add($"{_label} vector"));
+            hub.Listen("level-success", () => _calls.Add(text), owner: this);
+            RegisterDetached(hub, _calls, $"{_label} detached");
+            hub.Listen("move-player", (Vector3 _) => _calls.Add($"{_label} vector"), owner: this);
         }
 
-        private static void RegisterDetached(List<string> calls, string text) =>
-            Hub.Listen("level-success", () => calls.Add(text));
+        private static void RegisterDetached(EventDispatcher hub, List<string> calls, string text) =>
+            hub.Listen("level-success", () => calls.Add(text), owner: null);
 
         private void OnSuccess() => _calls.Add($"{_label} method");
     }
 
-    /// <summary>A component whose only listener captures nothing but this, so the compiler binds it to the component itself.</summary>
+    /// <summary>A component whose method another listens with.</summary>
     private sealed class PlainProbe(List<string> calls) : Behaviour
     {
-        public void Register() => Hub.Listen("level-failed", () => calls.Add("plain"));
-
         public void Note() => calls.Add("the trap's, owned by nothing");
     }
 }

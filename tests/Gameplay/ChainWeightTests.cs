@@ -15,7 +15,6 @@ namespace TetherMaze.Tests.Gameplay;
 /// chain itself pulls on it, and that must never over-stretch it, on any level, with the maze level or at full
 /// tilt. Over-stretch, the uncoiling and the warning answer the character's pull alone.
 /// </summary>
-[Collection("Scene")]
 public sealed class ChainWeightTests(ITestOutputHelper output)
 {
     /// <summary>
@@ -39,7 +38,7 @@ public sealed class ChainWeightTests(ITestOutputHelper output)
         using var game = new GameFixture(storedLevel: index);
         var level = GameLevels.LEVELS[index];
         int warnings = 0;
-        EventDispatcher.Instance.Listen(Constants.EventKeys.ROPE_STRETCHED, () => warnings++);
+        game.Events.Subscribe(Constants.EventKeys.ROPE_STRETCHED, () => warnings++);
         InPlay.StartLevel(game);
         var chain = InPlay.Chain(game)!;
         var pins = chain.Attachments.Where(a => a.AttachmentType == AttachmentType.Static).ToList();

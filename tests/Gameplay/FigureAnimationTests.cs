@@ -12,7 +12,6 @@ namespace TetherMaze.Tests.Gameplay;
 /// <summary>The character's drawn figure, played by its clips from the animator, on the real character.</summary>
 public sealed class FigureAnimationTests : IDisposable
 {
-    private readonly IDisposable _hub = EventDispatcher.OpenScope();
     private readonly Scene _scene = new(new SceneServices { Log = new RecordingLog() }) { RethrowErrors = true };
     private readonly SceneObject _player;
     private readonly Transform _figure;
@@ -27,7 +26,6 @@ public sealed class FigureAnimationTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        _hub.Dispose();
     }
 
     [Fact]

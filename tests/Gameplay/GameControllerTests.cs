@@ -9,7 +9,6 @@ namespace TetherMaze.Tests.Gameplay;
 
 public sealed class GameControllerTests : IDisposable
 {
-    private readonly IDisposable _hub = EventDispatcher.OpenScope();
     private readonly Scene _scene = new() { RethrowErrors = true };
     private readonly SceneObject _environment;
     private readonly GameController _controller;
@@ -24,12 +23,11 @@ public sealed class GameControllerTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
-        _hub.Dispose();
     }
 
     private Vector3 Euler => Rotation.ToEuler(_environment.Transform.Rotation);
 
-    private static void Move(float x, float z) => EventDispatcher.Instance.Notify(Constants.PlayerKeys.MOVE_PLAYER, new Vector3(x, 0f, z));
+    private void Move(float x, float z) => EventDispatcher.Of(_scene).Notify(Constants.PlayerKeys.MOVE_PLAYER, new Vector3(x, 0f, z));
 
     [Fact]
     public void MovesAreIgnoredBeforeReadyAndAfterTheLevelEndsOrRestarts()
@@ -45,7 +43,7 @@ public sealed class GameControllerTests : IDisposable
         foreach (var ending in new[] { Constants.EventKeys.LEVEL_SUCCESS, Constants.EventKeys.LEVEL_FAILED, Constants.EventKeys.LEVEL_RETRY })
         {
             _controller.OnReady();
-            EventDispatcher.Instance.Notify(ending);
+            EventDispatcher.Of(_scene).Notify(ending);
             var before = _environment.Transform.Rotation;
             Move(-1f, -1f);
             Assert.Equal(before, _environment.Transform.Rotation);

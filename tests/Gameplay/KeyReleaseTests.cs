@@ -5,7 +5,6 @@ using TetherMaze.Tests.EndToEnd;
 namespace TetherMaze.Tests.Gameplay;
 
 /// <summary>Keys spring back: however long a key held the maze at full tilt, letting go levels it within half a second.</summary>
-[Collection("Scene")]
 public sealed class KeyReleaseTests
 {
     [Theory]

@@ -17,7 +17,6 @@ namespace TetherMaze.Tests.Gameplay;
 /// </summary>
 public sealed class PlayerControllerTests : IDisposable
 {
-    private readonly IDisposable _hub = EventDispatcher.OpenScope();
     private readonly RopeRig _rig = new();
     private readonly SceneObject _hand;
     private readonly RopeActor _rope;
@@ -52,13 +51,12 @@ public sealed class PlayerControllerTests : IDisposable
         _player.AddComponent(new Animator(["happy", "fall"], ["Blend"]));
         _player.AddComponent(new PlayerController());
         _rig.Run(0.1f); // first frames: listeners registered, pins bound
-        EventDispatcher.Instance.Listen(Constants.EventKeys.ROPE_STRETCHED, () => _warnings++);
+        EventDispatcher.Of(_rig.Scene).Subscribe(Constants.EventKeys.ROPE_STRETCHED, () => _warnings++);
     }
 
     public void Dispose()
     {
         _rig.Dispose();
-        _hub.Dispose();
     }
 
     /// <summary>Static pins still holding, excluding the two ends.</summary>

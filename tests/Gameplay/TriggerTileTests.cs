@@ -22,7 +22,6 @@ namespace TetherMaze.Tests.Gameplay;
 /// </summary>
 public sealed class TriggerTileTests : IDisposable
 {
-    private readonly RunScope _run = new();
     private readonly Scene _scene = new(new SceneServices { Log = new RecordingLog() }) { RethrowErrors = true };
     private readonly SceneObject _environment;
     private readonly List<string> _events = [];
@@ -37,16 +36,15 @@ public sealed class TriggerTileTests : IDisposable
         floor.Transform.LocalPosition = new Vector3(0f, -0.1f, 0f);
         floor.AddComponent(new BoxCollider { Size = new Vector3(20f, 0.2f, 20f) });
 
-        var hub = EventDispatcher.Instance;
-        hub.Listen(Constants.EventKeys.ADD_COIN, (int value) => _events.Add($"add-coin {value}"));
-        hub.Listen(Constants.EventKeys.LEVEL_FAILED, () => _events.Add("level-failed"));
-        hub.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _events.Add("level-success"));
+        var hub = EventDispatcher.Of(_scene);
+        hub.Subscribe(Constants.EventKeys.ADD_COIN, (int value) => _events.Add($"add-coin {value}"));
+        hub.Subscribe(Constants.EventKeys.LEVEL_FAILED, () => _events.Add("level-failed"));
+        hub.Subscribe(Constants.EventKeys.LEVEL_SUCCESS, () => _events.Add("level-success"));
     }
 
     public void Dispose()
     {
         _scene.Dispose();
-        _run.Dispose();
     }
 
     private SceneObject Place(string key, Vector3 position)
@@ -144,7 +142,7 @@ public sealed class TriggerTileTests : IDisposable
     {
         var android = new SimulatedAndroidFramework();
         android.FailOn("vibrate");
-        VibrationHelper.Platform = new HapticsPlatform(new RecordingLog()) { IsAndroid = true, JavaBridge = android };
+        VibrationHelper.Of(_scene.Services).Platform = new HapticsPlatform(new RecordingLog()) { IsAndroid = true, JavaBridge = android };
         Place(TemplateKeys.Finish, Vector3.Zero);
         var player = Ball("Player", new Vector3(5f, 0f, 5f));
         Run(0.1f);

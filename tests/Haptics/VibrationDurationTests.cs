@@ -25,7 +25,7 @@ public sealed class VibrationDurationTests : VibrationFixture
         Framework.HasAmplitudeControl = amplitudeControl;
         Framework.DefaultAmplitude = 180;
 
-        VibrationHelper.Vibrate(100, requested);
+        Vibration.Vibrate(100, requested);
 
         Assert.Equal([$"OneShot(100, {sent})"], Framework.Vibrations);
     }
@@ -69,7 +69,7 @@ public sealed class VibrationDurationTests : VibrationFixture
         Framework.ApiLevel = apiLevel;
         Framework.HasAmplitudeControl = amplitudeControl;
 
-        VibrationHelper.Vibrate(500, amplitude, cancel);
+        Vibration.Vibrate(500, amplitude, cancel);
 
         Assert.Equal(vibrations, Framework.Vibrations);
         Assert.Equal([Initialized, .. lines], Lines);
@@ -81,7 +81,7 @@ public sealed class VibrationDurationTests : VibrationFixture
     {
         Framework.ApiLevel = 26;
 
-        VibrationHelper.TryVibrate(50);
+        Vibration.TryVibrate(50);
 
         Assert.Equal(["OneShot(50, 255)"], Framework.Vibrations);
         Assert.Equal(["Info: Vibrate (50, 255, False): Effect called"], RequestLines);
@@ -100,10 +100,10 @@ public sealed class VibrationDurationTests : VibrationFixture
         })]
     public void TheLogLevelFiltersTheLines(VibrationHelper.logLevel level, string[] lines)
     {
-        VibrationHelper.LogLevel = level;
+        Vibration.LogLevel = level;
         Framework.HasAmplitudeControl = false;
 
-        VibrationHelper.Vibrate(100, 128);
+        Vibration.Vibrate(100, 128);
 
         Assert.Equal(lines, Lines);
         Assert.Equal(["OneShot(100, 255)"], Framework.Vibrations);
@@ -113,10 +113,10 @@ public sealed class VibrationDurationTests : VibrationFixture
     public void OneRequestAsksTheFrameworkAfreshForEachCapabilityCheck()
     {
         Framework.ApiLevel = 26;
-        VibrationHelper.Vibrate(10);
+        Vibration.Vibrate(10);
         Framework.ClearRecords();
 
-        VibrationHelper.Vibrate(100, 128, cancel: true);
+        Vibration.Vibrate(100, 128, cancel: true);
 
         // Step 3, the cancel, and both amplitude-control checks.
         Assert.Equal(4, Framework.Calls.Count(c => c.Name == "hasVibrator"));

@@ -5,8 +5,8 @@ using TetherMaze.Scripts.Helpers;
 namespace TetherMaze.Tests.Haptics;
 
 /// <summary>
-/// The vibration helper on a simulated Android phone with every log line let through; each test has the helper's
-/// class-wide state to itself, as at program start.
+/// The vibration helper on a simulated Android phone with every log line let through; each test has a helper of
+/// its own, as at program start.
 /// </summary>
 public abstract class VibrationFixture : IDisposable
 {
@@ -17,19 +17,15 @@ public abstract class VibrationFixture : IDisposable
     protected readonly SimulatedAndroidFramework Framework = new();
     protected readonly RecordingLog Log = new();
 
-    private readonly IDisposable _state = VibrationHelper.OpenScope();
+    protected readonly VibrationHelper Vibration = new();
 
     protected VibrationFixture()
     {
-        VibrationHelper.Platform = new HapticsPlatform(Log) { IsAndroid = true, JavaBridge = Framework };
-        VibrationHelper.LogLevel = VibrationHelper.logLevel.Warning;
+        Vibration.Platform = new HapticsPlatform(Log) { IsAndroid = true, JavaBridge = Framework };
+        Vibration.LogLevel = VibrationHelper.logLevel.Warning;
     }
 
-    public void Dispose()
-    {
-        _state.Dispose();
-        GC.SuppressFinalize(this);
-    }
+    public void Dispose() => GC.SuppressFinalize(this);
 
     /// <summary>Every log line as "Level: text".</summary>
     protected string[] Lines => [.. Log.Lines.Select(l => $"{l.Level}: {l.Message}")];

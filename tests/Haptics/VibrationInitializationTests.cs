@@ -1,4 +1,5 @@
 using TetherMaze.Engine.Android;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Scripts.Helpers;
 
@@ -13,13 +14,13 @@ public sealed class VibrationInitializationTests : VibrationFixture
         Predefined,
     }
 
-    private static void Send(Request request)
+    private void Send(Request request)
     {
         switch (request)
         {
-            case Request.Duration: VibrationHelper.Vibrate(50); break;
-            case Request.Pattern: VibrationHelper.Vibrate([0, 100], [0, 300], 1, true); break;
-            case Request.Predefined: VibrationHelper.VibratePredefined(2, true); break;
+            case Request.Duration: Vibration.Vibrate(50); break;
+            case Request.Pattern: Vibration.Vibrate([0, 100], [0, 300], 1, true); break;
+            case Request.Predefined: Vibration.VibratePredefined(2, true); break;
         }
     }
 
@@ -37,27 +38,27 @@ public sealed class VibrationInitializationTests : VibrationFixture
     public void OnTheDesktopARequestDoesNothingButSaySo(Request request)
     {
         // The desktop has no bridge: any attempt to reach the framework would throw.
-        VibrationHelper.Platform = new DesktopPlatformServices(Log);
+        Vibration.Platform = new DesktopPlatformServices(Log);
 
         Send(request);
         Send(request);
 
         var expected = $"Warning: {CallText(request)}: Not initialized";
         Assert.Equal([expected, expected], Lines);
-        Assert.Equal(1, VibrationHelper.GetApiLevel());
-        Assert.Equal(255, VibrationHelper.GetDefaultAmplitude());
-        Assert.False(VibrationHelper.HasVibrator());
-        Assert.False(VibrationHelper.HasAmplitudeControl());
-        VibrationHelper.Cancel();
+        Assert.Equal(1, Vibration.GetApiLevel());
+        Assert.Equal(255, Vibration.GetDefaultAmplitude());
+        Assert.False(Vibration.HasVibrator());
+        Assert.False(Vibration.HasAmplitudeControl());
+        Vibration.Cancel();
         Assert.Equal(2, Lines.Length);
     }
 
     [Fact]
     public void TheGamesCoinCallOnTheDesktopLogsItsCallText()
     {
-        VibrationHelper.Platform = new DesktopPlatformServices(Log);
+        Vibration.Platform = new DesktopPlatformServices(Log);
 
-        VibrationHelper.TryVibrate(50);
+        Vibration.TryVibrate(50);
 
         Assert.Equal(["Warning: Vibrate (50, -1, False): Not initialized"], Lines);
     }
@@ -66,7 +67,7 @@ public sealed class VibrationInitializationTests : VibrationFixture
     public void OnAConsoleEveryRequestTriggersTheGenericVibration()
     {
         var console = new HapticsPlatform(Log) { IsConsole = true };
-        VibrationHelper.Platform = console;
+        Vibration.Platform = console;
 
         foreach (var request in Enum.GetValues<Request>())
         {
@@ -80,11 +81,11 @@ public sealed class VibrationInitializationTests : VibrationFixture
     [Fact]
     public void OnlyVibrationRequestsInitialise()
     {
-        Assert.Equal(1, VibrationHelper.GetApiLevel());
-        Assert.Equal(255, VibrationHelper.GetDefaultAmplitude());
-        Assert.False(VibrationHelper.HasVibrator());
-        Assert.False(VibrationHelper.HasAmplitudeControl());
-        VibrationHelper.Cancel();
+        Assert.Equal(1, Vibration.GetApiLevel());
+        Assert.Equal(255, Vibration.GetDefaultAmplitude());
+        Assert.False(Vibration.HasVibrator());
+        Assert.False(Vibration.HasAmplitudeControl());
+        Vibration.Cancel();
         _ = VibrationHelper.ParsePattern("1,2");
 
         Assert.Empty(Framework.Calls);
@@ -136,17 +137,17 @@ public sealed class VibrationInitializationTests : VibrationFixture
     {
         Framework.ApiLevel = apiLevel;
 
-        VibrationHelper.Vibrate(50);
+        Vibration.Vibrate(50);
 
         Assert.Equal(expectedCalls, Calls);
         Assert.Equal(KeptHandles(apiLevel), Framework.LiveHandles);
-        Assert.Equal(apiLevel, VibrationHelper.GetApiLevel());
+        Assert.Equal(apiLevel, Vibration.GetApiLevel());
         Assert.Equal([Initialized], Lines.Take(1));
 
         // The second request neither reads the API level nor looks the service up again.
         var requestCalls = expectedCalls.SkipWhile(c => !c.StartsWith("android.os.Vibrator.", StringComparison.Ordinal));
         Framework.ClearRecords();
-        VibrationHelper.Vibrate(50);
+        Vibration.Vibrate(50);
 
         Assert.Equal(requestCalls, Calls);
         Assert.Equal(KeptHandles(apiLevel), Framework.LiveHandles);
@@ -165,9 +166,9 @@ public sealed class VibrationInitializationTests : VibrationFixture
         Framework.ApiLevel = apiLevel;
         Framework.DefaultAmplitude = frameworkDefault;
 
-        VibrationHelper.Vibrate(100, 0);
+        Vibration.Vibrate(100, 0);
 
-        Assert.Equal(expectedDefault, VibrationHelper.GetDefaultAmplitude());
+        Assert.Equal(expectedDefault, Vibration.GetDefaultAmplitude());
         Assert.Equal([expectedVibration], Framework.Vibrations);
     }
 
@@ -191,7 +192,7 @@ public sealed class VibrationInitializationTests : VibrationFixture
         ];
         Assert.Equal(expected, Lines);
         Assert.Empty(Framework.Vibrations);
-        Assert.Equal(29, VibrationHelper.GetApiLevel());
+        Assert.Equal(29, Vibration.GetApiLevel());
         Assert.Equal(hasActivity ? KeptHandles(29) : [], Framework.LiveHandles);
         Assert.Equal(1, Framework.Calls.Count(c => c.Name == "SDK_INT"));
     }
@@ -200,11 +201,11 @@ public sealed class VibrationInitializationTests : VibrationFixture
     public void WithoutAnActivityTheInitialisationIsOnlyLoggedAtInfo()
     {
         Framework.HasActivity = false;
-        VibrationHelper.LogLevel = VibrationHelper.logLevel.Info;
+        Vibration.LogLevel = VibrationHelper.logLevel.Info;
 
-        VibrationHelper.Vibrate(50);
+        Vibration.Vibrate(50);
         Framework.ClearRecords();
-        VibrationHelper.Vibrate(50);
+        Vibration.Vibrate(50);
 
         Assert.Equal([Initialized], Lines);
         Assert.Empty(Framework.Calls);
@@ -233,16 +234,16 @@ public sealed class VibrationInitializationTests : VibrationFixture
     {
         Framework.FailOn(failing);
 
-        var failure = Assert.Throws<JavaException>(() => VibrationHelper.Vibrate(50));
+        var failure = Assert.Throws<JavaException>(() => Vibration.Vibrate(50));
 
         Assert.Equal("java.lang.RuntimeException", failure.JavaClassName);
         Assert.Equal(liveAfter, Framework.LiveHandles);
-        Assert.Equal(apiLevelAfter, VibrationHelper.GetApiLevel());
+        Assert.Equal(apiLevelAfter, Vibration.GetApiLevel());
         Assert.Equal(duringInitialisation ? [] : [Initialized], Lines);
 
         Framework.StopFailing();
         Framework.ClearRecords();
-        VibrationHelper.Vibrate(50);
+        Vibration.Vibrate(50);
 
         Assert.Equal(["OneShot(50, 255)"], Framework.Vibrations);
         Assert.Equal(duringInitialisation ? 1 : 0, Framework.Calls.Count(c => c.Name == "SDK_INT"));
@@ -251,22 +252,26 @@ public sealed class VibrationInitializationTests : VibrationFixture
     }
 
     [Fact]
-    public void AScopeStartsAsTheProgramDoesAndGivesTheOuterStateBack()
+    public void EachRunHasAStateOfItsOwnThatStartsAsTheProgramDoes()
     {
         Framework.EffectClick = 7;
-        VibrationHelper.Vibrate(50);
+        Vibration.Vibrate(50);
 
-        using (VibrationHelper.OpenScope())
+        var first = new SceneServices();
+        var other = VibrationHelper.Of(new SceneServices());
+        Assert.Same(VibrationHelper.Of(first), VibrationHelper.Of(first));
+        foreach (var fresh in (VibrationHelper[])[VibrationHelper.Of(first), other])
         {
-            Assert.Equal(VibrationHelper.logLevel.Disabled, VibrationHelper.LogLevel);
-            Assert.IsType<DesktopPlatformServices>(VibrationHelper.Platform);
-            Assert.Equal(1, VibrationHelper.GetApiLevel());
-            Assert.Equal(0, VibrationHelper.PredefinedEffect.EFFECT_CLICK);
-            VibrationHelper.Vibrate(50);
+            Assert.NotSame(Vibration, fresh);
+            Assert.Equal(VibrationHelper.logLevel.Disabled, fresh.LogLevel);
+            Assert.IsType<DesktopPlatformServices>(fresh.Platform);
+            Assert.Equal(1, fresh.GetApiLevel());
+            Assert.Equal(0, fresh.PredefinedEffect.EFFECT_CLICK);
+            fresh.Vibrate(50);
         }
 
-        Assert.Equal(29, VibrationHelper.GetApiLevel());
-        Assert.Equal(7, VibrationHelper.PredefinedEffect.EFFECT_CLICK);
+        Assert.Equal(29, Vibration.GetApiLevel());
+        Assert.Equal(7, Vibration.PredefinedEffect.EFFECT_CLICK);
         Assert.Equal(["OneShot(50, 255)"], Framework.Vibrations);
         Assert.Equal([Initialized, "Info: Vibrate (50, 255, False): Effect called"], Lines);
     }
@@ -277,10 +282,10 @@ public sealed class VibrationInitializationTests : VibrationFixture
     [InlineData(VibrationHelper.logLevel.Warning)]
     public void TheGamesEntryContainsAFailureAndLogsItAsAWarningUnderTheLogLevel(VibrationHelper.logLevel level)
     {
-        VibrationHelper.LogLevel = level;
+        Vibration.LogLevel = level;
         Framework.FailOn("vibrate");
 
-        VibrationHelper.TryVibrate(500);
+        Vibration.TryVibrate(500);
 
         const string failed = "Warning: Vibrate (500, -1, False): Failed: java.lang.RuntimeException: android.os.Vibrator.vibrate failed (simulated)";
         Assert.Equal(level == VibrationHelper.logLevel.Warning ? [failed] : [], RequestLines);

@@ -55,7 +55,7 @@ public sealed class VibrationPatternTests : VibrationFixture
         Framework.ApiLevel = apiLevel;
         Framework.HasAmplitudeControl = amplitudeControl;
 
-        VibrationHelper.Vibrate([0, 100, 200], amplitudes, repeat, cancel);
+        Vibration.Vibrate([0, 100, 200], amplitudes, repeat, cancel);
 
         Assert.Equal(vibrations, Framework.Vibrations);
         Assert.Equal([Initialized, .. lines], Lines);

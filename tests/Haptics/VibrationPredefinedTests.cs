@@ -5,10 +5,10 @@ namespace TetherMaze.Tests.Haptics;
 
 public sealed class VibrationPredefinedTests : VibrationFixture
 {
-    private static int[] EffectIds =>
+    private int[] EffectIds =>
     [
-        VibrationHelper.PredefinedEffect.EFFECT_CLICK, VibrationHelper.PredefinedEffect.EFFECT_DOUBLE_CLICK,
-        VibrationHelper.PredefinedEffect.EFFECT_HEAVY_CLICK, VibrationHelper.PredefinedEffect.EFFECT_TICK,
+        Vibration.PredefinedEffect.EFFECT_CLICK, Vibration.PredefinedEffect.EFFECT_DOUBLE_CLICK,
+        Vibration.PredefinedEffect.EFFECT_HEAVY_CLICK, Vibration.PredefinedEffect.EFFECT_TICK,
     ];
 
     [Theory]
@@ -25,7 +25,7 @@ public sealed class VibrationPredefinedTests : VibrationFixture
         }
 
         Assert.Equal([0, 0, 0, 0], EffectIds);
-        VibrationHelper.Vibrate(50);
+        Vibration.Vibrate(50);
 
         Assert.Equal(expected, EffectIds);
     }
@@ -33,11 +33,11 @@ public sealed class VibrationPredefinedTests : VibrationFixture
     [Fact]
     public void AtLevel29TheEffectPlaysAfterTheCancel()
     {
-        VibrationHelper.Vibrate(50);
+        Vibration.Vibrate(50);
         Framework.ClearRecords();
         Log.Clear();
 
-        VibrationHelper.VibratePredefined(VibrationHelper.PredefinedEffect.EFFECT_HEAVY_CLICK, cancel: true);
+        Vibration.VibratePredefined(Vibration.PredefinedEffect.EFFECT_HEAVY_CLICK, cancel: true);
 
         Assert.Equal(["Cancel", "Predefined(5)"], Framework.Vibrations);
         Assert.Equal(["Info: Cancel (): Called", "Info: VibratePredefined (5): Predefined effect called"], Lines);
@@ -49,7 +49,7 @@ public sealed class VibrationPredefinedTests : VibrationFixture
     {
         Framework.ApiLevel = 28;
 
-        VibrationHelper.VibratePredefined(2, cancel: true);
+        Vibration.VibratePredefined(2, cancel: true);
 
         Assert.Empty(Framework.Vibrations);
         Assert.Equal(
@@ -73,16 +73,16 @@ public sealed class VibrationPredefinedTests : VibrationFixture
     [InlineData(Form.Predefined)]
     public void AnEffectIsReleasedAlsoWhenVibrateFails(Form form)
     {
-        VibrationHelper.Vibrate(50);
+        Vibration.Vibrate(50);
         Framework.ClearRecords();
         Framework.FailOn("vibrate");
 
         Action request = form switch
         {
-            Form.OneShot => () => VibrationHelper.Vibrate(80, 100),
-            Form.Waveform => () => VibrationHelper.Vibrate([0, 80]),
-            Form.WaveformWithAmplitudes => () => VibrationHelper.Vibrate([0, 80], [0, 200]),
-            _ => () => VibrationHelper.VibratePredefined(VibrationHelper.PredefinedEffect.EFFECT_TICK),
+            Form.OneShot => () => Vibration.Vibrate(80, 100),
+            Form.Waveform => () => Vibration.Vibrate([0, 80]),
+            Form.WaveformWithAmplitudes => () => Vibration.Vibrate([0, 80], [0, 200]),
+            _ => () => Vibration.VibratePredefined(Vibration.PredefinedEffect.EFFECT_TICK),
         };
 
         Assert.Throws<JavaException>(request);

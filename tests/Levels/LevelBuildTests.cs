@@ -28,7 +28,6 @@ public sealed class LevelBuildTests
     public void EveryLevelIsBuiltAsItsGridAndTheSameAgainAfterAReset(int index)
     {
         var level = GameLevels.LEVELS[index];
-        using var hub = EventDispatcher.OpenScope();
         using var scene = MazeTemplates.NewScene();
         var container = MazeTemplates.NewContainer(scene);
         var host = TaskHost.In(scene);

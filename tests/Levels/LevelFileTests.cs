@@ -290,7 +290,6 @@ public sealed class LevelFileTests : IDisposable
 
     private static string Built(MazeConfiguration level)
     {
-        using var hub = EventDispatcher.OpenScope();
         using var scene = MazeTemplates.NewScene();
         var container = MazeTemplates.NewContainer(scene);
         new MazeBuilder(level).Build(container, TaskHost.In(scene), () => { });

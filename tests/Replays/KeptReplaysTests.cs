@@ -17,7 +17,6 @@ public sealed class KeptReplaysTests
     [MemberData(nameof(Mazes))]
     public void TheAutopilotsWinPlaysBackAsRecorded(int maze)
     {
-        using var run = new RunScope();
         var replay = ReplayFile.Read(Path.Combine(AppContext.BaseDirectory, "Replays", $"maze-{maze}.replay"));
         Assert.Equal(GameVersion.Current, replay.Header.Version);
         Assert.Equal(maze - 1, replay.Header.Maze);

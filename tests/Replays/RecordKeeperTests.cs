@@ -46,7 +46,6 @@ public sealed class RecordKeeperTests
             Assert.Equal(record.MostCoins, replays[1].Outcome!.Value.Coins);
             foreach (var replay in replays)
             {
-                using var scope = new RunScope();
                 using var playback = new ReplayRunner(replay).Run();
                 Assert.Equal(replay.Outcome, playback.Outcome);
             }

@@ -34,7 +34,6 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
             foreach (var path in replays)
             {
                 var replay = ReplayFile.Read(path);
-                using var scope = new RunScope();
                 using var playback = new ReplayRunner(replay, titleFrames: titleFrames).Run();
                 output.WriteLine($"{Path.GetFileName(path)}: {replay.Frames.Count} frames, {new FileInfo(path).Length} bytes, recorded {replay.Outcome}, played {playback.Outcome}");
                 Assert.Equal((replay.Header.Maze, replay.Header.Level), playback.AttemptStarted);
@@ -147,7 +146,6 @@ public sealed class ReplayPlaybackTests(ITestOutputHelper output)
     /// <summary>Played in a fresh game of its own, the replay's attempt starts where it did and ends as it did.</summary>
     private static void AssertPlaysBackAsRecorded(ReplayFile replay)
     {
-        using var scope = new RunScope();
         using var playback = new ReplayRunner(replay).Run();
         Assert.Equal((replay.Header.Maze, replay.Header.Level), playback.AttemptStarted);
         Assert.Equal(replay.Outcome, playback.Outcome);

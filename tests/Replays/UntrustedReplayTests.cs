@@ -1,5 +1,6 @@
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop;
+using TetherMaze.Desktop.Replays;
 using TetherMaze.Engine.Input;
 using TetherMaze.Engine.Replays;
 using Xunit.Abstractions;
@@ -85,7 +86,6 @@ public sealed class UntrustedReplayTests(ITestOutputHelper output) : IDisposable
         {
             File.WriteAllBytes(_path, bytes);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            using var run = new RunScope();
             if (ReplayCheck.Load(_path) is not { } replay)
             {
                 refused++;

@@ -33,7 +33,7 @@ public sealed class ScreenTests
         game.Frame();
         var starts = 0;
         var rotations = new List<Quaternion>();
-        EventDispatcher.Instance.Listen(Constants.EventKeys.LEVEL_START, () =>
+        game.Events.Subscribe(Constants.EventKeys.LEVEL_START, () =>
         {
             starts++;
             rotations.Add(game.Main.Player.Transform.Rotation);
@@ -71,7 +71,7 @@ public sealed class ScreenTests
         game.Frame();
         game.Frame(press: true);
         var moves = new List<Vector3>();
-        EventDispatcher.Instance.Listen(Constants.PlayerKeys.MOVE_PLAYER, (Vector3 m) => moves.Add(m));
+        game.Events.Subscribe(Constants.PlayerKeys.MOVE_PLAYER, (Vector3 m) => moves.Add(m));
 
         game.Scene.Input.BeginFrame(new Vector2(1280, 720));
         game.Scene.Input.SetGamepadAxis(stick);
@@ -89,7 +89,7 @@ public sealed class ScreenTests
         var warning = game.Screen("InGame").Transform.Find("Warning")!.SceneObject.GetComponent<Animator>()!;
 
         // Not within the first two seconds after the screen was made.
-        EventDispatcher.Instance.Notify(Constants.EventKeys.ROPE_STRETCHED);
+        game.Events.Notify(Constants.EventKeys.ROPE_STRETCHED);
         Assert.Equal(0, warning.TriggerCount("Show"));
         game.RunUntil(() => game.Scene.Time > 2.1, 3, "two seconds passing");
 
@@ -97,7 +97,7 @@ public sealed class ScreenTests
         var until = game.Scene.Time + 5.0;
         while (game.Scene.Time < until)
         {
-            EventDispatcher.Instance.Notify(Constants.EventKeys.ROPE_STRETCHED);
+            game.Events.Notify(Constants.EventKeys.ROPE_STRETCHED);
             game.Frame();
         }
 
@@ -106,7 +106,7 @@ public sealed class ScreenTests
         // A clock set back plays nothing until two seconds past the last warning.
         var clock = (SimulatedClock)game.Scene.Services.Clock;
         clock.Set(clock.Now - TimeSpan.FromSeconds(30));
-        EventDispatcher.Instance.Notify(Constants.EventKeys.ROPE_STRETCHED);
+        game.Events.Notify(Constants.EventKeys.ROPE_STRETCHED);
         Assert.Equal(3, warning.TriggerCount("Show"));
     }
 
@@ -118,7 +118,7 @@ public sealed class ScreenTests
         game.Frame(press: true);
         for (var round = 0; round < 2; round++)
         {
-            EventDispatcher.Instance.Notify(Constants.EventKeys.LEVEL_FAILED);
+            game.Events.Notify(Constants.EventKeys.LEVEL_FAILED);
             var shownAt = game.Scene.Time;
             var hint = game.Screen("Lose").Transform.Find("TapToRetry")!.SceneObject;
             game.Frame();

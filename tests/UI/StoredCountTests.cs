@@ -14,8 +14,8 @@ public sealed class StoredCountTests
         using var game = new GameFixture(storedCoins: int.MaxValue - 1);
         game.Frame();
 
-        EventDispatcher.Instance.Notify(Constants.EventKeys.ADD_COIN, 1);
-        EventDispatcher.Instance.Notify(Constants.EventKeys.ADD_COIN, 1);
+        game.Events.Notify(Constants.EventKeys.ADD_COIN, 1);
+        game.Events.Notify(Constants.EventKeys.ADD_COIN, 1);
 
         Assert.Equal(int.MaxValue, game.Screens.Coins);
         Assert.Equal("2147483647", game.Label("InGame", "Money/Text"));

@@ -13,8 +13,9 @@ namespace TetherMaze.Desktop.Audio;
 /// the chain over-stretched) and what the scene shows (the character's speed for the rolling sound). The chain's
 /// strain sounds with its on-screen warning, at most once every two seconds as the warning does.
 /// </summary>
-internal sealed class SoundEvents
+internal sealed class SoundEvents : IDisposable
 {
+    private readonly IDisposable[] _subscriptions;
     private const double StrainInterval = 2.0;
 
     /// <summary>Coins closer together than this are a run: each one a whole tone above the last.</summary>
@@ -39,19 +40,31 @@ internal sealed class SoundEvents
         // Both live as long as the scene: looked up once rather than every frame.
         _inGame = scene.FindObjectOfType<InGameMenuController>(includeInactive: true);
         _character = scene.Find(PlayerFactory.PlayerName)?.GetComponent<RigidBody>();
-        var events = EventDispatcher.Instance;
-        events.Listen(Constants.EventKeys.ADD_COIN, (int _) => Coin());
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _audio.Play(SoundCue.Fanfare));
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _audio.Play(FellIntoAHole() ? SoundCue.HoleFall : SoundCue.SpikeHit));
-        events.Listen(Constants.EventKeys.LEVEL_START, () => _audio.Play(SoundCue.LevelStart));
-        events.Listen(Constants.EventKeys.ROPE_STRETCHED, () =>
-        {
-            if (_scene.Time - _lastStrain > StrainInterval)
+        var events = EventDispatcher.Of(scene);
+        _subscriptions =
+        [
+            events.Subscribe(Constants.EventKeys.ADD_COIN, (int _) => Coin()),
+            events.Subscribe(Constants.EventKeys.LEVEL_SUCCESS, () => _audio.Play(SoundCue.Fanfare)),
+            events.Subscribe(Constants.EventKeys.LEVEL_FAILED, () => _audio.Play(FellIntoAHole() ? SoundCue.HoleFall : SoundCue.SpikeHit)),
+            events.Subscribe(Constants.EventKeys.LEVEL_START, () => _audio.Play(SoundCue.LevelStart)),
+            events.Subscribe(Constants.EventKeys.ROPE_STRETCHED, () =>
             {
-                _lastStrain = _scene.Time;
-                _audio.Play(SoundCue.ChainStrain);
-            }
-        });
+                if (_scene.Time - _lastStrain > StrainInterval)
+                {
+                    _lastStrain = _scene.Time;
+                    _audio.Play(SoundCue.ChainStrain);
+                }
+            }),
+        ];
+    }
+
+    /// <summary>Stops listening to the game's events.</summary>
+    public void Dispose()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
     }
 
     /// <summary>Every drawn frame: the rolling sound follows the character while a level is played; a pause silences it.</summary>

@@ -20,7 +20,6 @@ internal sealed class EditorCheck : IDisposable
     private const double AttemptSeconds = 180d;
 
     private readonly HeadlessRunner? _runner;
-    private readonly IDisposable? _run;
 
     public EditorCheck(MazeConfiguration level)
     {
@@ -44,7 +43,6 @@ internal sealed class EditorCheck : IDisposable
         }
 
         // Each check is a game of its own: its events reach no earlier check's leftovers.
-        _run = GameRun.Begin();
         _runner = new HeadlessRunner(new InMemoryPreferenceStore(), log: new RecordingLog());
         _runner.Main.LevelManager.BeginPractice(level);
     }
@@ -91,6 +89,5 @@ internal sealed class EditorCheck : IDisposable
     public void Dispose()
     {
         _runner?.Dispose();
-        _run?.Dispose();
     }
 }

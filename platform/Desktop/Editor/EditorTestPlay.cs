@@ -8,6 +8,8 @@ using TetherMaze.SceneData;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Models;
 
+using TetherMaze.Scripts;
+
 namespace TetherMaze.Desktop.Editor;
 
 /// <summary>
@@ -18,25 +20,24 @@ namespace TetherMaze.Desktop.Editor;
 /// </summary>
 internal sealed class EditorTestPlay : IDisposable
 {
-    private readonly IDisposable _run;
+    private readonly GameSession _session;
     private readonly DesktopInput _input = new();
     private bool _played;
 
     public EditorTestPlay(MazeConfiguration level)
     {
-        _run = GameRun.Begin();
-        Scene = new Scene(new SceneServices
+        // A game of its own, in memory: nothing of the player's is touched.
+        _session = new GameSession(new SceneServices
         {
             Preferences = new InMemoryPreferenceStore(),
             Analytics = new Engine.Analytics.RecordingAnalytics(),
             Log = new RecordingLog(),
             Clock = new SimulatedClock(DateTime.Now),
         });
-        TemplateCatalog.RegisterAll(Scene.Templates);
-        MainSceneFactory.Build(Scene).LevelManager.BeginPractice(level);
+        _session.Main.LevelManager.BeginPractice(level);
     }
 
-    public Scene Scene { get; }
+    public Scene Scene => _session.Scene;
 
     /// <summary>What the test came to, or null while it plays.</summary>
     public string? Verdict { get; private set; }
@@ -56,9 +57,10 @@ internal sealed class EditorTestPlay : IDisposable
             return;
         }
 
-        Scene.RunFrame(LaunchOptions.FixedFrameTime);
-        Scene.Input.BeginFrame(new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        _session.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _session.Step(LaunchOptions.FixedFrameTime);
         captured(Scene);
+        _session.EndDrawnFrame();
         var shown = ScreenView.Shown(Scene);
         _played |= shown == GameScreen.InGame;
         if (_played && shown == GameScreen.Win)
@@ -69,8 +71,7 @@ internal sealed class EditorTestPlay : IDisposable
 
     public void Dispose()
     {
-        Scene.Dispose();
+        _session.Dispose();
         _input.Dispose();
-        _run.Dispose();
     }
 }

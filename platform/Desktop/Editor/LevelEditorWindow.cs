@@ -5,6 +5,8 @@ using TetherMaze.Desktop.Rendering;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Levels.Editing;
 
+using TetherMaze.Desktop.Window;
+
 namespace TetherMaze.Desktop.Editor;
 
 /// <summary>

@@ -33,6 +33,7 @@ internal sealed class GhostFigure
     private readonly Scene _scene;
     private readonly string _folder;
     private readonly string _version;
+    private readonly IDisposable[] _subscriptions;
     private GhostTrack? _track;
     private int _frame;
 
@@ -41,11 +42,23 @@ internal sealed class GhostFigure
         _scene = scene;
         _folder = replaysFolder;
         _version = version;
-        var events = EventDispatcher.Instance;
-        events.Listen(Constants.EventKeys.LEVEL_READY, Begin, owner: null);
-        events.Listen(Constants.EventKeys.LEVEL_START, () => _track = null, owner: null);
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _track = null, owner: null);
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _track = null, owner: null);
+        var events = EventDispatcher.Of(scene);
+        _subscriptions =
+        [
+            events.Subscribe(Constants.EventKeys.LEVEL_READY, Begin),
+            events.Subscribe(Constants.EventKeys.LEVEL_START, () => _track = null),
+            events.Subscribe(Constants.EventKeys.LEVEL_FAILED, () => _track = null),
+            events.Subscribe(Constants.EventKeys.LEVEL_SUCCESS, () => _track = null),
+        ];
+    }
+
+    /// <summary>Stops listening to the game's events.</summary>
+    public void Dispose()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
     }
 
     /// <summary>Off, the ghost is neither drawn nor followed (a setting).</summary>

@@ -14,13 +14,15 @@ namespace TetherMaze.Desktop.Ghosts;
 /// the track is written beside the maze's best replay. A track that cannot be written costs the ghost only: one
 /// warning for each stretch of failures.
 /// </summary>
-internal sealed class GhostRecorder
+internal sealed class GhostRecorder : IDisposable
 {
+    private readonly IDisposable[] _subscriptions;
     private readonly Scene _scene;
     private readonly string _folder;
     private readonly string _version;
     private readonly ILog _log;
     private readonly List<Vector3> _positions = [];
+    private readonly RecordKeeper? _keeper;
     private bool _recording;
     private bool _failing;
     private int _maze;
@@ -31,11 +33,24 @@ internal sealed class GhostRecorder
         _folder = replaysFolder;
         _version = version;
         _log = log;
-        var events = EventDispatcher.Instance;
-        events.Listen(Constants.EventKeys.LEVEL_READY, Begin, owner: null);
-        events.Listen(Constants.EventKeys.LEVEL_START, () => _recording = false, owner: null);
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _recording = false, owner: null);
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, Won, owner: null);
+        _keeper = scene.FindObjectOfType<RecordKeeper>(includeInactive: true);
+        var events = EventDispatcher.Of(scene);
+        _subscriptions =
+        [
+            events.Subscribe(Constants.EventKeys.LEVEL_READY, Begin),
+            events.Subscribe(Constants.EventKeys.LEVEL_START, () => _recording = false),
+            events.Subscribe(Constants.EventKeys.LEVEL_FAILED, () => _recording = false),
+            events.Subscribe(Constants.EventKeys.LEVEL_SUCCESS, Won),
+        ];
+    }
+
+    /// <summary>Stops listening to the game's events.</summary>
+    public void Dispose()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
     }
 
     /// <summary>After every game frame.</summary>
@@ -68,8 +83,8 @@ internal sealed class GhostRecorder
     private void Begin()
     {
         _positions.Clear();
-        _maze = _scene.FindObjectOfType<LevelManager>(includeInactive: true)?.GetMazeIndex() ?? 0;
-        _recording = true;
+        _maze = _keeper?.Attempt is { FromFile: false } attempt ? attempt.Maze : -1;
+        _recording = _maze >= 0;
     }
 
     private void Won()
@@ -80,8 +95,11 @@ internal sealed class GhostRecorder
         }
 
         _recording = false;
+
+        // A track of the attempt's own frames, so that it is as long as the time the records and the win screen show.
+        int frames = _keeper?.End(won: true)?.Outcome?.Frames ?? _positions.Count;
         var path = GhostTrack.PathFor(_folder, _maze);
-        if (GhostTrack.TryRead(path) is { } kept && kept.Version == _version && kept.Positions.Count <= _positions.Count)
+        if (GhostTrack.TryRead(path) is { } kept && kept.Version == _version && kept.Positions.Count <= frames)
         {
             return;
         }

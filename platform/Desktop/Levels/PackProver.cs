@@ -85,10 +85,7 @@ public sealed class PackProver : IDisposable
             LevelCheckResult result;
 
             // A game of its own: its events never reach the one being played in the window.
-            using (GameRun.Begin())
-            {
-                result = LevelCheck.Play(level.Level);
-            }
+            result = LevelCheck.Play(level.Level);
 
             _proofs.Keep(level, new LevelProof(result.Won, result.WhyNot));
             _states[entry.Path] = (result.Won ? ProofState.Won : ProofState.NotWon, result.WhyNot);

@@ -1,77 +1,29 @@
 using System.Globalization;
-using TetherMaze.Engine.Rope;
-using TetherMaze.Scripts;
-using TetherMaze.Scripts.Controllers;
-using TetherMaze.Scripts.Dispatchers;
 using TetherMaze.Engine.Core;
+using TetherMaze.Scripts;
 
 namespace TetherMaze.Desktop.Overlays;
 
 /// <summary>
-/// This level's clock and coins, for the HUD and the win screen: the time counts game frames from the moment the
-/// chain is ready (the tilt answers from then on) and stops when the level ends; the coins are those taken in this
+/// This level's clock and coins, for the HUD, as the game's record of the attempt (<see cref="Attempt"/>) gives them
+/// after the last game frame: the time from the chain being ready to the level's end, and the coins taken in this
 /// attempt out of those the level places. Only game frames move it, so a paused game stops its clock.
 /// </summary>
-internal sealed class LevelRecord
+internal sealed class LevelRecord(Scene scene)
 {
-    private readonly Scene _scene;
-    private bool _started;
-    private bool _ended;
+    private readonly RecordKeeper? _keeper = scene.FindObjectOfType<RecordKeeper>(includeInactive: true);
 
-    public LevelRecord(Scene scene)
-    {
-        _scene = scene;
-        var events = EventDispatcher.Instance;
-        events.Listen(Constants.EventKeys.LEVEL_START, OnLevelStart);
-        events.Listen(Constants.EventKeys.ADD_COIN, (int value) => CoinsTaken += _started && !_ended ? value : 0);
-        events.Listen(Constants.EventKeys.LEVEL_SUCCESS, () => _ended = true);
-        events.Listen(Constants.EventKeys.LEVEL_FAILED, () => _ended = true);
-    }
+    private Attempt? Attempt => _keeper?.Attempt;
 
     /// <summary>Game seconds since the chain was ready, stopped at the level's end.</summary>
-    public double Seconds { get; private set; }
+    public double Seconds => Attempt?.SecondsAt(scene.FrameCount) ?? 0d;
 
     /// <summary>Whether the clock runs now.</summary>
-    public bool Running { get; private set; }
+    public bool Running => Attempt is { Running: true };
 
-    public int CoinsTaken { get; private set; }
+    public int CoinsTaken => Attempt?.Coins ?? 0;
 
-    public int CoinsPlaced { get; private set; }
+    public int CoinsPlaced => Attempt?.CoinsPlaced ?? 0;
 
     public string CoinsText => string.Create(CultureInfo.InvariantCulture, $"{CoinsTaken} / {CoinsPlaced}");
-
-    /// <summary>After each game frame.</summary>
-    public void AfterGameFrame()
-    {
-        if (!_started || _ended)
-        {
-            Running = false;
-            return;
-        }
-
-        if (!Running && ChainReady())
-        {
-            Running = true;
-            return;
-        }
-
-        if (Running)
-        {
-            Seconds += _scene.DeltaTime;
-        }
-    }
-
-    private void OnLevelStart()
-    {
-        _started = true;
-        _ended = false;
-        Running = false;
-        Seconds = 0d;
-        CoinsTaken = 0;
-        CoinsPlaced = _scene.FindObjectOfType<LevelManager>(includeInactive: true)?.GetLevelConfiguration().moneys?.Count ?? 0;
-    }
-
-    private bool ChainReady() =>
-        _scene.FindObjectOfType<GameController>(includeInactive: true) is { IsListeningMove: true }
-        && _scene.FindObjectOfType<RopeActor>() is { IsDestroyed: false };
 }

@@ -20,7 +20,7 @@ internal sealed class TitleBackdrop(SceneRenderer owner) : IDisposable
 {
     private const float RockDegrees = 9f;
 
-    private Scene? _scene;
+    private GameSession? _game;
     private SceneRenderer? _renderer;
     private SceneObject? _environment;
     private RenderTexture2D _target;
@@ -53,7 +53,7 @@ internal sealed class TitleBackdrop(SceneRenderer owner) : IDisposable
         // The 2D drawing so far must reach the window before the target takes over.
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(_target);
-        _renderer!.Draw(_scene!, w, h);
+        _renderer!.Draw(_game!.Scene, w, h);
         Raylib.EndTextureMode();
     }
 
@@ -69,16 +69,15 @@ internal sealed class TitleBackdrop(SceneRenderer owner) : IDisposable
     {
         UnloadTarget();
         _renderer?.Dispose();
-        _scene?.Dispose();
+        _game?.Dispose();
     }
 
     private void Build(int level)
     {
         _renderer?.Dispose();
-        _scene?.Dispose();
-        _scene = new Scene();
-        TemplateCatalog.RegisterAll(_scene.Templates);
-        var main = MainSceneFactory.Build(_scene);
+        _game?.Dispose();
+        _game = new GameSession(new SceneServices());
+        var main = _game.Main;
         main.Ui.SetActive(false);
         main.Player.SetActive(false);
         var tilt = main.Environment.GetComponent<GameController>()!;

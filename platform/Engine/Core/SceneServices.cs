@@ -13,7 +13,6 @@ namespace TetherMaze.Engine.Core;
 /// </summary>
 public sealed class SceneServices
 {
-    private readonly Dictionary<Type, object> _game = [];
 
     public TemplateStore Templates { get; init; } = new();
 
@@ -34,23 +33,32 @@ public sealed class SceneServices
     /// <summary>Sees the input before each game frame (a replay recorded or played back); none by default.</summary>
     public IGameFrameInput? FrameInput { get; set; }
 
-    /// <summary>Gives the game's components <paramref name="service"/> as their <typeparamref name="T"/>.</summary>
-    public SceneServices Add<T>(T service)
-        where T : class
-    {
-        _game[typeof(T)] = service;
-        return this;
-    }
+    private readonly Dictionary<Type, object> _runObjects = [];
 
-    /// <summary>The game's <typeparamref name="T"/>: the one added, else the one <paramref name="make"/> makes, kept from then on.</summary>
-    public T Game<T>(Func<T> make)
-        where T : class
+    /// <summary>
+    /// The run's one object of a type the engine does not know (the game's event hub, its vibration state): the one
+    /// the composition root put in with <see cref="Add{T}"/>, else one made by <paramref name="create"/> on first use.
+    /// A run is one game: every scene object of it reaches the same one, and no other run's.
+    /// </summary>
+    public T Get<T>(Func<T> create) where T : class
     {
-        if (!_game.TryGetValue(typeof(T), out var service))
+        if (!_runObjects.TryGetValue(typeof(T), out var held))
         {
-            _game[typeof(T)] = service = make();
+            held = create();
+            _runObjects.Add(typeof(T), held);
         }
 
-        return (T)service;
+        return (T)held;
+    }
+
+    /// <summary>Hands <paramref name="value"/> to the run as its one <typeparamref name="T"/>; once, before first use.</summary>
+    public SceneServices Add<T>(T value) where T : class
+    {
+        if (!_runObjects.TryAdd(typeof(T), value))
+        {
+            throw new InvalidOperationException($"The run already has its {typeof(T).Name}.");
+        }
+
+        return this;
     }
 }

@@ -6,7 +6,7 @@ using TetherMaze.Engine.Storage;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Levels;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Replays;
 
 /// <summary>
 /// --headless --autoplay --record-replays DIR: the autopilot plays each maze once, each from a fresh game with that

@@ -12,7 +12,7 @@ using TetherMaze.Scripts;
 using TetherMaze.SceneData;
 using TetherMaze.Engine.Core;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// What the window adds around the game: pausing (Esc, P, a gamepad's Start, the window losing the focus or being
@@ -38,7 +38,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     private bool _pausedThisFrame;
     private bool _restartAsked;
     private bool _wasFocused;
-    private WindowPlacement? _windowed;
+    private readonly WindowPlace _place;
 
     /// <param name="game">The game played; the ghosts are read from its folder, and kept there unless it is the demo.</param>
     /// <param name="audio">The window's sounds, which outlive any one game.</param>
@@ -49,6 +49,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         Settings = settings;
         _settingsFile = settingsFile;
         _ui = ui;
+        _place = new WindowPlace(settings, Save);
         Record = new LevelRecord(scene);
         Menus = new PauseMenus(_overlays, settings, new PauseActions(Restart, InPlay, () => TitleRequested = true, AtTitle, () => QuitRequested = true, ToggleFullscreen, Save));
         _corner = new PlayCorner(_overlays);
@@ -104,38 +105,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     public string? Banner => _help.Banner;
 
     /// <summary>Right after the window opened: its place from the last run, and fullscreen if it was.</summary>
-    public void RestoreWindow()
-    {
-        if (Settings.Window is { } placement && Raylib.GetMonitorCount() > 0)
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            int width = Math.Min(placement.Width, Math.Max(GameSettings.MinWindowWidth, Raylib.GetMonitorWidth(monitor)));
-            int height = Math.Min(placement.Height, Math.Max(GameSettings.MinWindowHeight, Raylib.GetMonitorHeight(monitor)));
-            Raylib.SetWindowSize(width, height);
-            var onScreen = (placement with { Width = width, Height = height }).BroughtOnto(Screens());
-            Raylib.SetWindowPosition(onScreen.X, onScreen.Y);
-        }
-
-        Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
-        if (Settings.Fullscreen)
-        {
-            Settings.Fullscreen = false;
-            ToggleFullscreen();
-        }
-    }
-
-    /// <summary>The monitors' rectangles on the desktop.</summary>
-    private static List<(int X, int Y, int Width, int Height)> Screens()
-    {
-        var screens = new List<(int X, int Y, int Width, int Height)>();
-        for (var monitor = 0; monitor < Raylib.GetMonitorCount(); monitor++)
-        {
-            var at = Raylib.GetMonitorPosition(monitor);
-            screens.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)));
-        }
-
-        return screens;
-    }
+    public void RestoreWindow() => _place.Restore();
 
     /// <summary>Before the game frames of a drawn frame: the window's own keys, pausing, and the menus.</summary>
     public void BeforeFrames(DesktopInput devices, bool demo)
@@ -235,7 +205,6 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     /// <summary>After every game frame.</summary>
     public void AfterGameFrame()
     {
-        Record.AfterGameFrame();
         _ghostRecorder?.AfterGameFrame();
         _ghost?.AfterGameFrame();
     }
@@ -266,37 +235,18 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
 
     public void Dispose()
     {
-        if (!Settings.Fullscreen && !Raylib.IsWindowMinimized())
-        {
-            var position = Raylib.GetWindowPosition();
-            _windowed = new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
-
-        if (_windowed is not null)
-        {
-            Settings.Window = _windowed;
-        }
-
+        _place.Keep();
         Save();
         _select.Dispose();
         _overlays.Dispose();
+        _sounds.Dispose();
+        _ghostRecorder?.Dispose();
+        _ghost?.Dispose();
     }
 
     private void Save() => _settingsFile.Save(Settings);
 
-    private void ToggleFullscreen()
-    {
-        if (!Settings.Fullscreen)
-        {
-            // Kept so that the next start opens the window as it was, not at the size of the whole screen.
-            var position = Raylib.GetWindowPosition();
-            _windowed = new WindowPlacement((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
-
-        Raylib.ToggleBorderlessWindowed();
-        Settings.Fullscreen = !Settings.Fullscreen;
-        Save();
-    }
+    private void ToggleFullscreen() => _place.ToggleFullscreen();
 
     /// <summary>The settings that shape the stick: inverted axes, the drag's reach, levelling on let-go.</summary>
     private void ApplyControls()

@@ -4,7 +4,7 @@ using TetherMaze.Scripts.Controllers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.SceneData;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>The one place where the Desktop builds a level into the main scene (for --show-level).</summary>
 internal sealed class LevelShowcase

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>Writes what the window shows as an opaque PNG.</summary>
 internal static class Screenshot

@@ -5,7 +5,7 @@ using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Replays;
 
 /// <summary>
 /// --headless --replay FILE: plays a replay back without a window and checks that its attempt ends as recorded

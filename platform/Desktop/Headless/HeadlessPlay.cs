@@ -1,7 +1,10 @@
 using System.Globalization;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Ghosts;
+using TetherMaze.Desktop.Replays;
+using TetherMaze.Desktop.Storage;
 using TetherMaze.Engine.Analytics;
+using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Engine.Storage;
@@ -9,7 +12,7 @@ using TetherMaze.Scripts;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Records;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Headless;
 
 /// <summary>
 /// --headless --autoplay: the autopilot plays without a window, in drawn frames of a fixed length (--frame-time)
@@ -29,59 +32,23 @@ internal static class HeadlessPlay
         }
 
         var log = new ConsoleLog();
-        DataFolderLock? folderLock = null;
-        HeadlessRunner runner;
-        ReplayRecorder recorder;
-        JsonFilePreferenceStore preferences;
-        JsonFileRecordStore records;
-        try
+        int opened = GameFolder.Open(options.DataDirectory, options.LockWait, log, folder => OpenRun(folder, options), out var heldFolder, out var run);
+        if (opened != ExitCodes.Ok)
         {
-            var folder = DataFolder.Resolve(options.DataDirectory);
-            folderLock = DataFolderLock.Take(folder, options.LockWait, log);
-            if (folderLock is null)
-            {
-                Console.Error.WriteLine(DataFolderLock.InUseMessage(folder));
-                return ExitCodes.DataFolderInUse;
-            }
-
-            preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
-
-            // The scene's own clock, started at the real time: the analytics lines then tell when the run was and
-            // how far into it each report came, in game time.
-            var clock = new SimulatedClock(DateTime.Now);
-            var reports = new AnalyticsFile(folder, clock, log);
-            records = new JsonFileRecordStore(folder, log);
-            var saves = new StoreWriter();
-            saves.Add(preferences);
-            saves.Add(records);
-            runner = new HeadlessRunner(preferences, analytics: new RecordingAnalytics(reports.Append), log: log, clock: clock, records: records, saves: saves)
-            {
-                FrameTime = options.FrameTime ?? LaunchOptions.FixedFrameTime,
-            };
-            recorder = GameReplays.Attach(runner.Scene, folder, log);
-        }
-        catch (DataFolderLock.RefusedException refused)
-        {
-            Console.Error.WriteLine(refused.Message);
-            return ExitCodes.DataFolderInUse;
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            folderLock?.Dispose();
-            Console.Error.WriteLine($"Cannot use the data folder: {failure.Message}");
-            return ExitCodes.Failure;
+            return opened;
         }
 
-        using (folderLock)
-        using (recorder)
-        using (runner)
+        using (heldFolder)
+        using (run.Recorder)
+        using (run.Runner)
         {
+            var (runner, recorder, services) = run;
             runner.AttemptEnded += result => Console.WriteLine(result.Describe());
 
             // Its wins set bests as the window's do, so they keep their ghosts beside the best replays too.
-            var ghosts = new GhostRecorder(runner.Scene, recorder.Folder, GameVersion.Current, log);
+            using var ghosts = new GhostRecorder(runner.Scene, recorder.Folder, GameVersion.Current, log);
             runner.GameFrameRan += ghosts.AfterGameFrame;
-            var bench = options.Bench ? new FrameBench(runner.Scene) : null;
+            using var bench = options.Bench ? new FrameBench(runner.Scene) : null;
             if (bench is not null)
             {
                 runner.FrameStarting += bench.BeginSimulation;
@@ -113,6 +80,8 @@ internal static class HeadlessPlay
             }
 
             // A run whose progress is only in memory is lost when it ends: a script must not take it for a success.
+            var preferences = (JsonFilePreferenceStore)services.Preferences;
+            var records = (JsonFileRecordStore)services.Records();
             if (preferences.IsUnsaved || records.IsUnsaved)
             {
                 var unsaved = preferences.IsUnsaved ? preferences.FilePath : records.FilePath;
@@ -128,6 +97,19 @@ internal static class HeadlessPlay
 
             return ExitCodes.Ok;
         }
+    }
+
+    /// <summary>The run in the locked folder: the player's own stores, the autopilot's runner and the replays it records.</summary>
+    private static (HeadlessRunner Runner, ReplayRecorder Recorder, SceneServices Services) OpenRun(GameFolder folder, LaunchOptions options)
+    {
+        // The scene's own clock, started at the real time, also stamps the analytics lines: they then tell when the
+        // run was and how far into it each report came, in game time.
+        var services = GameFolder.OwnServices(folder.Path, folder.Log);
+        var runner = new HeadlessRunner(services)
+        {
+            FrameTime = options.FrameTime ?? LaunchOptions.FixedFrameTime,
+        };
+        return (runner, GameReplays.Attach(runner.Scene, folder.Path, folder.Log), services);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using TetherMaze.Scripts;
 using System.Numerics;
 using System.Text.Json;
 using TetherMaze.Autopilot;
@@ -7,7 +8,7 @@ using TetherMaze.Engine.Rope;
 using TetherMaze.Scripts.Controllers;
 using TetherMaze.Engine.Core;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// --trace FILE: one JSON object a line for every frame drawn, saying what a watcher outside the process cannot

@@ -1,7 +1,6 @@
 using TetherMaze.Engine.Core;
-using TetherMaze.Scripts;
 
-namespace TetherMaze.Autopilot;
+namespace TetherMaze.Scripts;
 
 /// <summary>What is on screen, read from the screens' active flags, the way a player sees it.</summary>
 public static class ScreenView

@@ -1,4 +1,4 @@
-namespace TetherMaze.Autopilot;
+namespace TetherMaze.Scripts;
 
 /// <summary>The screen a player sees.</summary>
 public enum GameScreen

@@ -5,7 +5,7 @@ using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.SceneData;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// --show-level: one level built straight into the main scene, without the screens, with the character on its

@@ -3,8 +3,9 @@ using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Rendering;
+using TetherMaze.Desktop.Window;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Replays;
 
 /// <summary>
 /// --replay FILE in the window: the replay played back at its own pace of one game frame per drawn frame at 60
@@ -87,7 +88,6 @@ internal static class ReplayWindow
             for (var i = 0; i < gameFrames && !playback.Finished; i++)
             {
                 playback.Step();
-                hud.Record.AfterGameFrame();
                 renderer.CaptureGameFrame(playback.Scene);
             }
 

@@ -3,7 +3,7 @@ using TetherMaze.Engine.Core;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Dispatchers;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Window;
 
 /// <summary>
 /// The developer's view has no in-game screen to read the joystick, so this raises "move-player" from the keys
@@ -15,6 +15,6 @@ internal sealed class DeveloperTilt : Behaviour
     {
         var input = Scene!.Input;
         var axis = Vector2.Clamp(input.KeyAxis + input.GamepadAxis, -Vector2.One, Vector2.One);
-        EventDispatcher.Instance.Notify(Constants.PlayerKeys.MOVE_PLAYER, new Vector3(axis.Y, 0f, -axis.X));
+        EventDispatcher.Of(this).Notify(Constants.PlayerKeys.MOVE_PLAYER, new Vector3(axis.Y, 0f, -axis.X));
     }
 }

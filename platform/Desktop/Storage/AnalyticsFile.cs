@@ -5,7 +5,7 @@ using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Storage;
 
 /// <summary>
 /// Where the desktop keeps the analytics reports: one JSON object a line, appended to "analytics.jsonl" in the

@@ -3,7 +3,7 @@ using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Scripts;
 
-namespace TetherMaze.Desktop;
+namespace TetherMaze.Desktop.Replays;
 
 /// <summary>Every attempt of a game recorded as a replay in the data folder's "replays" folder.</summary>
 internal static class GameReplays
