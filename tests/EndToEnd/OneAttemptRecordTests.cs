@@ -27,7 +27,10 @@ public sealed class OneAttemptRecordTests : IDisposable
         var log = new RecordingLog();
         var preferences = new InMemoryPreferenceStore();
         preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, maze);
-        using var runner = new HeadlessRunner(preferences, log: log, records: new JsonFileRecordStore(_folder, log));
+        var records = new JsonFileRecordStore(_folder, log);
+        var saves = new StoreWriter();
+        saves.Add(records);
+        using var runner = new HeadlessRunner(preferences, log: log, records: records, saves: saves);
         var hud = new TetherMaze.Desktop.Overlays.LevelRecord(runner.Scene);
         (double Seconds, int Coins, string Label)? atTheWin = null;
         runner.AttemptEnded += _ => atTheWin = (hud.Seconds, hud.CoinsTaken, GameFixture.Label(runner.Main, "Win", "Record"));
