@@ -66,6 +66,17 @@ internal sealed class FrameTrace : IDisposable
             json.WriteBoolean("mute", session.Mute);
             json.WriteBoolean("focused", session.Focused);
             json.WriteString("banner", session.Banner);
+            json.WriteString("controlsHelp", session.ControlsHelp);
+            if (session.Menu is { } lines)
+            {
+                json.WriteStartArray("menu");
+                foreach (var line in lines)
+                {
+                    json.WriteStringValue(line);
+                }
+
+                json.WriteEndArray();
+            }
             json.WriteEndObject();
         }
 
@@ -147,4 +158,10 @@ internal interface ITracedWindow
     bool Focused { get; }
 
     string? Banner { get; }
+
+    /// <summary>The lines of the menu page that shows (rows, then the help under them), or null.</summary>
+    IEnumerable<string>? Menu { get; }
+
+    /// <summary>The title's line naming the controls.</summary>
+    string? ControlsHelp { get; }
 }

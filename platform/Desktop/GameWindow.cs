@@ -146,7 +146,7 @@ internal static class GameWindow
         using var font = UiFont.Load();
         var screens = new UiRenderer(font);
         var transitions = new ScreenTransitions();
-        using var input = new DesktopInput();
+        using var input = new DesktopInput(settings.Controls);
         using var audio = GameAudio.Open(games.Log);
         var demo = games.Current.IsDemo ? new AutopilotPlayer() : null;
 
@@ -185,7 +185,7 @@ internal static class GameWindow
                 last |= session.QuitRequested;
                 renderer.AntiAliasing = settings.AntiAliasing;
                 renderer.ShowMap = settings.Map && ScreenView.Shown(scene) is not (GameScreen.Win or GameScreen.Lose);
-                if (input.ViewToggled)
+                if (input.Pressed(GameAction.CameraView))
                 {
                     renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 }

@@ -1,24 +1,27 @@
 using System.Globalization;
 using System.Numerics;
-using Raylib_cs;
+using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Settings;
 using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Desktop.Overlays;
 
 /// <summary>
-/// The pause menu (Resume, Restart level, Settings, Quit to title, Quit game) and the settings page behind it. While
-/// either is open the game is paused: the window runs no game frame at all. Quitting the game while a level is in
+/// The pause menu (Resume, Restart level, Settings, Quit to title, Quit game), the settings page behind it and the
+/// controls page behind that. While any is open the game is paused: the window runs no game frame at all. Quitting the game while a level is in
 /// play asks once: the row says so, and choosing it again quits.
 /// </summary>
 internal sealed class PauseMenus
 {
     private readonly MenuPage _pause;
     private readonly MenuPage _settings;
+    private readonly ControlsPage _controls;
     private bool _quitAsked;
 
-    public PauseMenus(Scene overlays, GameSettings settings, PauseActions actions)
+    /// <param name="gamepad">A pad is connected: the help lines name its buttons too.</param>
+    public PauseMenus(Scene overlays, GameSettings settings, PauseActions actions, Func<bool> gamepad)
     {
+        var keys = settings.Controls;
         _pause = new MenuPage(overlays, "Pause", "PAUSED",
         [
             new MenuRow(() => "Resume", Close),
@@ -26,7 +29,7 @@ internal sealed class PauseMenus
             new MenuRow(() => "Settings", OpenSettings),
             new MenuRow(() => "Quit to title", () => { Close(); actions.ToTitle(); }, IsEnabled: () => !actions.AtTitle()),
             new MenuRow(() => _quitAsked ? "Quit game? Choose again to quit" : "Quit game", QuitGame),
-        ], back: Close, footer: "Esc, P or Start to resume");
+        ], Close, () => HelpLines.Resume(keys, gamepad()), () => HelpLines.InPlay(keys, gamepad()));
 
         void QuitGame()
         {
@@ -41,6 +44,7 @@ internal sealed class PauseMenus
 
         _settings = new MenuPage(overlays, "Settings", "SETTINGS",
         [
+            new MenuRow(() => "Controls", OpenControls),
             Volume("Master volume", () => settings.MasterVolume, v => settings.MasterVolume = v, actions.Changed),
             Volume("Effects volume", () => settings.EffectsVolume, v => settings.EffectsVolume = v, actions.Changed),
             Volume("Music volume", () => settings.MusicVolume, v => settings.MusicVolume = v, actions.Changed),
@@ -56,17 +60,31 @@ internal sealed class PauseMenus
                     settings.DragSensitivity = Math.Clamp(MathF.Round((settings.DragSensitivity + by * 0.25f) * 4f) / 4f, GameSettings.MinSensitivity, GameSettings.MaxSensitivity);
                     actions.Changed();
                 }),
+            new MenuRow(
+                () => settings.KeyRampSeconds <= 0f ? "Keys tilt fully   < at once >" : string.Create(CultureInfo.InvariantCulture, $"Keys tilt fully in   < {settings.KeyRampSeconds:0.0} s >"),
+                Step: by =>
+                {
+                    settings.KeyRampSeconds = Math.Clamp(MathF.Round(settings.KeyRampSeconds * 10f + by * 2f) / 10f, 0f, GameSettings.MaxKeyRamp);
+                    actions.Changed();
+                }),
             Toggle("Level the maze when a drag is let go", () => settings.LevelOnDragRelease, v => settings.LevelOnDragRelease = v, actions.Changed),
             Toggle("Map in the close view (Tab)", () => settings.Map, v => settings.Map = v, actions.Changed),
             Toggle("Ghost of the best run", () => settings.Ghost, v => settings.Ghost = v, actions.Changed),
             new MenuRow(() => "Back", CloseSettings),
-        ], back: CloseSettings, footer: "Arrows or a click: left half lowers, right half raises");
+        ], CloseSettings, () => "Arrows or a click: left half lowers, right half raises");
+        _controls = new ControlsPage(overlays, keys, actions.Changed, CloseControls);
     }
 
-    public bool IsOpen => _pause.IsOpen || _settings.IsOpen;
+    public bool IsOpen => _pause.IsOpen || _settings.IsOpen || _controls.IsOpen;
 
-    /// <summary>"pause", "settings" or null: what shows now.</summary>
-    public string? Showing => _settings.IsOpen ? "settings" : _pause.IsOpen ? "pause" : null;
+    /// <summary>The controls page waits for a key to bind: no key may do anything else meanwhile.</summary>
+    public bool Capturing => _controls.Capturing;
+
+    /// <summary>"pause", "settings", "controls" or null: what shows now.</summary>
+    public string? Showing => _controls.IsOpen ? "controls" : _settings.IsOpen ? "settings" : _pause.IsOpen ? "pause" : null;
+
+    /// <summary>Every line of the page that shows, rows first, or null.</summary>
+    public IEnumerable<string>? ShownLines => _controls.IsOpen ? _controls.RowTexts : OpenPage is { } page ? page.RowTexts.Concat(page.FooterTexts) : null;
 
     public MenuPage? OpenPage => _settings.IsOpen ? _settings : _pause.IsOpen ? _pause : null;
 
@@ -84,14 +102,35 @@ internal sealed class PauseMenus
         _quitAsked = false;
         _pause.Close();
         _settings.Close();
+        _controls.Close();
     }
 
-    public void Update(IReadOnlyList<KeyboardKey> keys, bool pointerPressed, bool choosePressed, Vector2 pointer, Vector2 screen) =>
-        OpenPage?.Update(keys, pointerPressed, choosePressed, pointer, screen);
+    public void Update(DesktopInput devices, Vector2 pointer, Vector2 screen)
+    {
+        if (_controls.IsOpen)
+        {
+            _controls.Update(devices.KeysPressed, devices.PadPressed, devices.PointerPressed, pointer, screen);
+            return;
+        }
+
+        OpenPage?.Update(devices.MenuMoves, devices.PointerPressed, devices.Pressed(GameAction.Confirm), pointer, screen);
+    }
 
     private void OpenSettings()
     {
         _pause.Close();
+        _settings.Open();
+    }
+
+    private void OpenControls()
+    {
+        _settings.Close();
+        _controls.Open();
+    }
+
+    private void CloseControls()
+    {
+        _controls.Close();
         _settings.Open();
     }
 

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
+using TetherMaze.Desktop.Input;
 
 namespace TetherMaze.Desktop.Settings;
 
@@ -10,6 +12,7 @@ internal sealed class GameSettings
 {
     public const float MinSensitivity = 0.5f;
     public const float MaxSensitivity = 2f;
+    public const float MaxKeyRamp = 1f;
     public const int MinWindowWidth = 360;
     public const int MinWindowHeight = 360;
 
@@ -57,6 +60,30 @@ internal sealed class GameSettings
     [JsonPropertyName("map")]
     public bool Map { get; set; } = true;
 
+    /// <summary>How long held keys take to tilt fully, in seconds (0: at once).</summary>
+    [JsonPropertyName("key-tilt-ramp")]
+    public float KeyRampSeconds { get; set; } = KeyTiltRamp.DefaultSeconds;
+
+    /// <summary>What every key and pad button means; the controls page edits it.</summary>
+    [JsonIgnore]
+    public BindingTable Controls { get; private set; } = new();
+
+    /// <summary>The actions whose stored binding could not be read when the file was (they kept their defaults).</summary>
+    [JsonIgnore]
+    public IReadOnlyList<string> DamagedBindings { get; private set; } = [];
+
+    /// <summary>The binding table as the file holds it.</summary>
+    [JsonPropertyName("bindings")]
+    public JsonElement Bindings
+    {
+        get => Controls.ToJson();
+        set
+        {
+            Controls = BindingTable.FromJson(value, out var damaged);
+            DamagedBindings = damaged;
+        }
+    }
+
     /// <summary>Volume of sound effects after the master volume and mute, in [0, 1].</summary>
     [JsonIgnore]
     public float EffectsGain => Mute ? 0f : MasterVolume * EffectsVolume;
@@ -70,6 +97,7 @@ internal sealed class GameSettings
         MasterVolume = Unit(MasterVolume, 0.8f);
         EffectsVolume = Unit(EffectsVolume, 0.8f);
         MusicVolume = Unit(MusicVolume, 0.5f);
+        KeyRampSeconds = float.IsFinite(KeyRampSeconds) ? Math.Clamp(KeyRampSeconds, 0f, MaxKeyRamp) : KeyTiltRamp.DefaultSeconds;
         DragSensitivity = float.IsFinite(DragSensitivity) ? Math.Clamp(DragSensitivity, MinSensitivity, MaxSensitivity) : 1f;
         if (Window is { } window && (window.Width < MinWindowWidth || window.Height < MinWindowHeight || window.Width > 16384 || window.Height > 16384))
         {
