@@ -188,6 +188,11 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
                 _audio.Play(SoundCue.UiTap);
             }
 
+            if (capturing)
+            {
+                devices.ClearPresses();
+            }
+
             if (togglePause)
             {
                 Menus.Close();

@@ -82,6 +82,14 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
         _keysPressed.Any(k => bindings.Means(k, GameAction.Pause) && !(inMenu && bindings.Means(k, GameAction.Back)))
         || _padPressed.Any(b => bindings.Means(b, GameAction.Pause) && !(inMenu && bindings.Means(b, GameAction.Back)));
 
+    /// <summary>What was pressed this frame was taken as a binding: nothing else may act on it.</summary>
+    public void ClearPresses()
+    {
+        _keysPressed.Clear();
+        _padPressed.Clear();
+        _menuMoves.Clear();
+    }
+
     public void Update(InputState input)
     {
         input.BeginDrawnFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
