@@ -355,8 +355,8 @@ internal sealed class ControlsPage
             for (var c = 0; c < Columns; c++)
             {
                 var (panel, label, _) = _cells[i][c];
-                label.Text = c < BindingTable.KeySlots ? InputNames.Key(_table.Key(actions[i], c)) : _table.PadText(actions[i]);
                 bool selected = i == _row && c == _column;
+                label.Text = selected && _listening ? "press..." : c < BindingTable.KeySlots ? InputNames.Key(_table.Key(actions[i], c)) : _table.PadText(actions[i]);
                 panel.Color = selected && (_listening || _pending is not null) ? CellListening : selected ? CellSelected : CellIdle;
             }
         }

@@ -26,13 +26,17 @@ internal static class HelpLines
         return words.Length > 0 ? $"{words} to resume" : "Resume to go on";
     }
 
-    /// <summary>The pause menu's line of the keys that work in a level.</summary>
-    public static string InPlay(BindingTable keys, bool gamepad) => Join(
+    /// <summary>The pause menu's line of how to tilt.</summary>
+    public static string Tilting(BindingTable keys, bool gamepad) => Join(
         Part("Tilt", [keys.TiltText(), gamepad ? "left stick" : ""]),
-        Part("Half tilt", Ways(keys, GameAction.FineTilt, gamepad)),
+        Part("Half tilt", Ways(keys, GameAction.FineTilt, gamepad)));
+
+    /// <summary>The pause menu's line of the other keys that work in a level.</summary>
+    public static string InPlay(BindingTable keys, bool gamepad) => Join(
         Part("View", Ways(keys, GameAction.CameraView, gamepad)),
         Part("Map", Ways(keys, GameAction.Map, gamepad)),
-        Part("Mute", Ways(keys, GameAction.Mute, gamepad)));
+        Part("Mute", Ways(keys, GameAction.Mute, gamepad)),
+        Part("Fullscreen", Ways(keys, GameAction.Fullscreen, gamepad)));
 
     /// <summary>The line over the pause button in a level: "Esc or P: pause    C: view    Tab: map    M: mute".</summary>
     public static string Corner(BindingTable keys, bool gamepad) => string.Join("    ", new[]
@@ -57,8 +61,22 @@ internal static class HelpLines
     }
 
     /// <summary>The keys of an action, then its pad button when a pad is connected.</summary>
-    private static string[] Ways(BindingTable keys, GameAction action, bool gamepad) =>
-        [.. keys.Keys(action).Select(InputNames.Key), gamepad ? keys.PadText(action) : ""];
+    private static string[] Ways(BindingTable keys, GameAction action, bool gamepad)
+    {
+        var named = keys.Keys(action).Select(InputNames.Key).ToList();
+
+        // Both Shift keys (or both Ctrl, both Alt) say it in one word.
+        foreach (var pair in (string[])["Shift", "Control", "Alt", "Super"])
+        {
+            if (named.Contains("Right " + pair) && named.IndexOf("Left " + pair) is var at and >= 0)
+            {
+                named[at] = pair;
+                named.Remove("Right " + pair);
+            }
+        }
+
+        return [.. named, gamepad ? keys.PadText(action) : ""];
+    }
 
     /// <summary>"Pause: Esc, P or Start"; "" when nothing is bound to it.</summary>
     private static string Part(string name, string[] ways)

@@ -29,7 +29,7 @@ internal sealed class PauseMenus
             new MenuRow(() => "Settings", OpenSettings),
             new MenuRow(() => "Quit to title", () => { Close(); actions.ToTitle(); }, IsEnabled: () => !actions.AtTitle()),
             new MenuRow(() => _quitAsked ? "Quit game? Choose again to quit" : "Quit game", QuitGame),
-        ], Close, () => HelpLines.Resume(keys, gamepad()), () => HelpLines.InPlay(keys, gamepad()));
+        ], Close, () => HelpLines.Resume(keys, gamepad()), () => HelpLines.Tilting(keys, gamepad()), () => HelpLines.InPlay(keys, gamepad()));
 
         void QuitGame()
         {
