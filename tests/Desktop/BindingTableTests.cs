@@ -46,7 +46,9 @@ public sealed class BindingTableTests
         Assert.Equal((GamepadButton.MiddleRight, GamepadButton.Unknown), (table.Pad(GameAction.Mute), table.Pad(GameAction.Pause)));
 
         table.ResetToDefaults();
-        Assert.Equal(([KeyboardKey.M], [KeyboardKey.C], GamepadButton.MiddleRight), (table.Keys(GameAction.Mute), table.Keys(GameAction.CameraView), table.Pad(GameAction.Pause)));
+        Assert.Equal([KeyboardKey.M], table.Keys(GameAction.Mute));
+        Assert.Equal([KeyboardKey.C], table.Keys(GameAction.CameraView));
+        Assert.Equal(GamepadButton.MiddleRight, table.Pad(GameAction.Pause));
     }
 
     [Fact]
