@@ -58,6 +58,7 @@ internal sealed class FrameTrace : IDisposable
             json.WriteNumber("tiltZ", tilt.Y);
             json.WriteNumber("keyX", scene.Input.KeyAxis.X);
             json.WriteNumber("keyY", scene.Input.KeyAxis.Y);
+            json.WriteNumber("stretch", scene.FindObjectOfType<RopeActor>() is { IsInSolver: true, RestLength: > 0f } rope ? rope.CurrentLength / rope.RestLength : 0f);
             json.WriteString("bodies", BodyPrint(scene).ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
             json.WriteString("chain", ChainPrint(scene).ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
             json.WriteNumber("width", window.X);

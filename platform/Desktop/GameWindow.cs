@@ -184,6 +184,8 @@ internal static class GameWindow
                 session.BeforeFrames(input, demo is not null);
                 last |= session.QuitRequested;
                 renderer.AntiAliasing = settings.AntiAliasing;
+                renderer.ReducedMotion = transitions.ReducedMotion = settings.ReducedMotion;
+                screens.TextScale = settings.TextSize / 100f;
                 renderer.ShowMap = settings.Map && ScreenView.Shown(scene) is not (GameScreen.Win or GameScreen.Lose);
                 if (input.Pressed(GameAction.CameraView))
                 {
@@ -237,7 +239,9 @@ internal static class GameWindow
                 renderer.Draw(scene, width, height, pacer.Interpolation);
                 session.DrawOverMaze(renderer, width, height);
                 FloatingTextRenderer.Draw(scene, font, renderer.ViewProjection, width, height);
+                screens.Plates = settings.HighContrastHud;
                 screens.Draw(scene, width, height);
+                screens.Plates = false;
                 // The menus, the banner and the title's button go under the veils: nothing bright shows through the fade into a level.
                 session.Draw(font, width, height);
                 transitions.Draw(scene, renderer.Camera, width, height, Raylib.GetFrameTime());

@@ -35,6 +35,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     private readonly GhostRecorder? _ghostRecorder;
     private readonly GhostFigure? _ghost;
     private readonly PlayCorner _corner;
+    private readonly ChainWarningLook _chainLook;
     private bool _pausedThisFrame;
     private bool _restartAsked;
     private bool _wasFocused;
@@ -54,6 +55,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         Record = new LevelRecord(scene);
         Menus = new PauseMenus(_overlays, settings, new PauseActions(Restart, InPlay, () => TitleRequested = true, AtTitle, () => QuitRequested = true, ToggleFullscreen, Save), () => _gamepad);
         _corner = new PlayCorner(_overlays);
+        _chainLook = new ChainWarningLook(scene);
         _help = new HelpTexts(scene, Record, settings.Controls);
         _audio = audio;
         _sounds = new SoundEvents(scene, _audio);
@@ -232,6 +234,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         }
 
         ApplyControls();
+        _chainLook.Update(Settings.ColourSafeWarning);
         devices.RampSeconds = Settings.KeyRampSeconds;
         _bindingsChanged |= devices.GamepadConnected != _gamepad;
         _gamepad = devices.GamepadConnected;
@@ -262,7 +265,8 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     /// <summary>Over the drawn game: the HUD's words are already in the scene; the menus and the demo's banner.</summary>
     public void Draw(UiFont font, int width, int height)
     {
-        _help.Draw(font, width, height);
+        _chainLook.Draw(width, height, Settings.ReducedMotion);
+        _help.Draw(font, width, height, Settings.TextSize / 100f);
         if (Menus.IsOpen || _select.IsOpen || _select.ButtonShown || _corner.ButtonShown || _corner.MutedShown)
         {
             _ui.Draw(_overlays, width, height);

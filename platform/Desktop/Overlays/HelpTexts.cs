@@ -85,14 +85,15 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record, BindingTable ke
         Banner = _takenOver;
     }
 
-    public void Draw(UiFont font, int width, int height)
+    /// <param name="textScale">The player's text size (1 as laid out); the banner still fits the window's width.</param>
+    public void Draw(UiFont font, int width, int height, float textScale = 1f)
     {
         if (Banner is not { } text)
         {
             return;
         }
 
-        float size = MathF.Min(width / 34f, height / 24f);
+        float size = MathF.Min(width / 34f, height / 24f) * textScale;
         var measured = font.Measure(text, size);
         if (measured.X > width * 0.92f)
         {

@@ -16,6 +16,7 @@ internal sealed class PauseMenus
     private readonly MenuPage _pause;
     private readonly MenuPage _settings;
     private readonly ControlsPage _controls;
+    private readonly MenuPage _access;
     private bool _quitAsked;
 
     /// <param name="gamepad">A pad is connected: the help lines name its buttons too.</param>
@@ -44,7 +45,6 @@ internal sealed class PauseMenus
 
         _settings = new MenuPage(overlays, "Settings", "SETTINGS",
         [
-            new MenuRow(() => "Controls", OpenControls),
             Volume("Master volume", () => settings.MasterVolume, v => settings.MasterVolume = v, actions.Changed),
             Volume("Effects volume", () => settings.EffectsVolume, v => settings.EffectsVolume = v, actions.Changed),
             Volume("Music volume", () => settings.MusicVolume, v => settings.MusicVolume = v, actions.Changed),
@@ -70,23 +70,40 @@ internal sealed class PauseMenus
             Toggle("Level the maze when a drag is let go", () => settings.LevelOnDragRelease, v => settings.LevelOnDragRelease = v, actions.Changed),
             Toggle("Map in the close view (Tab)", () => settings.Map, v => settings.Map = v, actions.Changed),
             Toggle("Ghost of the best run", () => settings.Ghost, v => settings.Ghost = v, actions.Changed),
+            new MenuRow(() => "Controls", OpenControls),
+            new MenuRow(() => "Accessibility", OpenAccess),
             new MenuRow(() => "Back", CloseSettings),
         ], CloseSettings, () => "Arrows or a click: left half lowers, right half raises");
         _controls = new ControlsPage(overlays, keys, actions.Changed, CloseControls);
+        _access = new MenuPage(overlays, "Accessibility", "ACCESSIBILITY",
+        [
+            Toggle("Chain warning without colour", () => settings.ColourSafeWarning, v => settings.ColourSafeWarning = v, actions.Changed),
+            new MenuRow(
+                () => string.Create(CultureInfo.InvariantCulture, $"Text size   < {settings.TextSize} % >"),
+                Step: by =>
+                {
+                    int at = Math.Clamp(Array.IndexOf(GameSettings.TextSizes, settings.TextSize) + by, 0, GameSettings.TextSizes.Length - 1);
+                    settings.TextSize = GameSettings.TextSizes[at];
+                    actions.Changed();
+                }),
+            Toggle("Reduced motion", () => settings.ReducedMotion, v => settings.ReducedMotion = v, actions.Changed),
+            Toggle("High-contrast HUD", () => settings.HighContrastHud, v => settings.HighContrastHud = v, actions.Changed),
+            new MenuRow(() => "Back", CloseAccess),
+        ], CloseAccess, () => "Every change shows at once");
     }
 
-    public bool IsOpen => _pause.IsOpen || _settings.IsOpen || _controls.IsOpen;
+    public bool IsOpen => _pause.IsOpen || _settings.IsOpen || _controls.IsOpen || _access.IsOpen;
 
     /// <summary>The controls page waits for a key to bind: no key may do anything else meanwhile.</summary>
     public bool Capturing => _controls.Capturing;
 
     /// <summary>"pause", "settings", "controls" or null: what shows now.</summary>
-    public string? Showing => _controls.IsOpen ? "controls" : _settings.IsOpen ? "settings" : _pause.IsOpen ? "pause" : null;
+    public string? Showing => _controls.IsOpen ? "controls" : _access.IsOpen ? "accessibility" : _settings.IsOpen ? "settings" : _pause.IsOpen ? "pause" : null;
 
     /// <summary>Every line of the page that shows, rows first, or null.</summary>
     public IEnumerable<string>? ShownLines => _controls.IsOpen ? _controls.RowTexts : OpenPage is { } page ? page.RowTexts.Concat(page.FooterTexts) : null;
 
-    public MenuPage? OpenPage => _settings.IsOpen ? _settings : _pause.IsOpen ? _pause : null;
+    public MenuPage? OpenPage => _access.IsOpen ? _access : _settings.IsOpen ? _settings : _pause.IsOpen ? _pause : null;
 
     public void OpenPause()
     {
@@ -103,6 +120,7 @@ internal sealed class PauseMenus
         _pause.Close();
         _settings.Close();
         _controls.Close();
+        _access.Close();
     }
 
     public void Update(DesktopInput devices, Vector2 pointer, Vector2 screen)
@@ -119,6 +137,18 @@ internal sealed class PauseMenus
     private void OpenSettings()
     {
         _pause.Close();
+        _settings.Open();
+    }
+
+    private void OpenAccess()
+    {
+        _settings.Close();
+        _access.Open();
+    }
+
+    private void CloseAccess()
+    {
+        _access.Close();
         _settings.Open();
     }
 

@@ -58,6 +58,9 @@ internal sealed class CameraRig
     /// <summary>The view asked for; null lets the window's shape choose (close when landscape, overview when portrait).</summary>
     public CameraView? View { get; set; }
 
+    /// <summary>Off, the eye stands at its target in every frame (reduced motion).</summary>
+    public bool Eases { get; set; } = true;
+
     /// <summary>The view that is drawn in a window of this shape.</summary>
     public CameraView EffectiveView(int width, int height) => View ?? (width > height ? CameraView.Close : CameraView.Overview);
 
@@ -120,7 +123,7 @@ internal sealed class CameraRig
             ? CloseTarget(scene, frame, camera.FieldOfView, aspect, poses, between)
             : OverviewTarget(frame, camera.FieldOfView, aspect, height);
 
-        if (!_eased || view != _easedView)
+        if (!_eased || view != _easedView || !Eases)
         {
             // A new level or a change of view starts from its target; only then is there anything to ease from.
             _position = position;

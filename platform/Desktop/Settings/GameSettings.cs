@@ -13,6 +13,9 @@ internal sealed class GameSettings
     public const float MinSensitivity = 0.5f;
     public const float MaxSensitivity = 2f;
     public const float MaxKeyRamp = 1f;
+
+    /// <summary>The text sizes offered, in per cent.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150];
     public const int MinWindowWidth = 360;
     public const int MinWindowHeight = 360;
 
@@ -60,6 +63,22 @@ internal sealed class GameSettings
     [JsonPropertyName("map")]
     public bool Map { get; set; } = true;
 
+    /// <summary>The over-stretched chain turns bright (not only red), with a pulse at the window's edges: it reads without colour.</summary>
+    [JsonPropertyName("colour-safe-warning")]
+    public bool ColourSafeWarning { get; set; }
+
+    /// <summary>The size of the HUD's and the menus' words, in per cent: 100, 125 or 150.</summary>
+    [JsonPropertyName("text-size")]
+    public int TextSize { get; set; } = 100;
+
+    /// <summary>No confetti, no flashes or fades (cuts instead), and a camera that follows at once.</summary>
+    [JsonPropertyName("reduced-motion")]
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The HUD's words on solid plates.</summary>
+    [JsonPropertyName("high-contrast-hud")]
+    public bool HighContrastHud { get; set; }
+
     /// <summary>How long held keys take to tilt fully, in seconds (0: at once).</summary>
     [JsonPropertyName("key-tilt-ramp")]
     public float KeyRampSeconds { get; set; } = KeyTiltRamp.DefaultSeconds;
@@ -97,6 +116,7 @@ internal sealed class GameSettings
         MasterVolume = Unit(MasterVolume, 0.8f);
         EffectsVolume = Unit(EffectsVolume, 0.8f);
         MusicVolume = Unit(MusicVolume, 0.5f);
+        TextSize = TextSizes.Contains(TextSize) ? TextSize : TextSizes.MinBy(size => Math.Abs((long)size - TextSize));
         KeyRampSeconds = float.IsFinite(KeyRampSeconds) ? Math.Clamp(KeyRampSeconds, 0f, MaxKeyRamp) : KeyTiltRamp.DefaultSeconds;
         DragSensitivity = float.IsFinite(DragSensitivity) ? Math.Clamp(DragSensitivity, MinSensitivity, MaxSensitivity) : 1f;
         if (Window is { } window && (window.Width < MinWindowWidth || window.Height < MinWindowHeight || window.Width > 16384 || window.Height > 16384))
