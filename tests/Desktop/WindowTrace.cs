@@ -28,7 +28,8 @@ internal sealed record WindowTrace(
     float GhostVisibility = 0f,
     bool RetryOffered = false,
     string[]? Menu = null,
-    string? ControlsHelp = null)
+    string? ControlsHelp = null,
+    float Stretch = 0f)
 {
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
 

@@ -15,6 +15,8 @@ internal sealed class ChainWarningLook(Scene scene)
 {
     public static readonly ColorF SafeSlack = new Color32(40, 40, 46, 255).ToColorF();
     public static readonly ColorF SafeStretched = new Color32(255, 240, 150, 255).ToColorF();
+    private static readonly ColorF SafeSlackBase = new Color32(44, 44, 50, 255).ToColorF();
+    private static readonly ColorF SafeStretchedBase = new Color32(250, 246, 225, 255).ToColorF();
 
     private const float EdgeShare = 0.035f;
     private const double PulsesPerSecond = 2.5;
@@ -36,16 +38,20 @@ internal sealed class ChainWarningLook(Scene scene)
             _rope = _chain?.GetComponent<RopeActor>();
         }
 
-        if (_chain is { } chain)
-        {
-            chain.emissionColor = colourSafe ? SafeSlack : Plain.emissionColor;
-            chain.stretchedColor = colourSafe ? SafeStretched : Plain.stretchedColor;
-        }
-
         _warning = colourSafe && _rope is { IsInSolver: true, RestLength: > 0f } rope && rope.SceneObject.ActiveInHierarchy
             ? ChainColorizer.Warning(rope.CurrentLength / rope.RestLength)
             : 0f;
+        if (_chain is { } chain)
+        {
+            // The links' own colour goes from dark to light with the warning too: a glow alone is too faint a change.
+            chain.emissionColor = colourSafe ? SafeSlack : Plain.emissionColor;
+            chain.stretchedColor = colourSafe ? SafeStretched : Plain.stretchedColor;
+            chain.baseColor = colourSafe ? Mix(SafeSlackBase, SafeStretchedBase, _warning) : Plain.baseColor;
+        }
     }
+
+    private static ColorF Mix(ColorF a, ColorF b, float t) =>
+        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), 1f);
 
     /// <summary>The pulse along the window's edges while the chain is over-stretched, timed by the game's clock.</summary>
     public void Draw(int width, int height, bool reducedMotion)
