@@ -195,6 +195,10 @@ internal sealed class UiRenderer(UiFont font)
         }
 
         var measured = font.Measure(label.Text, size);
+
+        // A label too long for its box is shrunk to fit rather than run over its neighbours; on a panel it keeps
+        // clear of the panel's rounded ends (as laid out: larger text does not narrow the room).
+        float room = hasPanel ? area.Width - MathF.Min(area.Height, size * 1.2f) : area.Width;
         if (TextScale > 1f)
         {
             // Larger text, but never taller than its box: what sits above and below stays clear of it.
@@ -203,9 +207,6 @@ internal sealed class UiRenderer(UiFont font)
             measured = font.Measure(label.Text, size);
         }
 
-        // A label too long for its box is shrunk to fit rather than run over its neighbours; on a panel it keeps
-        // clear of the panel's rounded ends.
-        float room = hasPanel ? area.Width - MathF.Min(area.Height, size * 1.2f) : area.Width;
         if (room > 0f && measured.X > room)
         {
             size *= room / measured.X;
