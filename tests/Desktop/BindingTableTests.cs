@@ -51,6 +51,40 @@ public sealed class BindingTableTests
         Assert.Equal(GamepadButton.MiddleRight, table.Pad(GameAction.Pause));
     }
 
+    /// <summary>What a press does in a menu, by the table: after Tilt left moved to J, Back to Q and the pad's Back to Y.</summary>
+    [Theory]
+    [InlineData(KeyboardKey.J, "Left")]
+    [InlineData(KeyboardKey.Left, "Left")] // the arrows always move, whatever they are bound to
+    [InlineData(KeyboardKey.A, "Left")]
+    [InlineData(KeyboardKey.S, "Down")]
+    [InlineData(KeyboardKey.Q, "Back")]
+    [InlineData(KeyboardKey.Escape, "Back")]
+    [InlineData(KeyboardKey.Backspace, null)]
+    [InlineData(KeyboardKey.M, null)]
+    public void KeysMoveInMenusAsTheTableSays(KeyboardKey key, string? move)
+    {
+        var table = new BindingTable();
+        table.SetKey(GameAction.TiltLeft, 0, KeyboardKey.J, swap: false);
+        table.SetKey(GameAction.Back, 1, KeyboardKey.Q, swap: false);
+
+        Assert.Equal(move, table.MenuMoveOf(key)?.ToString());
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.LeftFaceUp, "Up")]
+    [InlineData(GamepadButton.LeftFaceRight, "Right")]
+    [InlineData(GamepadButton.RightFaceUp, "Back")]
+    [InlineData(GamepadButton.RightFaceRight, null)]
+    [InlineData(GamepadButton.RightFaceDown, null)]
+    public void ThePadsCrossMovesInMenusAndItsBackButtonIsTheTables(GamepadButton button, string? move)
+    {
+        var table = new BindingTable();
+        Assert.True(table.SetPad(GameAction.Back, GamepadButton.RightFaceUp, swap: true));
+
+        Assert.Equal(move, table.MenuMoveOf(button)?.ToString());
+        Assert.Equal(GamepadButton.RightFaceRight, table.Pad(GameAction.CameraView));
+    }
+
     [Fact]
     public void TheHelpNamesTheKeysInUseAndThePadsButtonsOnlyWhileAPadIsThere()
     {

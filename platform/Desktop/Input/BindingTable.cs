@@ -39,6 +39,27 @@ internal sealed class BindingTable
 
     public bool Means(GamepadButton button, GameAction action) => button != GamepadButton.Unknown && _pads[(int)action] == button;
 
+    /// <summary>
+    /// What <paramref name="key"/> does in a menu: Back goes back, the tilt actions move. The arrow keys always move
+    /// too, so that no binding can leave a player unable to reach the controls page.
+    /// </summary>
+    public MenuMove? MenuMoveOf(KeyboardKey key) =>
+        Means(key, GameAction.Back) ? MenuMove.Back
+        : key == KeyboardKey.Up || Means(key, GameAction.TiltUp) ? MenuMove.Up
+        : key == KeyboardKey.Down || Means(key, GameAction.TiltDown) ? MenuMove.Down
+        : key == KeyboardKey.Left || Means(key, GameAction.TiltLeft) ? MenuMove.Left
+        : key == KeyboardKey.Right || Means(key, GameAction.TiltRight) ? MenuMove.Right
+        : null;
+
+    /// <summary>The same for a pad button: the cross moves (as the tilt actions' buttons), B goes back.</summary>
+    public MenuMove? MenuMoveOf(GamepadButton button) =>
+        Means(button, GameAction.Back) ? MenuMove.Back
+        : Means(button, GameAction.TiltUp) ? MenuMove.Up
+        : Means(button, GameAction.TiltDown) ? MenuMove.Down
+        : Means(button, GameAction.TiltLeft) ? MenuMove.Left
+        : Means(button, GameAction.TiltRight) ? MenuMove.Right
+        : null;
+
     public void ResetToDefaults()
     {
         foreach (var action in GameActions.All)

@@ -161,7 +161,10 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
         {
             var pressed = (KeyboardKey)key == KeyboardKey.KpEnter ? KeyboardKey.Enter : (KeyboardKey)key;
             _keysPressed.Add(pressed);
-            AddMenuMoves(action => bindings.Means(pressed, action), pressed);
+            if (bindings.MenuMoveOf(pressed) is { } move)
+            {
+                _menuMoves.Add(move);
+            }
 
             // Any key tells that a person is there (taking over from the demo), except the window's own keys.
             if (!WindowActions.Any(action => bindings.Means(pressed, action)))
@@ -177,7 +180,10 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
                 if (Raylib.IsGamepadButtonPressed(Gamepad, button))
                 {
                     _padPressed.Add(button);
-                    AddMenuMoves(action => bindings.Means(button, action), KeyboardKey.Null);
+                    if (bindings.MenuMoveOf(button) is { } move)
+                    {
+                        _menuMoves.Add(move);
+                    }
                 }
             }
         }
@@ -185,21 +191,6 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
         if (Pressed(GameAction.Confirm))
         {
             input.PressKey();
-        }
-    }
-
-    /// <summary>The arrow keys always move in a menu, so that no binding can leave a player unable to reach the controls page.</summary>
-    private void AddMenuMoves(Func<GameAction, bool> means, KeyboardKey key)
-    {
-        MenuMove? move = means(GameAction.Back) ? MenuMove.Back
-            : means(GameAction.TiltUp) || key == KeyboardKey.Up ? MenuMove.Up
-            : means(GameAction.TiltDown) || key == KeyboardKey.Down ? MenuMove.Down
-            : means(GameAction.TiltLeft) || key == KeyboardKey.Left ? MenuMove.Left
-            : means(GameAction.TiltRight) || key == KeyboardKey.Right ? MenuMove.Right
-            : null;
-        if (move is { } found)
-        {
-            _menuMoves.Add(found);
         }
     }
 

@@ -206,11 +206,7 @@ internal sealed class ControlsPage
         }
         else
         {
-            MoveBy(key is KeyboardKey.Up || _table.Means(key, GameAction.TiltUp) ? (-1, 0)
-                : key is KeyboardKey.Down || _table.Means(key, GameAction.TiltDown) ? (1, 0)
-                : key is KeyboardKey.Left || _table.Means(key, GameAction.TiltLeft) ? (0, -1)
-                : key is KeyboardKey.Right || _table.Means(key, GameAction.TiltRight) ? (0, 1)
-                : (0, 0));
+            MoveBy(_table.MenuMoveOf(key));
         }
     }
 
@@ -250,11 +246,7 @@ internal sealed class ControlsPage
         }
         else
         {
-            MoveBy(_table.Means(button, GameAction.TiltUp) ? (-1, 0)
-                : _table.Means(button, GameAction.TiltDown) ? (1, 0)
-                : _table.Means(button, GameAction.TiltLeft) ? (0, -1)
-                : _table.Means(button, GameAction.TiltRight) ? (0, 1)
-                : (0, 0));
+            MoveBy(_table.MenuMoveOf(button));
         }
     }
 
@@ -291,8 +283,16 @@ internal sealed class ControlsPage
         }
     }
 
-    private void MoveBy((int Rows, int Columns) by)
+    private void MoveBy(MenuMove? move)
     {
+        (int Rows, int Columns) by = move switch
+        {
+            MenuMove.Up => (-1, 0),
+            MenuMove.Down => (1, 0),
+            MenuMove.Left => (0, -1),
+            MenuMove.Right => (0, 1),
+            _ => (0, 0),
+        };
         int rows = GameActions.All.Length + 1;
         _row = (_row + by.Rows + rows) % rows;
         int columns = OnButtons ? 2 : Columns;
