@@ -48,8 +48,8 @@ internal sealed class PauseMenus
             Volume("Master volume", () => settings.MasterVolume, v => settings.MasterVolume = v, actions.Changed),
             Volume("Effects volume", () => settings.EffectsVolume, v => settings.EffectsVolume = v, actions.Changed),
             Volume("Music volume", () => settings.MusicVolume, v => settings.MusicVolume = v, actions.Changed),
-            Toggle("Mute (M)", () => settings.Mute, v => settings.Mute = v, actions.Changed),
-            Toggle("Fullscreen (F11)", () => settings.Fullscreen, _ => actions.ToggleFullscreen(), () => { }),
+            Toggle(() => WithKey("Mute", GameAction.Mute), () => settings.Mute, v => settings.Mute = v, actions.Changed),
+            Toggle(() => WithKey("Fullscreen", GameAction.Fullscreen), () => settings.Fullscreen, _ => actions.ToggleFullscreen(), () => { }),
             Toggle("Anti-aliasing", () => settings.AntiAliasing, v => settings.AntiAliasing = v, actions.Changed),
             Toggle("Invert left / right tilt", () => settings.InvertHorizontal, v => settings.InvertHorizontal = v, actions.Changed),
             Toggle("Invert up / down tilt", () => settings.InvertVertical, v => settings.InvertVertical = v, actions.Changed),
@@ -68,13 +68,17 @@ internal sealed class PauseMenus
                     actions.Changed();
                 }),
             Toggle("Level the maze when a drag is let go", () => settings.LevelOnDragRelease, v => settings.LevelOnDragRelease = v, actions.Changed),
-            Toggle("Map in the close view (Tab)", () => settings.Map, v => settings.Map = v, actions.Changed),
+            Toggle(() => WithKey("Map in the close view", GameAction.Map), () => settings.Map, v => settings.Map = v, actions.Changed),
             Toggle("Ghost of the best run", () => settings.Ghost, v => settings.Ghost = v, actions.Changed),
             new MenuRow(() => "Controls", OpenControls),
             new MenuRow(() => "Accessibility", OpenAccess),
             new MenuRow(() => "Back", CloseSettings),
         ], CloseSettings, () => "Arrows or a click: left half lowers, right half raises");
         _controls = new ControlsPage(overlays, keys, actions.Changed, CloseControls);
+
+        // "Mute (M)": a row names the key of its action as bound now.
+        string WithKey(string name, GameAction action) =>
+            keys.KeyText(action) is { Length: > 0 } key ? $"{name} ({key})" : name;
         _access = new MenuPage(overlays, "Accessibility", "ACCESSIBILITY",
         [
             Toggle("Chain warning without colour", () => settings.ColourSafeWarning, v => settings.ColourSafeWarning = v, actions.Changed),
@@ -180,8 +184,10 @@ internal sealed class PauseMenus
                 changed();
             });
 
-    private static MenuRow Toggle(string name, Func<bool> get, Action<bool> set, Action changed) =>
-        new(() => $"{name}   {(get() ? "ON" : "OFF")}", () =>
+    private static MenuRow Toggle(string name, Func<bool> get, Action<bool> set, Action changed) => Toggle(() => name, get, set, changed);
+
+    private static MenuRow Toggle(Func<string> name, Func<bool> get, Action<bool> set, Action changed) =>
+        new(() => $"{name()}   {(get() ? "ON" : "OFF")}", () =>
         {
             set(!get());
             changed();

@@ -223,7 +223,7 @@ internal sealed class UiRenderer(UiFont font)
         if (Plates && !hasPanel)
         {
             float pad = size * 0.3f;
-            Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - pad * 0.5f, measured.X + pad * 2f, measured.Y + pad), 0.3f, 6, Plate);
+            Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - (pad * 0.2f), measured.X + (pad * 2f), measured.Y + (pad * 0.4f)), 0.3f, 6, Plate);
         }
 
         font.Draw(label.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, ToColor(label.Color), label.Shadow);
