@@ -36,6 +36,30 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void TheAccessibilitySettingsAndTheKeysRampComeBack()
+    {
+        new SettingsFile(_folder, _log).Save(new GameSettings { ColourSafeWarning = true, TextSize = 150, ReducedMotion = true, HighContrastHud = true, KeyRampSeconds = 0f });
+
+        var loaded = new SettingsFile(_folder, _log).Load();
+
+        Assert.Equal((true, 150, true, true, 0f), (loaded.ColourSafeWarning, loaded.TextSize, loaded.ReducedMotion, loaded.HighContrastHud, loaded.KeyRampSeconds));
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("""{"text-size": 140, "key-tilt-ramp": 9}""", 150, GameSettings.MaxKeyRamp)]
+    [InlineData("""{"text-size": -5, "key-tilt-ramp": -1}""", 100, 0f)]
+    [InlineData("""{"text-size": 125}""", 125, KeyTiltRamp.DefaultSeconds)]
+    public void ATextSizeNotOfferedTakesTheNearestAndTheRampStaysInItsRange(string json, int textSize, float ramp)
+    {
+        File.WriteAllText(FilePath, json);
+
+        var loaded = new SettingsFile(_folder, _log).Load();
+
+        Assert.Equal((textSize, ramp), (loaded.TextSize, loaded.KeyRampSeconds));
+    }
+
+    [Fact]
     public void AByteOrderMarkAndTheTemporaryFilesOfEndedRunsAreNoTrouble()
     {
         File.WriteAllText(FilePath, """{"master-volume": 0.25}""", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
