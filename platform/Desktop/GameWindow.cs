@@ -180,7 +180,7 @@ internal static class GameWindow
                 // The first drawn frame runs one game frame, so nothing is drawn before the scene has had its first frame.
                 float frameTime = options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
                 bench?.BeginSimulation();
-                input.Update(scene.Input);
+                input.Update(scene.Input, frameTime);
                 session.BeforeFrames(input, demo is not null);
                 last |= session.QuitRequested;
                 renderer.AntiAliasing = settings.AntiAliasing;

@@ -90,7 +90,8 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
         _menuMoves.Clear();
     }
 
-    public void Update(InputState input)
+    /// <param name="frameSeconds">The drawn frame's length as the game counts it (fixed with --frames), which the keys' ramp follows.</param>
+    public void Update(InputState input, float frameSeconds)
     {
         input.BeginDrawnFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         _keysPressed.Clear();
@@ -119,7 +120,7 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
         _focused = true;
         ReadPointer(input, reported);
         ReadPresses(input);
-        ReadTilt(input);
+        ReadTilt(input, frameSeconds);
     }
 
     public void Dispose() => _serverPresses?.Dispose();
@@ -194,10 +195,10 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
         }
     }
 
-    private void ReadTilt(InputState input)
+    private void ReadTilt(InputState input, float frameSeconds)
     {
         var held = new Vector2(Held(GameAction.TiltRight) - Held(GameAction.TiltLeft), Held(GameAction.TiltUp) - Held(GameAction.TiltDown));
-        input.SetKeyAxis(_ramp.Reading(held, Held(GameAction.FineTilt) > 0f, Raylib.GetFrameTime()));
+        input.SetKeyAxis(_ramp.Reading(held, Held(GameAction.FineTilt) > 0f, frameSeconds));
 
         if (!GamepadConnected)
         {
