@@ -78,9 +78,26 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
     /// Pause was pressed: in a menu, only by a key that is not also Back there (Esc goes back a page; P closes the
     /// menu).
     /// </summary>
-    public bool PausePressed(bool inMenu) =>
-        _keysPressed.Any(k => bindings.Means(k, GameAction.Pause) && !(inMenu && bindings.Means(k, GameAction.Back)))
-        || _padPressed.Any(b => bindings.Means(b, GameAction.Pause) && !(inMenu && bindings.Means(b, GameAction.Back)));
+    public bool PausePressed(bool inMenu)
+    {
+        foreach (var key in _keysPressed)
+        {
+            if (bindings.Means(key, GameAction.Pause) && !(inMenu && bindings.Means(key, GameAction.Back)))
+            {
+                return true;
+            }
+        }
+
+        foreach (var button in _padPressed)
+        {
+            if (bindings.Means(button, GameAction.Pause) && !(inMenu && bindings.Means(button, GameAction.Back)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>What was pressed this frame was taken as a binding: nothing else may act on it.</summary>
     public void ClearPresses()
