@@ -11,6 +11,9 @@ public static class Configuration
     /// <summary>A joystick axis counts only when its absolute reading is greater than this.</summary>
     public const float JOYSTICK_DEAD_ZONE = 0.0f;
 
+    /// <summary>What a released key's axis reads, in size: so small that the maze tilts back to (a hair off) level.</summary>
+    public const float RELEASED_AXIS_READING = 0.001f;
+
     /// <summary>Scale of the joystick widget on all three axes.</summary>
     public const float JOYSTICK_SIZE = 2.5f;
 

@@ -105,6 +105,15 @@ public sealed class InGameMenuController : MenuScreen
         EventDispatcher.Of(this).Notify(Constants.EventKeys.LEVEL_START);
     }
 
+    /// <summary>
+    /// A released axis that springs back levels the maze: an exact 0 would leave it tilted where it is, as a let-go
+    /// stick does. The tilt refuses to go on past its limit in a reading's direction, so the released reading points
+    /// back against the last lean (an axis never leaned counts as leaned negatively, so it rests a hair positive):
+    /// from the limit itself it still brings the axis home.
+    /// </summary>
+    private float Springing(float reading, float lastLean) =>
+        reading == 0f && _joystick!.SpringsBack ? (lastLean > 0f ? -1f : 1f) * Configuration.RELEASED_AXIS_READING : reading;
+
     private void HandleJoystick()
     {
         float horizontal = 0f;
@@ -112,13 +121,13 @@ public sealed class InGameMenuController : MenuScreen
         if (_joystick is not null)
         {
             // A reading counts only past the dead zone; NaN fails the comparison and counts as 0.
-            float h = _joystick.Horizontal;
+            float h = Springing(_joystick.Horizontal, _joystick.LastLean.X);
             if (MathF.Abs(h) > Configuration.JOYSTICK_DEAD_ZONE)
             {
                 horizontal = h;
             }
 
-            float v = _joystick.Vertical;
+            float v = Springing(_joystick.Vertical, _joystick.LastLean.Y);
             if (MathF.Abs(v) > Configuration.JOYSTICK_DEAD_ZONE)
             {
                 vertical = v;

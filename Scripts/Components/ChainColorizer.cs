@@ -26,6 +26,9 @@ public sealed class ChainColorizer : Behaviour
     private RopeActor? _rope;
     private ChainRenderer? _chainRenderer;
 
+    /// <summary>How far the links have turned toward the warning colour at a stretch ratio: 0 (not at all) to 1.</summary>
+    public static float Warning(float ratio) => ratio > STRETCH_START ? Math.Min((ratio - STRETCH_START) / STRETCH_SPAN, 1f) : 0f;
+
     /// <summary>The 8-bit emission for a stretch ratio, as every link gets it.</summary>
     public Color32 EmissionFor(float ratio)
     {
@@ -35,7 +38,7 @@ public sealed class ChainColorizer : Behaviour
             return normal;
         }
 
-        float t = Math.Min((ratio - STRETCH_START) / STRETCH_SPAN, 1f);
+        float t = Warning(ratio);
         var stretched = stretchedColor.ToColor32();
         return new Color32(Lerp(normal.R, stretched.R, t), Lerp(normal.G, stretched.G, t), Lerp(normal.B, stretched.B, t), 255);
     }

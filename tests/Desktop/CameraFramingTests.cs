@@ -82,6 +82,31 @@ public sealed class CameraFramingTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// With reduced motion the eye stands where a new eye would in every frame; otherwise the close view eases there
+    /// (the overview jumps too when easing would let a corner out, as here).
+    /// </summary>
+    [Theory]
+    [InlineData(CameraView.Overview, false)]
+    [InlineData(CameraView.Close, true)]
+    public void WithoutEasingTheEyeIsAtItsTargetInTheFrameTheMazeTurns(CameraView view, bool easingLags)
+    {
+        var easing = new CameraRig { View = view };
+        var still = new CameraRig { View = view, Eases = false };
+        easing.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        still.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+
+        Tilt(-25f, 25f);
+        easing.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        still.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+        var fresh = new CameraRig { View = view };
+        fresh.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
+
+        Assert.True(Vector3.Distance(still.Position, fresh.Position) < 1e-4f, $"{still.Position} against {fresh.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(still.Rotation, fresh.Rotation)) > 0.99999f);
+        Assert.Equal(easingLags, Vector3.Distance(easing.Position, fresh.Position) > 0.01f);
+    }
+
     [Fact]
     public void AtRestTheOverviewUsesMoreThanTwoFifthsOfALandscapeWindow()
     {

@@ -1,3 +1,6 @@
+using System.Text.Json.Nodes;
+using Raylib_cs;
+using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
 using TetherMaze.Engine.Platform;
@@ -33,6 +36,30 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Contains("\"render-scale\": \"50%\"", File.ReadAllText(FilePath), StringComparison.Ordinal);
         Assert.Empty(_log.Warnings);
         Assert.Equal([FilePath], Directory.GetFiles(_folder));
+    }
+
+    [Fact]
+    public void TheAccessibilitySettingsAndTheKeysRampComeBack()
+    {
+        new SettingsFile(_folder, _log).Save(new GameSettings { ColourSafeWarning = true, TextSize = 150, ReducedMotion = true, HighContrastHud = true, KeyRampSeconds = 0f });
+
+        var loaded = new SettingsFile(_folder, _log).Load();
+
+        Assert.Equal((true, 150, true, true, 0f), (loaded.ColourSafeWarning, loaded.TextSize, loaded.ReducedMotion, loaded.HighContrastHud, loaded.KeyRampSeconds));
+        Assert.Empty(_log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("""{"text-size": 140, "key-tilt-ramp": 9}""", 150, GameSettings.MaxKeyRamp)]
+    [InlineData("""{"text-size": -5, "key-tilt-ramp": -1}""", 100, 0f)]
+    [InlineData("""{"text-size": 125}""", 125, KeyTiltRamp.DefaultSeconds)]
+    public void ATextSizeNotOfferedTakesTheNearestAndTheRampStaysInItsRange(string json, int textSize, float ramp)
+    {
+        File.WriteAllText(FilePath, json);
+
+        var loaded = new SettingsFile(_folder, _log).Load();
+
+        Assert.Equal((textSize, ramp), (loaded.TextSize, loaded.KeyRampSeconds));
     }
 
     [Fact]
@@ -93,6 +120,71 @@ public sealed class SettingsFileTests : IDisposable
         File.WriteAllText(FilePath, json);
         Assert.Equal(expected, new SettingsFile(_folder, _log).Load().RenderScale.Label());
         Assert.Empty(_log.Warnings);
+    }
+
+    /// <summary>A stored binding that cannot be read costs that action alone its keys: the rest stay as stored, with one warning.</summary>
+    [Theory]
+    [InlineData("""{"tilt-left": {"keys": ["Nope"]}}""", "tilt-left")]
+    [InlineData("""{"tilt-left": {"keys": ["J", "K", "L"]}}""", "tilt-left")]
+    [InlineData("""{"tilt-left": {"keys": ["J", "J"]}}""", "tilt-left")]
+    [InlineData("""{"tilt-left": {"keys": "J"}}""", "tilt-left")]
+    [InlineData("""{"tilt-left": 5}""", "tilt-left")]
+    [InlineData("""{"tilt-left": {"keys": ["J"], "pad": "Wheel"}}""", "tilt-left")]
+    [InlineData("""{"tilt-left": {"keys": ["J"], "pad": 3}}""", "tilt-left")]
+    [InlineData("""[]""", "all actions")]
+    public void ADamagedBindingFallsBackToItsDefaultsAloneWithOneWarning(string tiltLeft, string named)
+    {
+        // Every action as stored by a game with Mute moved to N, then tilt-left's entry replaced by the damaged one.
+        var stored = new GameSettings();
+        stored.Controls.SetKey(GameAction.Mute, 0, KeyboardKey.N, swap: false);
+        var entries = JsonNode.Parse(stored.Bindings.GetRawText())!.AsObject();
+        var damaged = JsonNode.Parse(tiltLeft)!;
+        var bindings = damaged is JsonObject replaced ? Merge(entries, replaced) : damaged;
+        File.WriteAllText(FilePath, new JsonObject { ["mute"] = true, ["bindings"] = bindings }.ToJsonString());
+
+        var loaded = new SettingsFile(_folder, _log).Load();
+
+        Assert.True(loaded.Mute);
+        Assert.Equal([KeyboardKey.Left, KeyboardKey.A], loaded.Controls.Keys(GameAction.TiltLeft));
+        Assert.Equal(GamepadButton.LeftFaceLeft, loaded.Controls.Pad(GameAction.TiltLeft));
+        Assert.Equal(named == "all actions" ? [KeyboardKey.M] : [KeyboardKey.N], loaded.Controls.Keys(GameAction.Mute));
+        Assert.Contains(named, Assert.Single(_log.Warnings), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_folder, "settings.json.unreadable-*"));
+
+        static JsonObject Merge(JsonObject all, JsonObject one)
+        {
+            foreach (var (name, value) in one.ToList())
+            {
+                one.Remove(name);
+                all[name] = value;
+            }
+
+            return all;
+        }
+    }
+
+    [Fact]
+    public void BindingsComeBackAsStoredAndAnActionLeftOutOfTheFileTakesItsDefaultsWithAWarning()
+    {
+        var saved = new GameSettings();
+        saved.Controls.SetKey(GameAction.TiltLeft, 0, KeyboardKey.J, swap: false);
+        saved.Controls.SetPad(GameAction.Mute, GamepadButton.RightThumb, swap: false);
+        saved.Controls.ClearKey(GameAction.Confirm, 1);
+        new SettingsFile(_folder, _log).Save(saved);
+        var loaded = new SettingsFile(_folder, _log).Load();
+        Assert.Equal([KeyboardKey.J, KeyboardKey.A], loaded.Controls.Keys(GameAction.TiltLeft));
+        Assert.Equal(GamepadButton.RightThumb, loaded.Controls.Pad(GameAction.Mute));
+        Assert.Equal([KeyboardKey.Space], loaded.Controls.Keys(GameAction.Confirm));
+        Assert.Empty(_log.Warnings);
+
+        // A file without the map's entry (written before it had one, or cut by hand).
+        var entries = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
+        entries["bindings"]!.AsObject().Remove("map");
+        File.WriteAllText(FilePath, entries.ToJsonString());
+        var partial = new SettingsFile(_folder, _log).Load();
+        Assert.Equal([KeyboardKey.Tab], partial.Controls.Keys(GameAction.Map));
+        Assert.Equal([KeyboardKey.J, KeyboardKey.A], partial.Controls.Keys(GameAction.TiltLeft));
+        Assert.Contains("map", Assert.Single(_log.Warnings), StringComparison.Ordinal);
     }
 
     [Fact]

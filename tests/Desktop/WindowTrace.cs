@@ -26,7 +26,10 @@ internal sealed record WindowTrace(
     int Practice = 0,
     bool Ghost = false,
     float GhostVisibility = 0f,
-    bool RetryOffered = false)
+    bool RetryOffered = false,
+    string[]? Menu = null,
+    string? ControlsHelp = null,
+    float Stretch = 0f)
 {
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
 

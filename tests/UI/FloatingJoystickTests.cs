@@ -60,17 +60,17 @@ public sealed class FloatingJoystickTests : IDisposable
         Assert.Equal(-1f, _stick.Horizontal);
         Assert.Equal(1f, _stick.Vertical);
 
-        // Released keys spring back: a tiny reading that levels the maze, not the 0 that would hold its tilt. It
-        // points against the last deflection, the way back that the tilt allows even from its limit.
+        // Released keys read 0 and spring back, with the way each axis last leaned for the game to level it by.
         _scene.Input.SetKeyAxis(new Vector2(-1, 0));
-        Assert.Equal(-FloatingJoystick.LevelReading, _stick.Vertical);
+        Assert.Equal((0f, true, new Vector2(-1, 1)), (_stick.Vertical, _stick.SpringsBack, _stick.LastLean));
         _scene.Input.SetKeyAxis(Vector2.Zero);
-        Assert.Equal(FloatingJoystick.LevelReading, _stick.Horizontal);
+        Assert.Equal((0f, true, new Vector2(-1, 1)), (_stick.Horizontal, _stick.SpringsBack, _stick.LastLean));
 
-        // A stick that is not a number reads 0 on that axis.
+        // A stick that is not a number reads 0 on that axis; a let-go stick holds its tilt.
         _scene.Input.SetGamepadAxis(new Vector2(float.NaN, 0.5f));
         Assert.Equal(0f, _stick.Horizontal);
         Assert.Equal(0.5f, _stick.Vertical);
+        Assert.False(_stick.SpringsBack);
     }
 
     [Fact]
@@ -101,23 +101,25 @@ public sealed class FloatingJoystickTests : IDisposable
         Assert.Equal(1f, _stick.Vertical);
         Frame(new Vector2(600, 200), down: false);
 
-        Assert.Equal(-FloatingJoystick.LevelReading, _stick.Vertical);
+        Assert.Equal((0f, true, new Vector2(0, 1)), (_stick.Vertical, _stick.SpringsBack, _stick.LastLean));
         Assert.Null(_stick.HeldTilt);
     }
 
     [Fact]
     public void RecentredItReadsAsANewStickWhateverItDidBefore()
     {
-        // A released key levels its axis a hair toward + while the axis has never leaned.
+        // An axis never leaned has no lean to level from.
         var upOnly = new Vector2(0, 1);
         _scene.Input.SetKeyAxis(upOnly);
-        Assert.Equal(FloatingJoystick.LevelReading, _stick.Horizontal);
+        _ = _stick.Horizontal;
+        Assert.Equal(0f, _stick.LastLean.X);
 
-        // Once it has leaned + it levels from the other side; and a let-go drag holds its tilt.
+        // Once it has leaned + it remembers so; and a let-go drag holds its tilt.
         _scene.Input.SetKeyAxis(new Vector2(1, 1));
         _ = _stick.Horizontal;
         _scene.Input.SetKeyAxis(upOnly);
-        Assert.Equal(-FloatingJoystick.LevelReading, _stick.Horizontal);
+        _ = _stick.Horizontal;
+        Assert.Equal(1f, _stick.LastLean.X);
         Frame(new Vector2(600, 400), down: true);
         Frame(new Vector2(900, 400), down: true);
         _ = _stick.Horizontal;
@@ -129,7 +131,8 @@ public sealed class FloatingJoystickTests : IDisposable
 
         Assert.Null(_stick.HeldTilt);
         _scene.Input.SetKeyAxis(upOnly);
-        Assert.Equal(FloatingJoystick.LevelReading, _stick.Horizontal);
+        _ = _stick.Horizontal;
+        Assert.Equal(0f, _stick.LastLean.X);
     }
 
     [Fact]

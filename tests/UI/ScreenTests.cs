@@ -80,6 +80,30 @@ public sealed class ScreenTests
         Assert.Equal(move, moves.Single());
     }
 
+    /// <summary>
+    /// Released keys level the maze: a hair of a reading against the way the axis last leaned (the tilt allows that
+    /// way back even from its limit), a hair positive for an axis never leaned, not the 0 that holds the tilt.
+    /// </summary>
+    [Fact]
+    public void ReleasedKeysMoveAHairBackAgainstTheirLastLean()
+    {
+        using var game = new GameFixture();
+        game.Frame();
+        game.Frame(press: true);
+        var moves = new List<Vector3>();
+        using var heard = game.Events.Subscribe(Constants.PlayerKeys.MOVE_PLAYER, (Vector3 m) => moves.Add(m));
+
+        foreach (var keys in (Vector2[])[new(1f, 0f), Vector2.Zero])
+        {
+            game.Scene.Input.BeginFrame(new Vector2(1280, 720));
+            game.Scene.Input.SetKeyAxis(keys);
+            game.Scene.RunFrame(GameFixture.FrameTime);
+        }
+
+        const float hair = Configuration.RELEASED_AXIS_READING;
+        Assert.Equal([new Vector3(hair, 0f, -1f), new Vector3(hair, 0f, hair)], moves);
+    }
+
     [Fact]
     public void TheChainWarningPlaysAtMostEveryTwoSeconds()
     {

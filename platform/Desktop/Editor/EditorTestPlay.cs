@@ -21,7 +21,7 @@ namespace TetherMaze.Desktop.Editor;
 internal sealed class EditorTestPlay : IDisposable
 {
     private readonly GameSession _session;
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input = new(new BindingTable());
     private bool _played;
 
     public EditorTestPlay(MazeConfiguration level)
@@ -50,7 +50,7 @@ internal sealed class EditorTestPlay : IDisposable
             return;
         }
 
-        _input.Update(Scene.Input);
+        _input.Update(Scene.Input, LaunchOptions.FixedFrameTime);
         if (_input.KeysPressed.Contains(EditorKeys.Leave))
         {
             Verdict = "Test stopped";

@@ -6,56 +6,116 @@ namespace TetherMaze.Desktop.Input;
 
 /// <summary>
 /// Fills the scene's input from the window before each drawn frame: the left mouse button or a touch is the pointer,
-/// Space, Enter and a gamepad's A button are presses, and the arrow keys / WASD and the gamepad's left stick are
-/// the axes that the joystick reads when no pointer is held. A press counts once however short it is: keys come
+/// the keys and pad buttons mean what the binding table says (confirm is a press, the tilt keys and the pad's tilt
+/// buttons are the key axis), and the gamepad's left stick is the axis that the joystick reads when nothing else steers. A press counts once however short it is: keys come
 /// from the window's queue of presses, a mouse tap too quick for any frame to see it held from the server's own
 /// report (<see cref="RawPointerPresses"/>).
 /// </summary>
-internal sealed class DesktopInput : IDisposable
+internal sealed class DesktopInput(BindingTable bindings) : IDisposable
 {
     private const int Gamepad = 0;
 
     /// <summary>Sticks rest a little off centre; below this length the stick counts as untouched.</summary>
     private const float StickDeadZone = 0.15f;
 
+    /// <summary>The actions that work the window, not the game: pressing them does not end the demo.</summary>
+    private static readonly GameAction[] WindowActions = [GameAction.Pause, GameAction.Mute, GameAction.Fullscreen, GameAction.CameraView, GameAction.Map];
+
+    private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
+
     private readonly RawPointerPresses? _serverPresses = RawPointerPresses.TryOpen();
     private readonly TapMatcher _taps = new();
-    private static readonly (GamepadButton Button, KeyboardKey Key)[] PadMenuKeys =
-    [
-        (GamepadButton.LeftFaceUp, KeyboardKey.Up),
-        (GamepadButton.LeftFaceDown, KeyboardKey.Down),
-        (GamepadButton.LeftFaceLeft, KeyboardKey.Left),
-        (GamepadButton.LeftFaceRight, KeyboardKey.Right),
-        (GamepadButton.RightFaceRight, KeyboardKey.Backspace),
-    ];
-
     private readonly List<KeyboardKey> _keysPressed = [];
+    private readonly List<GamepadButton> _padPressed = [];
+    private readonly List<MenuMove> _menuMoves = [];
+    private readonly KeyTiltRamp _ramp = new();
     private bool _focused = true;
     private bool _wasDown;
 
-    /// <summary>Every key that went down since the last frame, in order, however briefly (Esc, P, M, F11 ...), and the pad's menu buttons as the keys they stand for.</summary>
+    public BindingTable Bindings => bindings;
+
+    /// <summary>Every key that went down since the last frame, in order, however briefly (Enter for the keypad's).</summary>
     public IReadOnlyList<KeyboardKey> KeysPressed => _keysPressed;
 
-    /// <summary>C was pressed since the last frame: switch between the overview and the close view.</summary>
-    public bool ViewToggled { get; private set; }
+    /// <summary>Every pad button that went down this frame.</summary>
+    public IReadOnlyList<GamepadButton> PadPressed => _padPressed;
 
-    /// <summary>The gamepad's Start button went down this frame.</summary>
-    public bool StartPressed { get; private set; }
-
-    /// <summary>The gamepad's A button went down this frame.</summary>
-    public bool GamepadAPressed { get; private set; }
+    /// <summary>The moves a menu takes from this frame's presses: the tilt actions and the arrows move, Back goes back.</summary>
+    public IReadOnlyList<MenuMove> MenuMoves => _menuMoves;
 
     /// <summary>A click or a touch began this frame, held or tapped.</summary>
     public bool PointerPressed { get; private set; }
 
-    public void Update(InputState input)
+    /// <summary>A pad is connected now (one plugged in while the game runs counts from its first frame).</summary>
+    public bool GamepadConnected { get; private set; }
+
+    /// <summary>How long held keys take to reach full tilt, in seconds; 0 tilts fully at once.</summary>
+    public float RampSeconds { get => _ramp.Seconds; set => _ramp.Seconds = value; }
+
+    /// <summary>A key or pad button meaning <paramref name="action"/> went down this frame.</summary>
+    public bool Pressed(GameAction action)
+    {
+        foreach (var key in _keysPressed)
+        {
+            if (bindings.Means(key, action))
+            {
+                return true;
+            }
+        }
+
+        foreach (var button in _padPressed)
+        {
+            if (bindings.Means(button, action))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Pause was pressed: in a menu, only by a key that is not also Back there (Esc goes back a page; P closes the
+    /// menu).
+    /// </summary>
+    public bool PausePressed(bool inMenu)
+    {
+        foreach (var key in _keysPressed)
+        {
+            if (bindings.Means(key, GameAction.Pause) && !(inMenu && bindings.Means(key, GameAction.Back)))
+            {
+                return true;
+            }
+        }
+
+        foreach (var button in _padPressed)
+        {
+            if (bindings.Means(button, GameAction.Pause) && !(inMenu && bindings.Means(button, GameAction.Back)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>What was pressed this frame was taken as a binding: nothing else may act on it.</summary>
+    public void ClearPresses()
+    {
+        _keysPressed.Clear();
+        _padPressed.Clear();
+        _menuMoves.Clear();
+    }
+
+    /// <param name="frameSeconds">The drawn frame's length as the game counts it (fixed with --frames), which the keys' ramp follows.</param>
+    public void Update(InputState input, float frameSeconds)
     {
         input.BeginDrawnFrame(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         _keysPressed.Clear();
-        ViewToggled = false;
-        StartPressed = false;
-        GamepadAPressed = false;
+        _padPressed.Clear();
+        _menuMoves.Clear();
         PointerPressed = false;
+        GamepadConnected = Raylib.IsGamepadAvailable(Gamepad);
         int reported = _serverPresses?.Read() ?? 0;
 
         // Keys released while another window has the focus never reach us: drop every held state instead.
@@ -69,14 +129,15 @@ internal sealed class DesktopInput : IDisposable
 
             _focused = false;
             _wasDown = false;
+            _ramp.Reset();
             _taps.Update(holdBegan: false, held: false, reported: 0);
             return;
         }
 
         _focused = true;
         ReadPointer(input, reported);
-        ReadKeys(input);
-        ReadGamepad(input);
+        ReadPresses(input);
+        ReadTilt(input, frameSeconds);
     }
 
     public void Dispose() => _serverPresses?.Dispose();
@@ -111,56 +172,55 @@ internal sealed class DesktopInput : IDisposable
         }
     }
 
-    private void ReadKeys(InputState input)
+    private void ReadPresses(InputState input)
     {
         // The queue of keys pressed since the last frame also holds a tap too quick to be seen as held.
-        bool pressed = false;
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            _keysPressed.Add((KeyboardKey)key);
-            pressed |= (KeyboardKey)key is KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter;
-            ViewToggled |= (KeyboardKey)key == KeyboardKey.C;
+            var pressed = (KeyboardKey)key == KeyboardKey.KpEnter ? KeyboardKey.Enter : (KeyboardKey)key;
+            _keysPressed.Add(pressed);
+            if (bindings.MenuMoveOf(pressed) is { } move)
+            {
+                _menuMoves.Add(move);
+            }
 
             // Any key tells that a person is there (taking over from the demo), except the window's own keys.
-            if ((KeyboardKey)key is not (KeyboardKey.Escape or KeyboardKey.P or KeyboardKey.M or KeyboardKey.F11 or KeyboardKey.C or KeyboardKey.Tab))
+            if (!WindowActions.Any(action => bindings.Means(pressed, action)))
             {
                 input.MarkActivity();
             }
         }
 
-        if (pressed)
+        if (GamepadConnected)
+        {
+            foreach (var button in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonPressed(Gamepad, button))
+                {
+                    _padPressed.Add(button);
+                    if (bindings.MenuMoveOf(button) is { } move)
+                    {
+                        _menuMoves.Add(move);
+                    }
+                }
+            }
+        }
+
+        if (Pressed(GameAction.Confirm))
         {
             input.PressKey();
         }
-
-        float x = Held(KeyboardKey.Right, KeyboardKey.D) - Held(KeyboardKey.Left, KeyboardKey.A);
-        float y = Held(KeyboardKey.Up, KeyboardKey.W) - Held(KeyboardKey.Down, KeyboardKey.S);
-        input.SetKeyAxis(new Vector2(x, y));
     }
 
-    private void ReadGamepad(InputState input)
+    private void ReadTilt(InputState input, float frameSeconds)
     {
-        if (!Raylib.IsGamepadAvailable(Gamepad))
+        var held = new Vector2(Held(GameAction.TiltRight) - Held(GameAction.TiltLeft), Held(GameAction.TiltUp) - Held(GameAction.TiltDown));
+        input.SetKeyAxis(_ramp.Reading(held, Held(GameAction.FineTilt) > 0f, frameSeconds));
+
+        if (!GamepadConnected)
         {
             input.SetGamepadAxis(Vector2.Zero);
             return;
-        }
-
-        if (Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.RightFaceDown))
-        {
-            input.PressKey();
-            GamepadAPressed = true;
-        }
-
-        StartPressed = Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.MiddleRight);
-
-        // In a menu the pad's cross moves the choice and B goes back, as the arrow keys and Backspace do.
-        foreach (var (button, key) in PadMenuKeys)
-        {
-            if (Raylib.IsGamepadButtonPressed(Gamepad, button))
-            {
-                _keysPressed.Add(key);
-            }
         }
 
         // raylib's stick y grows downward; ours grows upward.
@@ -183,5 +243,19 @@ internal sealed class DesktopInput : IDisposable
         return stick / length * scaled;
     }
 
-    private static float Held(KeyboardKey key, KeyboardKey other) => Raylib.IsKeyDown(key) || Raylib.IsKeyDown(other) ? 1f : 0f;
+    /// <summary>1 while a key or the pad button of <paramref name="action"/> is held.</summary>
+    private float Held(GameAction action)
+    {
+        for (var slot = 0; slot < BindingTable.KeySlots; slot++)
+        {
+            var key = bindings.Key(action, slot);
+            if (key != KeyboardKey.Null && Raylib.IsKeyDown(key))
+            {
+                return 1f;
+            }
+        }
+
+        var pad = bindings.Pad(action);
+        return GamepadConnected && pad != GamepadButton.Unknown && Raylib.IsGamepadButtonDown(Gamepad, pad) ? 1f : 0f;
+    }
 }

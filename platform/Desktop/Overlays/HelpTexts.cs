@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Autopilot;
+using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.UI;
@@ -14,7 +15,7 @@ namespace TetherMaze.Desktop.Overlays;
 /// The words the window fills into the screens: the controls on the title (for the devices there are), the
 /// level's clock and coins in the HUD, one line about the chain in the first level, and the demo's banner.
 /// </summary>
-internal sealed class HelpTexts(Scene scene, LevelRecord record)
+internal sealed class HelpTexts(Scene scene, LevelRecord record, BindingTable keys)
 {
     public const string DemoBanner = "DEMO, not kept  -  any key, click or drag plays your own game";
     public const string TakenOverPrefix = "Your own game, from your level: ";
@@ -35,21 +36,22 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
     private readonly Vector2 _levelOffset = Rect(scene, "MainMenu/Level")?.Offset ?? Vector2.Zero;
     private double _takenOverUntil = double.NegativeInfinity;
     private string _takenOver = "";
-    private bool _gamepad;
+    private string _controlsText = "";
     private (long Tenths, int Taken, int Placed) _shown = (-1, -1, -1);
 
     public string? Banner { get; private set; }
 
-    public void Update(bool demo)
+    /// <summary>The title's line of controls as it reads now.</summary>
+    public string ControlsText => _controlsText;
+
+    /// <param name="bindingsChanged">The table was edited since the last frame (or a pad came or went).</param>
+    public void Update(bool demo, bool gamepad, bool bindingsChanged)
     {
         // Texts are made only when what they say changes: nothing is allocated in a frame like the last.
-        bool gamepad = Raylib.IsGamepadAvailable(0);
-        if (gamepad != _gamepad || _controls?.Text.Length == 0)
+        if (bindingsChanged || _controlsText.Length == 0)
         {
-            _gamepad = gamepad;
-            SetText(_controls, gamepad
-                ? "Play: click, Space, Enter or A   Tilt: arrows / WASD, drag or left stick   Pause: Esc, P or Start   View: C   Map: Tab   Levels: L   Mute: M"
-                : "Play: click, Space or Enter   Tilt: arrows / WASD or a drag   Pause: Esc or P   View: C   Map: Tab   Levels: L   Mute: M   Fullscreen: F11");
+            _controlsText = HelpLines.Title(keys, gamepad);
+            SetText(_controls, _controlsText);
         }
 
         long tenths = TimeText.Tenths(record.Seconds);
@@ -83,14 +85,15 @@ internal sealed class HelpTexts(Scene scene, LevelRecord record)
         Banner = _takenOver;
     }
 
-    public void Draw(UiFont font, int width, int height)
+    /// <param name="textScale">The player's text size (1 as laid out); the banner still fits the window's width.</param>
+    public void Draw(UiFont font, int width, int height, float textScale = 1f)
     {
         if (Banner is not { } text)
         {
             return;
         }
 
-        float size = MathF.Min(width / 34f, height / 24f);
+        float size = MathF.Min(width / 34f, height / 24f) * textScale;
         var measured = font.Measure(text, size);
         if (measured.X > width * 0.92f)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
@@ -8,6 +9,7 @@ using TetherMaze.Engine.UI;
 using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Records;
+
 
 namespace TetherMaze.Desktop.Overlays;
 
@@ -131,25 +133,25 @@ internal sealed class LevelSelect : IDisposable
     public void Close() => Root.SetActive(false);
 
     /// <summary>One drawn frame of the select's own input; a choice goes to the game's input.</summary>
-    public void Update(IReadOnlyList<KeyboardKey> keys, bool pointerPressed, bool choosePressed, Vector2 pointer, Vector2 screen)
+    public void Update(IReadOnlyList<MenuMove> moves, bool pointerPressed, bool choosePressed, Vector2 pointer, Vector2 screen)
     {
-        foreach (var key in keys)
+        foreach (var move in moves)
         {
-            switch (key)
+            switch (move)
             {
-                case KeyboardKey.Left or KeyboardKey.A:
+                case MenuMove.Left:
                     Move(-1);
                     break;
-                case KeyboardKey.Right or KeyboardKey.D:
+                case MenuMove.Right:
                     Move(1);
                     break;
-                case KeyboardKey.Up or KeyboardKey.W:
+                case MenuMove.Up:
                     Move(-Columns);
                     break;
-                case KeyboardKey.Down or KeyboardKey.S:
+                case MenuMove.Down:
                     Move(Columns);
                     break;
-                case KeyboardKey.Escape or KeyboardKey.Backspace:
+                case MenuMove.Back:
                     Close();
                     return;
             }

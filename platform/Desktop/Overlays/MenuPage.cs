@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using TetherMaze.Desktop.Input;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.UI;
@@ -8,14 +8,15 @@ namespace TetherMaze.Desktop.Overlays;
 
 /// <summary>
 /// A menu over the paused game, made of the same widgets as the game's screens (a dimmed backdrop, a card, a title
-/// and a row per choice) in a scene of its own, so that the game's scene is left exactly as it was. Keys move the
-/// choice (up / down, left / right for a value, Enter or Space to choose, Esc to go back); a click or a tap chooses
+/// and a row per choice) in a scene of its own, so that the game's scene is left exactly as it was. The bound keys move
+/// the choice (up / down, left / right for a value, confirm to choose, back to go back); a click or a tap chooses
 /// the row under it, and on a value row its left or right half steps it down or up.
 /// </summary>
 internal sealed class MenuPage
 {
     private const float RowHeight = 48f;
     private const float CardWidth = 640f;
+    private const float FooterHeight = 36f;
 
     private static readonly ColorF Backdrop = new(0.02f, 0.03f, 0.08f, 0.6f);
     private static readonly ColorF Card = new(0.06f, 0.08f, 0.16f, 0.92f);
@@ -26,15 +27,17 @@ internal sealed class MenuPage
 
     private readonly IReadOnlyList<MenuRow> _rows;
     private readonly List<(UIPanel Panel, TextLabel Label, UIRect Rect)> _widgets = [];
+    private readonly List<(Func<string> Text, TextLabel Label)> _footer = [];
     private readonly Action _back;
     private int _selected;
 
-    public MenuPage(Scene overlays, string name, string title, IReadOnlyList<MenuRow> rows, Action back, string? footer = null)
+    /// <param name="footer">Lines under the rows, read when the page opens (the keys they name may have changed).</param>
+    public MenuPage(Scene overlays, string name, string title, IReadOnlyList<MenuRow> rows, Action back, params Func<string>[] footer)
     {
         _rows = rows;
         _back = back;
         Root = overlays.CreateObject(name);
-        float height = 110f + rows.Count * RowHeight + (footer is null ? 10f : 50f);
+        float height = 110f + rows.Count * RowHeight + (footer.Length == 0 ? 10f : 14f + footer.Length * FooterHeight);
 
         // A narrow or short window shrinks the card until it fits with a margin on every side.
         Root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = MathF.Max(720f, height + 40f), NarrowestWidth = CardWidth + 40f });
@@ -54,10 +57,11 @@ internal sealed class MenuPage
             _widgets.Add((panel, label, rect));
         }
 
-        if (footer is not null)
+        for (var i = 0; i < footer.Length; i++)
         {
-            Widget(card, "Footer", UIRect.At(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(CardWidth - 40f, 34f)))
-                .AddComponent(new TextLabel { Text = footer, FontSize = 22f, Color = Dim });
+            var line = Widget(card, $"Footer{i}", UIRect.At(new Vector2(0.5f, 1f), new Vector2(0f, -14f - (footer.Length - 1 - i) * FooterHeight), new Vector2(CardWidth - 40f, FooterHeight - 2f)))
+                .AddComponent(new TextLabel { Text = "", FontSize = 22f, Color = Dim });
+            _footer.Add((footer[i], line));
         }
 
         Root.SetActive(false);
@@ -70,36 +74,44 @@ internal sealed class MenuPage
     /// <summary>The text of every row as it reads now (for the trace and the tests).</summary>
     public IEnumerable<string> RowTexts => _rows.Select(r => r.Text());
 
+    /// <summary>The lines under the rows as they read now.</summary>
+    public IEnumerable<string> FooterTexts => _footer.Select(f => f.Label.Text);
+
     public void Open()
     {
         _selected = 0;
         Root.SetActive(true);
+        foreach (var (text, label) in _footer)
+        {
+            label.Text = text();
+        }
+
         Refresh();
     }
 
     public void Close() => Root.SetActive(false);
 
     /// <summary>One frame of the menu's own input.</summary>
-    public void Update(IReadOnlyList<KeyboardKey> keys, bool pointerPressed, bool choosePressed, Vector2 pointer, Vector2 screen)
+    public void Update(IReadOnlyList<MenuMove> moves, bool pointerPressed, bool choosePressed, Vector2 pointer, Vector2 screen)
     {
         var hovered = RowAt(pointer, screen);
-        foreach (var key in keys)
+        foreach (var move in moves)
         {
-            switch (key)
+            switch (move)
             {
-                case KeyboardKey.Up or KeyboardKey.W:
+                case MenuMove.Up:
                     Move(-1);
                     break;
-                case KeyboardKey.Down or KeyboardKey.S:
+                case MenuMove.Down:
                     Move(1);
                     break;
-                case KeyboardKey.Left or KeyboardKey.A:
+                case MenuMove.Left:
                     StepSelected(-1);
                     break;
-                case KeyboardKey.Right or KeyboardKey.D:
+                case MenuMove.Right:
                     StepSelected(1);
                     break;
-                case KeyboardKey.Escape or KeyboardKey.Backspace:
+                case MenuMove.Back:
                     _back();
                     return;
             }

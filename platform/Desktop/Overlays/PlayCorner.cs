@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.Desktop.Input;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.UI;
@@ -8,7 +9,7 @@ namespace TetherMaze.Desktop.Overlays;
 /// <summary>
 /// The bottom corners of the window: while a level is in play, a small pause button (a mouse-only player has no
 /// other way to pause) with the keys that act on the level named beside it; on every screen, "MUTED (M)" while the
-/// sound is muted, so that M is never a silent key.
+/// sound is muted, so that M is never a silent key. Both name the keys the binding table holds.
 /// </summary>
 internal sealed class PlayCorner
 {
@@ -22,6 +23,7 @@ internal sealed class PlayCorner
     private readonly UIRect _buttonRect;
     private readonly TextLabel _keys;
     private readonly SceneObject _muted;
+    private readonly TextLabel _mutedLabel;
 
     public PlayCorner(Scene overlays)
     {
@@ -40,7 +42,7 @@ internal sealed class PlayCorner
         _muted.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, NarrowestWidth = SceneData.ScreensFactory.NarrowestWidth });
         _muted.AddComponent(UIRect.At(new Vector2(1f, 1f), new Vector2(-20f, -20f), new Vector2(170f, 44f)));
         _muted.AddComponent(new UIPanel { Color = Shade, Roundness = 0.5f });
-        _muted.AddComponent(new TextLabel { Text = MutedText, FontSize = 24f, Color = Gold });
+        _mutedLabel = _muted.AddComponent(new TextLabel { Text = MutedText, FontSize = 24f, Color = Gold });
         _muted.SetActive(false);
     }
 
@@ -49,14 +51,15 @@ internal sealed class PlayCorner
     public bool MutedShown => _muted.ActiveSelf;
 
     /// <summary>What shows this drawn frame: the button while a level is in play and nothing covers it.</summary>
-    public void Update(bool inPlay, bool muted, bool gamepad)
+    /// <param name="bindingsChanged">The keys were rebound (or a pad came or went) since the last frame: the words are written again.</param>
+    public void Update(bool inPlay, bool muted, BindingTable bindings, bool gamepad, bool bindingsChanged)
     {
         _button.SetActive(inPlay);
         _muted.SetActive(muted);
-        string keys = gamepad ? "Esc, P or Start: pause    C: view    Tab: map    M: mute" : "Esc or P: pause    C: view    Tab: map    M: mute";
-        if (_keys.Text != keys)
+        if (bindingsChanged || _keys.Text.Length == 0)
         {
-            _keys.Text = keys;
+            _keys.Text = HelpLines.Corner(bindings, gamepad);
+            _mutedLabel.Text = HelpLines.Muted(bindings);
         }
     }
 

@@ -83,6 +83,8 @@ internal sealed class CameraRig
             _eased = false;
         }
     }
+    /// <summary>Off, the eye stands at its target in every frame (reduced motion).</summary>
+    public bool Eases { get; set; } = true;
 
     /// <summary>The view that is drawn in a window of this shape.</summary>
     public CameraView EffectiveView(int width, int height) => View ?? (width > height ? CameraView.Close : CameraView.Overview);
@@ -151,7 +153,7 @@ internal sealed class CameraRig
             ? CloseTarget(scene, frame, camera.FieldOfView, aspect, poses, between)
             : OverviewTarget(frame, camera.FieldOfView, aspect, height);
 
-        if (!_eased || view != _easedView)
+        if (!_eased || view != _easedView || !Eases)
         {
             // A new level or a change of view starts from its target; only then is there anything to ease from.
             _position = position;

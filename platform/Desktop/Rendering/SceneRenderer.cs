@@ -102,6 +102,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether the close view shows its map (a setting, and not over the end screens' big words).</summary>
     public bool ShowMap { get; set; } = true;
 
+    /// <summary>No confetti, and a camera that stands at its target in every frame instead of easing to it.</summary>
+    public bool ReducedMotion
+    {
+        get => !Camera.Eases;
+        set => Camera.Eases = !value;
+    }
+
     /// <summary>Where the eye stands, and which view is asked for (the C key, a setting).</summary>
     public CameraRig Camera { get; } = new();
 
@@ -227,7 +234,7 @@ internal sealed class SceneRenderer : IDisposable
                 BlobShadows.Draw(scene, _coins, _poses, _between, toMaze, LightDirection(scene), ref covered);
             }
 
-            SparkRenderer.Draw(scene, ref covered);
+            SparkRenderer.Draw(scene, ref covered, confetti: !ReducedMotion);
             Raylib.EndBlendMode();
         }
 

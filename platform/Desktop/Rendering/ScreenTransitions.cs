@@ -21,6 +21,9 @@ internal sealed class ScreenTransitions
     private float _sinceLose = float.PositiveInfinity;
     private float _sinceWin = float.PositiveInfinity;
 
+    /// <summary>No veil at all: a new level or screen is a plain cut.</summary>
+    public bool ReducedMotion { get; set; }
+
     public void Draw(Scene scene, CameraRig camera, int width, int height, float frameSeconds)
     {
         float dt = Math.Clamp(frameSeconds, 0f, 0.1f);
@@ -41,6 +44,11 @@ internal sealed class ScreenTransitions
         _sinceWin = win && !_winShown ? 0f : _sinceWin;
         _loseShown = lose;
         _winShown = win;
+
+        if (ReducedMotion)
+        {
+            return;
+        }
 
         if (_sinceLevel < LevelFadeSeconds)
         {

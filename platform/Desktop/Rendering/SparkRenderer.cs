@@ -12,14 +12,18 @@ namespace TetherMaze.Desktop.Rendering;
 internal static class SparkRenderer
 {
     /// <param name="covered">Grows to hold every spark drawn.</param>
-    public static void Draw(Scene scene, ref ScreenBounds covered)
+    /// <param name="confetti">Off, a win bursts no confetti (reduced motion); sparks still show what was taken.</param>
+    public static void Draw(Scene scene, ref ScreenBounds covered, bool confetti = true)
     {
         var components = scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is ParticleEffect { IsPlaying: true, IsDestroyed: false } effect && effect.SceneObject.ActiveInHierarchy)
             {
-                DrawEffect(effect, ref covered);
+                if (confetti || effect.Palette.Length == 0)
+                {
+                    DrawEffect(effect, ref covered);
+                }
             }
         }
     }

@@ -16,6 +16,13 @@ internal sealed class UiRenderer(UiFont font)
     private const int CircleSegments = 48;
 
     private static readonly Color Shadow = new(0, 0, 0, 90);
+    private static readonly Color Plate = new(8, 10, 18, 255);
+
+    /// <summary>The player's text size: every label grows by it, as far as its own box lets it (1 is as laid out).</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>Words not already on a panel get a solid plate behind them (the high-contrast HUD).</summary>
+    public bool Plates { get; set; }
 
     public void Draw(Scene scene, int width, int height)
     {
@@ -190,8 +197,16 @@ internal sealed class UiRenderer(UiFont font)
         var measured = font.Measure(label.Text, size);
 
         // A label too long for its box is shrunk to fit rather than run over its neighbours; on a panel it keeps
-        // clear of the panel's rounded ends.
+        // clear of the panel's rounded ends (as laid out: larger text does not narrow the room).
         float room = hasPanel ? area.Width - MathF.Min(area.Height, size * 1.2f) : area.Width;
+        if (TextScale > 1f)
+        {
+            // Larger text, but never taller than its box: what sits above and below stays clear of it.
+            float grown = size * TextScale;
+            size = MathF.Max(size, MathF.Min(grown, grown * area.Height / MathF.Max(1f, measured.Y * TextScale)));
+            measured = font.Measure(label.Text, size);
+        }
+
         if (room > 0f && measured.X > room)
         {
             size *= room / measured.X;
@@ -205,6 +220,12 @@ internal sealed class UiRenderer(UiFont font)
             _ => area.X + (area.Width - measured.X) * 0.5f,
         };
         float y = area.Y + (area.Height - measured.Y) * 0.5f;
+        if (Plates && !hasPanel)
+        {
+            float pad = size * 0.3f;
+            Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - (pad * 0.2f), measured.X + (pad * 2f), measured.Y + (pad * 0.4f)), 0.3f, 6, Plate);
+        }
+
         font.Draw(label.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, ToColor(label.Color), label.Shadow);
     }
 

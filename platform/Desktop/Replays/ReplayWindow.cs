@@ -100,7 +100,7 @@ internal static class ReplayWindow
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
             hud.Paused = paused;
-            hud.Texts.Update(demo: false);
+            hud.Texts.Update(demo: false, gamepad: false, bindingsChanged: false);
             Raylib.BeginDrawing();
             renderer.Draw(playback.Scene, width, height);
             screens.Draw(playback.Scene, width, height);
@@ -135,7 +135,7 @@ internal static class ReplayWindow
         {
             _scene = scene;
             Record = new Overlays.LevelRecord(scene);
-            Texts = new Overlays.HelpTexts(scene, Record);
+            Texts = new Overlays.HelpTexts(scene, Record, new Input.BindingTable());
         }
 
         public Overlays.LevelRecord Record { get; }
@@ -159,5 +159,9 @@ internal static class ReplayWindow
         public bool Focused => Raylib.IsWindowFocused();
 
         public string? Banner => null;
+
+        public IEnumerable<string>? Menu => null;
+
+        public string? ControlsHelp => null;
     }
 }

@@ -1,5 +1,7 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using TetherMaze.Desktop.Rendering;
+using TetherMaze.Desktop.Input;
 
 namespace TetherMaze.Desktop.Settings;
 
@@ -11,6 +13,10 @@ internal sealed class GameSettings
 {
     public const float MinSensitivity = 0.5f;
     public const float MaxSensitivity = 2f;
+    public const float MaxKeyRamp = 1f;
+
+    /// <summary>The text sizes offered, in per cent.</summary>
+    public static readonly int[] TextSizes = [100, 125, 150];
     public const int MinWindowWidth = 360;
     public const int MinWindowHeight = 360;
 
@@ -62,6 +68,46 @@ internal sealed class GameSettings
     [JsonPropertyName("map")]
     public bool Map { get; set; } = true;
 
+    /// <summary>The over-stretched chain turns bright (not only red), with a pulse at the window's edges: it reads without colour.</summary>
+    [JsonPropertyName("colour-safe-warning")]
+    public bool ColourSafeWarning { get; set; }
+
+    /// <summary>The size of the HUD's and the menus' words, in per cent: 100, 125 or 150.</summary>
+    [JsonPropertyName("text-size")]
+    public int TextSize { get; set; } = 100;
+
+    /// <summary>No confetti, no flashes or fades (cuts instead), and a camera that follows at once.</summary>
+    [JsonPropertyName("reduced-motion")]
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The HUD's words on solid plates.</summary>
+    [JsonPropertyName("high-contrast-hud")]
+    public bool HighContrastHud { get; set; }
+
+    /// <summary>How long held keys take to tilt fully, in seconds (0: at once).</summary>
+    [JsonPropertyName("key-tilt-ramp")]
+    public float KeyRampSeconds { get; set; } = KeyTiltRamp.DefaultSeconds;
+
+    /// <summary>What every key and pad button means; the controls page edits it.</summary>
+    [JsonIgnore]
+    public BindingTable Controls { get; private set; } = new();
+
+    /// <summary>The actions whose stored binding could not be read when the file was (they kept their defaults).</summary>
+    [JsonIgnore]
+    public IReadOnlyList<string> DamagedBindings { get; private set; } = [];
+
+    /// <summary>The binding table as the file holds it.</summary>
+    [JsonPropertyName("bindings")]
+    public JsonElement Bindings
+    {
+        get => Controls.ToJson();
+        set
+        {
+            Controls = BindingTable.FromJson(value, out var damaged);
+            DamagedBindings = damaged;
+        }
+    }
+
     /// <summary>Volume of sound effects after the master volume and mute, in [0, 1].</summary>
     [JsonIgnore]
     public float EffectsGain => Mute ? 0f : MasterVolume * EffectsVolume;
@@ -76,6 +122,8 @@ internal sealed class GameSettings
         EffectsVolume = Unit(EffectsVolume, 0.8f);
         MusicVolume = Unit(MusicVolume, 0.5f);
         RenderScale = Enum.IsDefined(RenderScale) ? RenderScale : RenderScale.Auto;
+        TextSize = TextSizes.Contains(TextSize) ? TextSize : TextSizes.MinBy(size => Math.Abs((long)size - TextSize));
+        KeyRampSeconds = float.IsFinite(KeyRampSeconds) ? Math.Clamp(KeyRampSeconds, 0f, MaxKeyRamp) : KeyTiltRamp.DefaultSeconds;
         DragSensitivity = float.IsFinite(DragSensitivity) ? Math.Clamp(DragSensitivity, MinSensitivity, MaxSensitivity) : 1f;
         if (Window is { } window && (window.Width < MinWindowWidth || window.Height < MinWindowHeight || window.Width > 16384 || window.Height > 16384))
         {

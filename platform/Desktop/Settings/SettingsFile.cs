@@ -36,7 +36,13 @@ internal sealed class SettingsFile(string folder, ILog log)
             damage = content.Damage ?? "";
             if (content.Bytes is { } bytes)
             {
-                return (JsonSerializer.Deserialize(SmallFile.Json(bytes), SettingsJson.Default.GameSettings) ?? throw new JsonException("the file holds null")).Normalised();
+                var settings = (JsonSerializer.Deserialize(SmallFile.Json(bytes), SettingsJson.Default.GameSettings) ?? throw new JsonException("the file holds null")).Normalised();
+                if (settings.DamagedBindings.Count > 0)
+                {
+                    log.Warning($"Settings file '{FilePath}': the controls of {string.Join(", ", settings.DamagedBindings)} could not be read; those keep their default keys.");
+                }
+
+                return settings;
             }
         }
         catch (Exception failure) when (failure is JsonException or NotSupportedException or ArgumentException)

@@ -59,6 +59,7 @@ internal sealed class FrameTrace : IDisposable
             json.WriteNumber("tiltZ", tilt.Y);
             json.WriteNumber("keyX", scene.Input.KeyAxis.X);
             json.WriteNumber("keyY", scene.Input.KeyAxis.Y);
+            json.WriteNumber("stretch", scene.FindObjectOfType<RopeActor>() is { IsInSolver: true, RestLength: > 0f } rope ? rope.CurrentLength / rope.RestLength : 0f);
             json.WriteString("bodies", BodyPrint(scene).ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
             json.WriteString("chain", ChainPrint(scene).ToString("x16", System.Globalization.CultureInfo.InvariantCulture));
             json.WriteNumber("width", window.X);
@@ -67,6 +68,17 @@ internal sealed class FrameTrace : IDisposable
             json.WriteBoolean("mute", session.Mute);
             json.WriteBoolean("focused", session.Focused);
             json.WriteString("banner", session.Banner);
+            json.WriteString("controlsHelp", session.ControlsHelp);
+            if (session.Menu is { } lines)
+            {
+                json.WriteStartArray("menu");
+                foreach (var line in lines)
+                {
+                    json.WriteStringValue(line);
+                }
+
+                json.WriteEndArray();
+            }
             json.WriteEndObject();
         }
 
@@ -148,4 +160,10 @@ internal interface ITracedWindow
     bool Focused { get; }
 
     string? Banner { get; }
+
+    /// <summary>The lines of the menu page that shows (rows, then the help under them), or null.</summary>
+    IEnumerable<string>? Menu { get; }
+
+    /// <summary>The title's line naming the controls.</summary>
+    string? ControlsHelp { get; }
 }

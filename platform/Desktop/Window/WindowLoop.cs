@@ -30,13 +30,14 @@ internal sealed class WindowLoop : IDisposable
     private readonly UiFont _font = UiFont.Load();
     private readonly UiRenderer _screens;
     private readonly ScreenTransitions _transitions = new();
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly GameAudio _audio;
     private AutopilotPlayer? _demo;
     private WindowSession _session;
     private FrameTrace? _trace;
     private int _width;
     private int _height;
+    private float _frameTime;
 
     public WindowLoop(WindowGames games, LaunchOptions options, string? developerLabel, FrameBench? bench, GameSettings settings, SettingsFile settingsFile)
     {
@@ -47,6 +48,7 @@ internal sealed class WindowLoop : IDisposable
         _settings = settings;
         _settingsFile = settingsFile;
         _screens = new UiRenderer(_font);
+        _input = new DesktopInput(settings.Controls);
         _audio = GameAudio.Open(games.Log);
         _demo = games.Current.IsDemo ? new AutopilotPlayer() : null;
 
@@ -103,18 +105,24 @@ internal sealed class WindowLoop : IDisposable
     private bool ReadInput(long frame)
     {
         var scene = Game.Scene;
-        _input.Update(scene.Input);
+
+        // The first drawn frame runs one game frame, so nothing is drawn before the scene has had its first frame.
+        _frameTime = _options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
+        _input.Update(scene.Input, _frameTime);
         _session.BeforeFrames(_input, _demo is not null);
         bool quit = _session.QuitRequested;
         _renderer.AntiAliasing = _settings.AntiAliasing;
         _renderer.Scale = _settings.RenderScale;
+        _renderer.ReducedMotion = _transitions.ReducedMotion = _settings.ReducedMotion;
+        _renderer.Camera.IntroEnabled = !_settings.ReducedMotion;
+        _screens.TextScale = _settings.TextSize / 100f;
         _renderer.ShowMap = _settings.Map && ScreenView.Shown(scene) is not (GameScreen.Win or GameScreen.Lose);
         if (scene.Input.AnyActivity || _input.KeysPressed.Count > 0)
         {
             _renderer.Camera.SkipIntro();
         }
 
-        if (_input.ViewToggled)
+        if (_input.Pressed(GameAction.CameraView))
         {
             _renderer.Camera.Toggle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
@@ -145,14 +153,12 @@ internal sealed class WindowLoop : IDisposable
     /// <summary>The game frames this drawn frame pays for; paused, none runs, and the paused time is not made up for afterwards.</summary>
     private void Update(long frame)
     {
-        // The first drawn frame runs one game frame, so nothing is drawn before the scene has had its first frame.
-        float frameTime = _options.Frames is null && frame > 1 ? Raylib.GetFrameTime() : LaunchOptions.FixedFrameTime;
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
         var game = Game;
         game.Pacer.Halted = _session.Paused;
         game.ScreenSize = new Vector2(_width, _height);
-        game.Step(frameTime);
+        game.Step(_frameTime);
     }
 
     /// <summary>After every game frame: what the window keeps beside the game, and the poses of the last two, which the drawing stands between.</summary>
@@ -175,7 +181,9 @@ internal sealed class WindowLoop : IDisposable
         _renderer.Draw(scene, _width, _height, Game.Pacer.Interpolation);
         _session.DrawOverMaze(_renderer, _width, _height);
         FloatingTextRenderer.Draw(scene, _font, _renderer.ViewProjection, _width, _height);
+        _screens.Plates = _settings.HighContrastHud;
         _screens.Draw(scene, _width, _height);
+        _screens.Plates = false;
         // The menus, the banner and the title's button go under the veils: nothing bright shows through the fade into a level.
         _session.Draw(_font, _width, _height);
         _transitions.Draw(scene, _renderer.Camera, _width, _height, Raylib.GetFrameTime());

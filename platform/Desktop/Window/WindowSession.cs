@@ -15,10 +15,10 @@ using TetherMaze.Engine.Core;
 namespace TetherMaze.Desktop.Window;
 
 /// <summary>
-/// What the window adds around the game: pausing (Esc, P, a gamepad's Start, the window losing the focus or being
-/// minimised), the pause and settings menus, the settings themselves (mute on M, fullscreen on F11, the window's
+/// What the window adds around the game: pausing (the pause keys, the window losing the focus or being minimised),
+/// the pause, settings and controls menus, the settings themselves (mute, fullscreen and the map on their keys, the window's
 /// place kept for the next start), the HUD's level clock and coins, the words that help a new player, the level
-/// select over the title (L or its button) and the best run's ghost. The
+/// select over the title (its key or its button) and the best run's ghost. The
 /// window's loop asks it before the game frames whether any may run, and lets it draw over the game.
 /// </summary>
 internal sealed class WindowSession : ITracedWindow, IDisposable
@@ -35,10 +35,13 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     private readonly GhostRecorder? _ghostRecorder;
     private readonly GhostFigure? _ghost;
     private readonly PlayCorner _corner;
+    private readonly ChainWarningLook _chainLook;
     private bool _pausedThisFrame;
     private bool _restartAsked;
     private bool _wasFocused;
     private readonly WindowPlace _place;
+    private bool _bindingsChanged = true;
+    private bool _gamepad;
 
     /// <param name="game">The game played; the ghosts are read from its folder, and kept there unless it is the demo.</param>
     /// <param name="audio">The window's sounds, which outlive any one game.</param>
@@ -51,9 +54,10 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         _ui = ui;
         _place = new WindowPlace(settings, Save);
         Record = new LevelRecord(scene);
-        Menus = new PauseMenus(_overlays, settings, new PauseActions(Restart, InPlay, () => TitleRequested = true, AtTitle, () => QuitRequested = true, ToggleFullscreen, Save));
+        Menus = new PauseMenus(_overlays, settings, new PauseActions(Restart, InPlay, () => TitleRequested = true, AtTitle, () => QuitRequested = true, ToggleFullscreen, Save), () => _gamepad);
         _corner = new PlayCorner(_overlays);
-        _help = new HelpTexts(scene, Record);
+        _chainLook = new ChainWarningLook(scene);
+        _help = new HelpTexts(scene, Record, settings.Controls);
         _audio = audio;
         _sounds = new SoundEvents(scene, _audio);
         _stick = scene.FindObjectOfType<FloatingJoystick>(includeInactive: true);
@@ -104,6 +108,10 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     /// <summary>The demo's words on screen now, or null.</summary>
     public string? Banner => _help.Banner;
 
+    public IEnumerable<string>? Menu => Menus.ShownLines;
+
+    public string? ControlsHelp => _help.ControlsText;
+
     /// <summary>Right after the window opened: its place from the last run, and fullscreen if it was.</summary>
     public void RestoreWindow() => _place.Restore();
 
@@ -123,39 +131,38 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
 
         _wasFocused = focused;
 
-        bool togglePause = devices.StartPressed || (!wasOpen && devices.PointerPressed && _corner.ButtonHit(input.PointerPosition, ScreenSize()));
-        foreach (var key in devices.KeysPressed)
+        // While the controls page waits for a key, that key is only the binding.
+        bool capturing = wasOpen && Menus.Capturing;
+        bool togglePause = !capturing && (devices.PausePressed(inMenu: wasOpen || _select.IsOpen) || (!wasOpen && devices.PointerPressed && _corner.ButtonHit(input.PointerPosition, ScreenSize())));
+        if (!capturing && devices.Pressed(GameAction.Fullscreen))
         {
-            switch (key)
-            {
-                case KeyboardKey.F11:
-                    ToggleFullscreen();
-                    break;
-                case KeyboardKey.M:
-                    Settings.Mute = !Settings.Mute;
-                    Save();
-                    break;
-                case KeyboardKey.Tab:
-                    Settings.Map = !Settings.Map;
-                    Save();
-                    break;
-                case KeyboardKey.P:
-                    togglePause = true;
-                    break;
-                case KeyboardKey.Escape when !wasOpen && !_select.IsOpen:
-                    togglePause = true;
-                    break;
-            }
+            ToggleFullscreen();
+        }
+
+        if (!capturing && devices.Pressed(GameAction.Mute))
+        {
+            Settings.Mute = !Settings.Mute;
+            Save();
+        }
+
+        if (!capturing && devices.Pressed(GameAction.Map))
+        {
+            Settings.Map = !Settings.Map;
+            Save();
         }
 
         if (wasOpen)
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            bool choose = devices.KeysPressed.Any(k => k is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space) || devices.GamepadAPressed;
-            Menus.Update(devices.KeysPressed, devices.PointerPressed, choose, input.PointerPosition, screen);
-            if (choose || devices.PointerPressed || devices.KeysPressed.Count > 0)
+            Menus.Update(devices, input.PointerPosition, screen);
+            if (devices.PointerPressed || devices.KeysPressed.Count > 0 || devices.PadPressed.Count > 0)
             {
                 _audio.Play(SoundCue.UiTap);
+            }
+
+            if (capturing)
+            {
+                devices.ClearPresses();
             }
 
             if (togglePause)
@@ -197,8 +204,13 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         }
 
         ApplyControls();
-        _corner.Update(!_pausedThisFrame && InPlay(), Settings.Mute, Raylib.IsGamepadAvailable(0));
-        _help.Update(demo);
+        _chainLook.Update(Settings.ColourSafeWarning);
+        devices.RampSeconds = Settings.KeyRampSeconds;
+        _bindingsChanged |= devices.GamepadConnected != _gamepad;
+        _gamepad = devices.GamepadConnected;
+        _corner.Update(!_pausedThisFrame && InPlay(), Settings.Mute, Settings.Controls, _gamepad, _bindingsChanged);
+        _help.Update(demo, _gamepad, _bindingsChanged);
+        _bindingsChanged = false;
         _sounds.Update(_pausedThisFrame, Settings.EffectsGain, Settings.MusicGain);
     }
 
@@ -222,7 +234,8 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     /// <summary>Over the drawn game: the HUD's words are already in the scene; the menus and the demo's banner.</summary>
     public void Draw(UiFont font, int width, int height)
     {
-        _help.Draw(font, width, height);
+        _chainLook.Draw(width, height, Settings.ReducedMotion);
+        _help.Draw(font, width, height, Settings.TextSize / 100f);
         if (Menus.IsOpen || _select.IsOpen || _select.ButtonShown || _corner.ButtonShown || _corner.MutedShown)
         {
             _ui.Draw(_overlays, width, height);
@@ -244,7 +257,12 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         _ghost?.Dispose();
     }
 
-    private void Save() => _settingsFile.Save(Settings);
+    private void Save()
+    {
+        // A change on the controls page reaches every line of help in the next frame.
+        _bindingsChanged = true;
+        _settingsFile.Save(Settings);
+    }
 
     private void ToggleFullscreen() => _place.ToggleFullscreen();
 
@@ -278,9 +296,9 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         var pointer = _scene.Input.PointerPosition;
         if (_select.IsOpen)
         {
-            bool choose = devices.KeysPressed.Any(k => k is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space) || devices.GamepadAPressed;
-            _select.Update(devices.KeysPressed, devices.PointerPressed, choose, pointer, screen);
-            if (choose || devices.PointerPressed || devices.KeysPressed.Count > 0)
+            bool choose = devices.Pressed(GameAction.Confirm);
+            _select.Update(devices.MenuMoves, devices.PointerPressed, choose, pointer, screen);
+            if (choose || devices.PointerPressed || devices.KeysPressed.Count > 0 || devices.PadPressed.Count > 0)
             {
                 _audio.Play(SoundCue.UiTap);
             }
@@ -290,7 +308,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         }
 
         _select.ShowButton(true, screen);
-        if (devices.KeysPressed.Contains(KeyboardKey.L) || (devices.PointerPressed && _select.ButtonHit(pointer, screen)))
+        if (devices.Pressed(GameAction.LevelSelect) || (devices.PointerPressed && _select.ButtonHit(pointer, screen)))
         {
             _select.Open();
             _audio.Play(SoundCue.UiTap);

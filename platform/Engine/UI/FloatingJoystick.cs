@@ -6,8 +6,10 @@ namespace TetherMaze.Engine.UI;
 /// <summary>
 /// The on-screen stick: it appears where a pointer press begins and reads the drag from there, as horizontal and
 /// vertical readings in [-1, 1] (vertical positive upward), 0 when released. Without a press, the arrow keys /
-/// WASD and a gamepad's left stick feed the same readings; released keys spring back to level. The readings are taken from the frame's input when
-/// asked, so they never lag behind by a frame whatever the order of the behaviours.
+/// WASD and a gamepad's left stick feed the same readings; a released key reads 0 and says that it springs back
+/// (<see cref="SpringsBack"/>), with the way it last leaned (<see cref="LastLean"/>), for the game to level the
+/// maze by. The readings are taken from the frame's input when asked, so they never lag behind by a frame whatever
+/// the order of the behaviours.
 /// </summary>
 public sealed class FloatingJoystick : Component
 {
@@ -22,9 +24,6 @@ public sealed class FloatingJoystick : Component
     /// <summary>A let-go drag or stick springs back and levels the maze, as released keys do; off, it keeps the tilt.</summary>
     public bool LevelOnRelease { get; set; }
 
-    /// <summary>What a released key reads, in size: so small that the maze tilts back to (a hair off) level.</summary>
-    public const float LevelReading = 0.001f;
-
     /// <summary>The sign of the last reading that was not a released key's, per axis: which way the tilt went.</summary>
     private Vector2 _lastDeflection;
 
@@ -32,6 +31,15 @@ public sealed class FloatingJoystick : Component
     private bool _letGo;
     private Vector2 _letGoOrigin;
     private Vector2 _letGoDrag;
+
+    /// <summary>
+    /// As of the last reading: an axis that reads 0 springs back to level rather than holding its tilt where it is
+    /// (keys steer, or a let-go drag or stick with <see cref="LevelOnRelease"/>).
+    /// </summary>
+    public bool SpringsBack { get; private set; }
+
+    /// <summary>The sign of the last reading that was not 0, per axis (0 for an axis never leaned): which way the tilt went.</summary>
+    public Vector2 LastLean => _lastDeflection;
 
     /// <summary>Readings below this length count as none (the widget's own dead zone).</summary>
     public float DeadZone { get; set; } = 0.05f;
@@ -89,6 +97,7 @@ public sealed class FloatingJoystick : Component
 
     private Vector2 Reading()
     {
+        SpringsBack = false;
         if (Scene is not { } scene || !SceneObject.ActiveInHierarchy)
         {
             return Vector2.Zero;
@@ -114,16 +123,12 @@ public sealed class FloatingJoystick : Component
         }
         else if (input.KeysLastUsed)
         {
-            // Keys are digital and spring back: a held key tilts fully (a diagonal about both axes), a released
-            // one levels its axis. An exact 0 would leave the maze tilted where it is, as a let-go stick does. The
-            // tilt refuses to go on past its limit in a reading's direction, so the released reading points back
-            // against the last deflection: from the limit itself it still brings the axis home.
+            // Keys spring back: a released one reads 0 and its axis levels.
             var keys = input.KeyAxis * Flip;
             EndDrag(steeredElsewhere: true);
             Remember(keys);
-            return new Vector2(
-                keys.X != 0f ? keys.X : -Sign(_lastDeflection.X) * LevelReading,
-                keys.Y != 0f ? keys.Y : -Sign(_lastDeflection.Y) * LevelReading);
+            SpringsBack = true;
+            return keys;
         }
         else
         {
@@ -131,7 +136,8 @@ public sealed class FloatingJoystick : Component
             EndDrag(steeredElsewhere: reading.Length() >= DeadZone);
             if (LevelOnRelease && reading.Length() < DeadZone)
             {
-                return new Vector2(-Sign(_lastDeflection.X) * LevelReading, -Sign(_lastDeflection.Y) * LevelReading);
+                SpringsBack = true;
+                return Vector2.Zero;
             }
         }
 
@@ -161,7 +167,4 @@ public sealed class FloatingJoystick : Component
             reading.X != 0f ? MathF.Sign(reading.X) : _lastDeflection.X,
             reading.Y != 0f ? MathF.Sign(reading.Y) : _lastDeflection.Y);
     }
-
-    /// <summary>-1 or 1; an axis never deflected counts as deflected negatively, so that it rests a hair positive.</summary>
-    private static float Sign(float value) => value < 0f ? -1f : value > 0f ? 1f : -1f;
 }

@@ -1,0 +1,77 @@
+using System.Text.Json;
+
+namespace TetherMaze.Tests.Desktop;
+
+/// <summary>
+/// The controls page with real X input: a key bound there plays the game, every line of help names it, a key
+/// another action holds is refused or swapped as the page says, and reset brings the defaults back.
+/// </summary>
+[LongRunning]
+public sealed class ControlsWindowTests : PauseWindowRun
+{
+    /// <summary>
+    /// From the title: pause, Settings (the title has no level to restart), up past Back and Accessibility to
+    /// Controls, then down to Tilt left's first key.
+    /// </summary>
+    private static readonly string[] ToTiltLeft =
+        ["key", "Escape", "sleep", "0.5", "key", "Down", "Return", "sleep", "0.5", "key", "Up", "Up", "Up", "Return", "sleep", "0.5", "key", "Down", "Down", "sleep", "0.5"];
+
+    [Fact]
+    public void TiltLeftBoundToJPlaysWithJAndTheHelpNamesIt()
+    {
+        var trace = Run(1400, [
+            "sleep", "2", .. ToTiltLeft, "key", "Return", "sleep", "0.3", "key", "j", "sleep", "0.5",
+            "key", "Escape", "sleep", "0.3", "key", "Escape", "sleep", "0.8", "key", "Escape", "sleep", "0.5",
+            "key", "space", "sleep", "3", "keydown", "j", "sleep", "4", "keyup", "j", "sleep", "1"]);
+
+        var controls = trace.FindLastIndex(t => t.Overlay == "controls");
+        Assert.True(controls >= 0, "the controls page never opened");
+        Assert.Contains("Tilt left: J, A, D-pad left", trace[controls].Menu!);
+
+        // Back on the pause page, its help names the new key, as the title's line does once the menu has closed.
+        var pause = trace.FindLastIndex(t => t.Overlay == "pause");
+        Assert.True(pause > controls, "the pause page did not come back");
+        Assert.Contains(trace[pause].Menu!, line => line.Contains("Tilt: Up/J/Down/Right / WASD", StringComparison.Ordinal));
+        Assert.Contains("Tilt: Up/J/Down/Right / WASD", trace[pause + 1].ControlsHelp, StringComparison.Ordinal);
+
+        // Held in the level, J is the left tilt: the key axis reads left and the maze leans over.
+        var held = trace.Where(t => t.Screen == "InGame" && t.KeyX < 0f).ToList();
+        Assert.True(held.Count > 20, $"J tilted for only {held.Count} frames");
+        Assert.All(held, t => Assert.Equal(0f, t.KeyY));
+        Assert.Equal(-1f, held[^1].KeyX);
+        Assert.True(held[^1].Tilt > 20f, $"the maze leaned only {held[^1].Tilt} degrees");
+
+        using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, "data", "settings.json")));
+        var keys = stored.RootElement.GetProperty("bindings").GetProperty("tilt-left").GetProperty("keys");
+        Assert.Equal(["J", "A"], keys.EnumerateArray().Select(k => k.GetString()));
+    }
+
+    [Fact]
+    public void AKeyOfAnotherActionIsRefusedOrSwappedAsShownAndResetBringsTheArrowsBack()
+    {
+        var trace = Run(900, [
+            "sleep", "2", .. ToTiltLeft,
+            "key", "Return", "sleep", "0.3", "key", "c", "sleep", "0.5", "key", "Escape", "sleep", "0.5",
+            "key", "Return", "sleep", "0.3", "key", "c", "sleep", "0.5", "key", "Return", "sleep", "0.5",
+            "key", "Up", "Up", "Up", "sleep", "0.3", "key", "Return", "sleep", "0.5"]);
+
+        var page = trace.Where(t => t.Overlay == "controls").Select(t => t.Menu!).ToList();
+        Assert.NotEmpty(page);
+        string[] asked = ["C is Camera view's: Enter swaps the two, Esc keeps both as they were"];
+        var shown = page.Select(m => (Left: m.Single(l => l.StartsWith("Tilt left:", StringComparison.Ordinal)), View: m.Single(l => l.StartsWith("Camera view:", StringComparison.Ordinal)), Status: m[^1])).ToList();
+        var states = shown.Where((s, i) => i == 0 || s != shown[i - 1]).ToList();
+
+        // In order: asked with nothing changed, refused (as it was), asked again, swapped, and reset.
+        var asking = Enumerable.Range(0, states.Count).Where(i => asked.Contains(states[i].Status)).ToList();
+        Assert.Equal(2, asking.Count);
+        Assert.All(asking, i => Assert.Equal(("Tilt left: Left, A, D-pad left", "Camera view: C, , Y"), (states[i].Left, states[i].View)));
+        Assert.Equal(("Tilt left: Left, A, D-pad left", "Camera view: C, , Y"), (states[asking[0] + 1].Left, states[asking[0] + 1].View));
+        Assert.False(asked.Contains(states[asking[0] + 1].Status), "Esc did not answer the clash");
+        var swapped = states[asking[1] + 1];
+        Assert.Equal(("Tilt left: C, A, D-pad left", "Camera view: Left, , Y"), (swapped.Left, swapped.View));
+        Assert.Equal(("Tilt left: Left, A, D-pad left", "Camera view: C, , Y"), (states[^1].Left, states[^1].View));
+
+        using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(Folder, "data", "settings.json")));
+        Assert.Equal(["Left", "A"], stored.RootElement.GetProperty("bindings").GetProperty("tilt-left").GetProperty("keys").EnumerateArray().Select(k => k.GetString()));
+    }
+}
