@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using TetherMaze.Engine.Mathematics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TetherMaze.Engine.Physics;
@@ -189,7 +190,7 @@ public sealed partial class PhysicsWorld
             turn = -turn;
         }
 
-        float angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+        float angle = Rotation.TurnAngle(turn);
         if (delta.Length() > MaxKinematicSweep || angle > MaxKinematicTurn)
         {
             library.Position = position.ToJ();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Engine.Rope;
@@ -133,8 +134,8 @@ public sealed class ChainRenderer : Behaviour
         var worldToLocal = SolverFrame.Invert(Transform.WorldMatrix);
         var inverseRotation = Quaternion.Inverse(Transform.Rotation);
         float twist = SectionTwist * (MathF.PI / 180f);
-        var twistCos = MathF.Cos(twist);
-        var twistSin = MathF.Sin(twist);
+        var twistCos = PortableMath.Cos(twist);
+        var twistSin = PortableMath.Sin(twist);
 
         int segment = 0;
         var tangent = Direction(points, 0, Vector3.UnitZ);
