@@ -37,8 +37,8 @@ public static class MathFingerprint
             Add(PortableMath.Acos(i / 64f));
 
             var turn = Rotation.FromEuler(x * 7f, x * 11f, x * 3f);
-            var turned = Rotation.Apply(turn, new Vector3(x, 1f, -0.5f));
-            var composed = Rotation.Compose(turn, Rotation.Slerp(Quaternion.Identity, turn, 0.3f));
+            var turned = PortableNumerics.Transform( new Vector3(x, 1f, -0.5f), turn);
+            var composed = PortableNumerics.Multiply(turn, Rotation.Slerp(Quaternion.Identity, turn, 0.3f));
             Add(turned.X);
             Add(turned.Y);
             Add(turned.Z);
@@ -46,6 +46,12 @@ public static class MathFingerprint
             Add(composed.Y);
             Add(composed.Z);
             Add(composed.W);
+
+            var frame = PortableNumerics.Multiply(PortableNumerics.Multiply(Matrix4x4.CreateScale(1f + (i * 0.01f)), Matrix4x4.CreateFromQuaternion(turn)), Matrix4x4.CreateTranslation(x, -x, 0.25f));
+            var back = PortableNumerics.Transform(PortableNumerics.Transform(turned, frame), PortableNumerics.InvertAffine(frame));
+            Add(back.X);
+            Add(back.Y);
+            Add(back.Z);
         }
 
         return hash.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);

@@ -6,9 +6,8 @@ namespace TetherMaze.Engine.Mathematics;
 /// Rotations from and to Euler angles in degrees. The engine's one convention: a rotation of Euler angles
 /// (x, y, z) turns first by z about the z axis, then by x about the x axis, then by y about the y axis
 /// (q = qy * qx * qz). Read back, each angle lies in [0, 360).
-/// Play turns things through here: the sines and arcs come from <see cref="PortableMath"/> and the products are
-/// written out, because System.Numerics may fuse a multiply and an add where the processor can, which changes the
-/// last bit from one machine to the next.
+/// The sines and arcs come from <see cref="PortableMath"/> and the products from <see cref="PortableNumerics"/>, so a
+/// rotation comes out the same on every machine.
 /// </summary>
 public static class Rotation
 {
@@ -20,34 +19,7 @@ public static class Rotation
         var (sinY, cosY) = PortableMath.SinCos(y * DegToRad * 0.5f);
         var (sinX, cosX) = PortableMath.SinCos(x * DegToRad * 0.5f);
         var (sinZ, cosZ) = PortableMath.SinCos(z * DegToRad * 0.5f);
-        return Compose(Compose(new Quaternion(0f, sinY, 0f, cosY), new Quaternion(sinX, 0f, 0f, cosX)), new Quaternion(0f, 0f, sinZ, cosZ));
-    }
-
-    /// <summary>The rotation <paramref name="b"/> followed by <paramref name="a"/>: a * b, rounded the same everywhere.</summary>
-    public static Quaternion Compose(Quaternion a, Quaternion b)
-    {
-        float cx = (a.Y * b.Z) - (a.Z * b.Y);
-        float cy = (a.Z * b.X) - (a.X * b.Z);
-        float cz = (a.X * b.Y) - (a.Y * b.X);
-        float dot = (a.X * b.X) + (a.Y * b.Y) + (a.Z * b.Z);
-        return new Quaternion(
-            (a.X * b.W) + (b.X * a.W) + cx,
-            (a.Y * b.W) + (b.Y * a.W) + cy,
-            (a.Z * b.W) + (b.Z * a.W) + cz,
-            (a.W * b.W) - dot);
-    }
-
-    /// <summary><paramref name="v"/> turned by the unit quaternion <paramref name="q"/>, rounded the same everywhere.</summary>
-    public static Vector3 Apply(Quaternion q, Vector3 v)
-    {
-        // v + 2w (u x v) + 2 u x (u x v), u the vector part.
-        float tx = 2f * ((q.Y * v.Z) - (q.Z * v.Y));
-        float ty = 2f * ((q.Z * v.X) - (q.X * v.Z));
-        float tz = 2f * ((q.X * v.Y) - (q.Y * v.X));
-        return new Vector3(
-            v.X + (q.W * tx) + ((q.Y * tz) - (q.Z * ty)),
-            v.Y + (q.W * ty) + ((q.Z * tx) - (q.X * tz)),
-            v.Z + (q.W * tz) + ((q.X * ty) - (q.Y * tx)));
+        return PortableNumerics.Multiply(PortableNumerics.Multiply(new Quaternion(0f, sinY, 0f, cosY), new Quaternion(sinX, 0f, 0f, cosX)), new Quaternion(0f, 0f, sinZ, cosZ));
     }
 
     /// <summary>The half angle's cosine of a unit quaternion, read back as the whole turn in radians, 0 to 2π.</summary>

@@ -139,7 +139,7 @@ public sealed class ChainRenderer : Behaviour
 
         int segment = 0;
         var tangent = Direction(points, 0, Vector3.UnitZ);
-        var normal = StartNormal(tangent, Vector3.TransformNormal(Vector3.UnitY, actor.FrameToWorld()));
+        var normal = StartNormal(tangent, PortableNumerics.TransformNormal(Vector3.UnitY, actor.FrameToWorld()));
         for (var k = 0; k < links; k++)
         {
             float at = (k + 0.5f) * spacing;
@@ -170,8 +170,8 @@ public sealed class ChainRenderer : Behaviour
             var rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
 
             var link = LinkInstances[k].Transform;
-            link.LocalPosition = Vector3.Transform(position, worldToLocal);
-            link.LocalRotation = Quaternion.Normalize(inverseRotation * rotation);
+            link.LocalPosition = PortableNumerics.Transform(position, worldToLocal);
+            link.LocalRotation = Quaternion.Normalize(PortableNumerics.Multiply(inverseRotation, rotation));
         }
     }
 
