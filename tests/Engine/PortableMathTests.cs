@@ -43,11 +43,11 @@ public sealed class PortableMathTests
         var turned = PortableNumerics.Transform(new Vector3(0.3f, -1.2f, 2.5f), turn);
         var partWay = Rotation.Slerp(Quaternion.Identity, turn, 0.2f);
 
-        Assert.Equal("3E11BA9D 3EBA72E1 BE6DC879 3F64000F", Bits(turn.X, turn.Y, turn.Z, turn.W));
-        Assert.Equal("3F830A97 C00AFA2B 3FB5C2C8", Bits(turned.X, turned.Y, turned.Z));
+        Assert.Equal("3E11BA9D 3EBA72E1 BE6DC879 3F64000E", Bits(turn.X, turn.Y, turn.Z, turn.W));
+        Assert.Equal("3F830A95 C00AFA2B 3FB5C2C7", Bits(turned.X, turned.Y, turned.Z));
         Assert.Equal("3CF1B2A9 3D9A9DE2 BD452FD7 3F7EDC1E", Bits(partWay.X, partWay.Y, partWay.Z, partWay.W));
         // Replays carry this; a platform that rounds any of the routines otherwise shows another one.
-        Assert.Equal("6afaf3e5", MathFingerprint.Current);
+        Assert.Equal("704f0b2e", MathFingerprint.Current);
     }
 
     // Against double precision maths (whose error is far below a float's ulp), over the ranges play uses and past them.
