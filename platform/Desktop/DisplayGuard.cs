@@ -5,7 +5,8 @@ namespace TetherMaze.Desktop;
 /// <summary>
 /// Tells, before any native window code runs, what the window would be missing: a display, its GLX extension or
 /// an OpenGL 3.3 context. The window library does not report these; it crashes inside its start. The context is
-/// tried in a short-lived child process (<see cref="GlxProbe"/>), so that even a crashing driver becomes a message.
+/// tried in a short-lived child process (<see cref="GlxProbe"/>; on Windows <see cref="WindowProbe"/>, which opens the
+/// window itself, hidden), so that even a crashing driver becomes a message.
 /// </summary>
 internal static class DisplayGuard
 {
@@ -20,9 +21,16 @@ internal static class DisplayGuard
     /// </summary>
     public static Task<string?> Check()
     {
+        if (OperatingSystem.IsWindows())
+        {
+            // A desktop session is there for a program a user starts, but not always OpenGL 3.3 (a remote or a
+            // service session, a virtual machine's display): the window library crashes without it.
+            return Task.Run(Probe);
+        }
+
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
-            // Windows and macOS always have a desktop session for a program started by a user.
+            // macOS always has a desktop session and OpenGL for a program started by a user.
             return Task.FromResult<string?>(null);
         }
 
@@ -80,7 +88,9 @@ internal static class DisplayGuard
         catch (OperationCanceledException)
         {
             probe.Kill();
-            return $"No usable display: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' did not answer within {ProbeLimit.TotalSeconds:0} s.";
+            return OperatingSystem.IsWindows()
+                ? $"No usable display: the test window did not open within {ProbeLimit.TotalSeconds:0} s."
+                : $"No usable display: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' did not answer within {ProbeLimit.TotalSeconds:0} s.";
         }
 
         var line = (await answer.ConfigureAwait(false)).Trim();
@@ -89,6 +99,9 @@ internal static class DisplayGuard
         {
             ExitCodes.Ok => null,
             ExitCodes.NoDisplay when line.Length > 0 => line.Split('\n')[0].Trim(),
+
+            // A crash inside the window library's start: on Windows, where it has no OpenGL 3.3 to offer.
+            _ when OperatingSystem.IsWindows() => WindowProbe.NoWindowMessage,
 
             // Above 128 the probe ended by a signal: the driver crashed while making the test context.
             var code => $"No usable display: the OpenGL driver crashed while making a test OpenGL 3.3 context (exit {code}).",

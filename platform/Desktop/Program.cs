@@ -6,7 +6,7 @@ QuietConsole.Install();
 // The display probe is this program started again by the display check; it does nothing else.
 if (args is [GlxProbe.Flag])
 {
-    return GlxProbe.Run();
+    return OperatingSystem.IsWindows() ? WindowProbe.Run() : GlxProbe.Run();
 }
 
 return GameCommandLine.Run(args, options => options switch
