@@ -1,5 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Physics;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
@@ -205,7 +206,7 @@ public sealed class AutopilotPlayer
     private static Vector2 Readable(Vector2 stick, Quaternion tilt)
     {
         // The way the floor leans now, in the maze's frame: gravity's pull along it.
-        var downhill = Vector3.Transform(-Vector3.UnitY, Quaternion.Inverse(tilt));
+        var downhill = PortableNumerics.Transform(-Vector3.UnitY, Quaternion.Inverse(tilt));
         float x = stick.X != 0f ? stick.X : -MathF.Sign(downhill.X) * 1e-3f;
         float y = stick.Y != 0f ? stick.Y : -MathF.Sign(downhill.Z) * 1e-3f;
         var reading = new Vector2(x == 0f ? 1e-3f : x, y == 0f ? 1e-3f : y);

@@ -23,9 +23,10 @@ public sealed class Clearance(LevelGrid grid)
     /// <summary>
     /// How far the body's centre keeps from a trap's cell. A spike trap fires when the body (radius 0.25) touches
     /// its 0.6-wide volume, which the centre does 0.05 outside the cell; a hole swallows a body whose centre
-    /// crosses its edge. The rest is room for drift.
+    /// crosses its edge. The rest is room for drift: a chain pulling across the way sets the body a tenth off its
+    /// line, which took a body cutting past a hole at 0.2 into it.
     /// </summary>
-    public float TrapDistance { get; set; } = 0.2f;
+    public float TrapDistance { get; set; } = 0.25f;
 
     /// <summary>Whether the body can roll from <paramref name="from"/> to <paramref name="to"/>; <paramref name="goal"/> is never in the way.</summary>
     public bool IsClear(Vector2 from, Vector2 to, (int Row, int Column) goal) => IsClear(from, to, goal, wallsCount: true);

@@ -60,7 +60,7 @@ public static class MainSceneFactory
             var cameraObject = scene.CreateObject("Main Camera");
             cameraObject.Tag = Camera.MainCameraTag;
             var rotation = Rotation.FromEuler(CameraPitch, 0f, 0f);
-            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var forward = PortableNumerics.Transform(Vector3.UnitZ, rotation);
             cameraObject.Transform.LocalRotation = rotation;
             cameraObject.Transform.LocalPosition = CameraTarget - forward * CameraDistance;
             var camera = cameraObject.AddComponent(new Camera

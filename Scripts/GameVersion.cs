@@ -7,5 +7,5 @@ namespace TetherMaze.Scripts;
 /// </summary>
 public static class GameVersion
 {
-    public const string Current = "1.4";
+    public const string Current = "1.5";
 }

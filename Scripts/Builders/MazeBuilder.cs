@@ -159,7 +159,7 @@ public sealed class MazeBuilder
         float height = 0f;
         for (var i = 0; i < CoilPoints; i++)
         {
-            var point = new Vector3(anchorPosition.X + (CoilRadius * MathF.Cos(angle)), anchorPosition.Y + height, anchorPosition.Z + (CoilRadius * MathF.Sin(angle)));
+            var point = new Vector3(anchorPosition.X + (CoilRadius * PortableMath.Cos(angle)), anchorPosition.Y + height, anchorPosition.Z + (CoilRadius * PortableMath.Sin(angle)));
             AddPathPoint(blueprint, i % 5 == 0 ? FixedGroup : "controlPoint", point);
             angle += CoilAngleStep;
             height += CoilRise;

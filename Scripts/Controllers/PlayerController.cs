@@ -152,14 +152,14 @@ public sealed class PlayerController : Behaviour
         int last = rope.ParticleCount - 1;
         bool fromEnd = Vector3.DistanceSquared(rope.GetParticleWorldPosition(last), here) < Vector3.DistanceSquared(rope.GetParticleWorldPosition(0), here);
         var pull = rope.GetParticleWorldPosition(fromEnd ? last - PULL_LINKS : PULL_LINKS) - here;
-        var local = Vector3.Transform(pull, Quaternion.Inverse(Transform.Rotation));
+        var local = PortableNumerics.Transform(pull, Quaternion.Conjugate(Transform.Rotation));
         if (local.X * local.X + local.Z * local.Z < 1e-6f)
         {
             _animator?.SetFloat(LOOK_WEIGHT_FLOAT, 0f);
             return;
         }
 
-        _animator?.SetFloat(LOOK_YAW_FLOAT, MathF.Atan2(local.X, local.Z) * 180f / MathF.PI);
+        _animator?.SetFloat(LOOK_YAW_FLOAT, PortableMath.Atan2(local.X, local.Z) * 180f / MathF.PI);
         _animator?.SetFloat(LOOK_WEIGHT_FLOAT, weight);
     }
 

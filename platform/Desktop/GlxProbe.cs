@@ -5,13 +5,14 @@ namespace TetherMaze.Desktop;
 
 /// <summary>
 /// Makes, and throws away, the OpenGL context the window will need: the X display, its GLX extension and an
-/// OpenGL 3.3 core context, the way the window library asks for one. It runs in the game's own process, on a
-/// connection of its own, while the game is built: a second process would load the driver a second time, and the
-/// window would wait for it. A refused context is an X error, caught here; only a driver that crashes outright
-/// still takes the game with it.
+/// OpenGL 3.3 core context, the way the window library asks for one. It runs in a child process of its own
+/// (<see cref="DisplayGuard"/>): a driver that crashes here costs that child, not the game.
 /// </summary>
 internal static unsafe partial class GlxProbe
 {
+    /// <summary>The hidden flag that makes the program run this probe and nothing else.</summary>
+    public const string Flag = "--probe-display";
+
     private const string X11 = "libX11.so.6";
     private const string Gl = "libGL.so.1";
 
@@ -30,19 +31,34 @@ internal static unsafe partial class GlxProbe
     private const int GlxContextProfileMask = 0x9126;
     private const int GlxContextCoreProfileBit = 1;
 
+    private const int RlimitCore = 4;
+
     private static int s_xErrors;
 
-    /// <summary>Null when the window can open, else the reason on one line. Nothing else may use X meanwhile.</summary>
-    public static string? Check(string displayName)
+    /// <summary>The probe's whole run: exit 0 when the window can open, else the reason on one line and exit 3.</summary>
+    public static int Run()
     {
+        // Should a driver crash all the same, the parent reports it; a core file would only litter the folder.
+        var noCore = stackalloc ulong[2];
+        _ = setrlimit(RlimitCore, noCore);
+
+        string? problem;
         try
         {
-            return Problem(displayName);
+            problem = Problem(Environment.GetEnvironmentVariable("DISPLAY") ?? "");
         }
         catch (Exception failure) when (failure is DllNotFoundException or EntryPointNotFoundException)
         {
-            return $"No usable display: the X or OpenGL libraries are missing ({failure.Message.Split('\n')[0].Trim()}).";
+            problem = $"No usable display: the X or OpenGL libraries are missing ({failure.Message.Split('\n')[0].Trim()}).";
         }
+
+        if (problem is null)
+        {
+            return ExitCodes.Ok;
+        }
+
+        Console.Out.WriteLine(problem);
+        return ExitCodes.NoDisplay;
     }
 
     private static string? Problem(string name)
@@ -53,17 +69,15 @@ internal static unsafe partial class GlxProbe
             return $"No usable display: the X display '{name}' cannot be opened.";
         }
 
-        // Xlib's own handler ends the process on the first error; a refused context is an answer here. The window
-        // library sets its own later: the one found is put back.
-        var previous = XSetErrorHandler(&OnXError);
         try
         {
+            // Xlib's own handler ends the process on the first error; a refused context is an answer here.
+            _ = XSetErrorHandler(&OnXError);
             return ContextProblem(display, name);
         }
         finally
         {
             _ = XCloseDisplay(display);
-            _ = XSetErrorHandler((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)previous);
         }
     }
 
@@ -151,4 +165,7 @@ internal static unsafe partial class GlxProbe
 
     [LibraryImport(Gl)]
     private static partial void glXDestroyContext(IntPtr display, IntPtr context);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int setrlimit(int resource, ulong* limit);
 }

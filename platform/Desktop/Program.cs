@@ -7,6 +7,12 @@ using TetherMaze.Desktop.Window;
 
 QuietConsole.Install();
 
+// The display probe is this program started again by the display check; it does nothing else.
+if (args is [GlxProbe.Flag])
+{
+    return OperatingSystem.IsWindows() ? WindowProbe.Run() : GlxProbe.Run();
+}
+
 return GameCommandLine.Run(args, options => options switch
 {
     { CheckLevelPath: { } level } => LevelChecking.CheckLevel(level, Console.Out, Console.Error),

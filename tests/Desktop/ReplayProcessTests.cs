@@ -109,26 +109,34 @@ public sealed class ReplayProcessTests : IDisposable
     }
 
     [Fact]
-    public void AReplayFromAnotherVersionIsRefusedWithOneLineAndOneThatPlaysOtherwiseFails()
+    public void AReplayFromAnotherVersionOrOtherMathsIsRefusedWithOneLineAndOneThatPlaysOtherwiseFails()
     {
         var kept = Path.Combine(AppContext.BaseDirectory, "Replays", "maze-6.replay");
         Directory.CreateDirectory(_folder);
         var bytes = File.ReadAllBytes(kept);
 
-        // The version's text follows the magic, the layout byte and its length.
-        var other = bytes.ToArray();
+        // The version's text follows the magic, the layout byte and its length; the fingerprint's length and text follow it.
         int versionAt = "TMREPLAY".Length + 2;
-        Encoding.ASCII.GetBytes("9").CopyTo(other, versionAt);
-        var otherVersion = Path.Combine(_folder, "other-version.replay");
-        File.WriteAllBytes(otherVersion, other);
+        int fingerprintAt = versionAt + bytes[versionAt - 1] + 1;
+        foreach (var (at, text, refusal) in new[]
+        {
+            (versionAt, "9", "was recorded by TetherMaze 9"),
+            (fingerprintAt, "0", "was recorded by a build whose maths rounds otherwise (fingerprint 0"),
+        })
+        {
+            var other = bytes.ToArray();
+            Encoding.ASCII.GetBytes(text).CopyTo(other, at);
+            var otherBuild = Path.Combine(_folder, "other-build.replay");
+            File.WriteAllBytes(otherBuild, other);
 
-        var refused = PlayBack(otherVersion);
+            var refused = PlayBack(otherBuild);
 
-        Assert.Equal(1, refused.ExitCode);
-        Assert.Equal("", refused.Output);
-        var line = Assert.Single(refused.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("was recorded by TetherMaze 9", line);
-        Assert.Contains("it is not played", line);
+            Assert.Equal(1, refused.ExitCode);
+            Assert.Equal("", refused.Output);
+            var line = Assert.Single(refused.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(refusal, line);
+            Assert.Contains("it is not played", line);
+        }
 
         // The recorded outcome changed by one frame: the playback no longer matches it.
         var recorded = ReplayFile.Read(kept).Outcome!.Value;

@@ -1,4 +1,5 @@
 using TetherMaze.Autopilot;
+using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Replays;
 using TetherMaze.Scripts;
 
@@ -19,6 +20,7 @@ public sealed class KeptReplaysTests
     {
         var replay = ReplayFile.Read(Path.Combine(AppContext.BaseDirectory, "Replays", $"maze-{maze}.replay"));
         Assert.Equal(GameVersion.Current, replay.Header.Version);
+        Assert.Equal(MathFingerprint.Current, replay.Header.Fingerprint);
         Assert.Equal(maze - 1, replay.Header.Maze);
         var recorded = Assert.NotNull(replay.Outcome);
         Assert.True(recorded.Won);

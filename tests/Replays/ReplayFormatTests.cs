@@ -1,12 +1,14 @@
 using System.Numerics;
 using TetherMaze.Engine.Input;
+using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Replays;
 
 namespace TetherMaze.Tests.Replays;
 
 public sealed class ReplayFormatTests : IDisposable
 {
-    private static readonly ReplayHeader Header = new("test-7", Coins: 40, Maze: 2, Level: 12, Practice: true);
+    // Another build's fingerprint, so that reading it back shows it was written, not taken from this build.
+    private static readonly ReplayHeader Header = new("test-7", Coins: 40, Maze: 2, Level: 12, Practice: true) { Fingerprint = "0badf00d" };
 
     private readonly string _path = Path.Combine(Path.GetTempPath(), "tethermaze-replay-" + Guid.NewGuid().ToString("N") + ".replay");
 
@@ -113,11 +115,35 @@ public sealed class ReplayFormatTests : IDisposable
     [InlineData(new byte[] { 1, 2, 3 }, "not a TetherMaze replay")]
     [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 9, 0 }, "replay format 9")]
     [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 1, 0 }, "replay format 1")]
-    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 2, 4, (byte)'1' }, "header is cut off")]
-    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 2, 1, (byte)'1', 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 2 }, "practice mark")]
+    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 2, 1, (byte)'1', 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0 }, "replay format 2")] // no fingerprint
+    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 3, 4, (byte)'1' }, "header is cut off")]
+    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 3, 1, (byte)'1', 8, (byte)'a' }, "header is cut off")]
+    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 3, 1, (byte)'1', 1, (byte)'a', 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0 }, "header is cut off")]
+    [InlineData(new byte[] { (byte)'T', (byte)'M', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 3, 1, (byte)'1', 1, (byte)'a', 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 2 }, "practice mark")]
     public void BytesThatAreNoReplayOfThisLayoutAreRefused(byte[] bytes, string reason)
     {
         var failure = Assert.Throws<InvalidDataException>(() => ReplayFile.Parse(bytes));
         Assert.Contains(reason, failure.Message);
+    }
+
+    [Theory]
+    [InlineData("1.5", null, null)]
+    [InlineData("1.4", null, "TetherMaze 1.4 and cannot play back the same on 1.5")]
+    [InlineData("1.5", "0badf00d", "a build whose maths rounds otherwise (fingerprint 0badf00d, this build's ")]
+    [InlineData("1.4", "0badf00d", "TetherMaze 1.4")] // the version is told first
+    public void AReplayPlaysBackOnlyOnItsVersionWithTheSameMaths(string version, string? fingerprint, string? refusal)
+    {
+        var header = new ReplayHeader(version, Coins: 0, Maze: 0, Level: 1, Practice: false) { Fingerprint = fingerprint ?? MathFingerprint.Current };
+
+        var incompatibility = header.Incompatibility("1.5");
+
+        if (refusal is null)
+        {
+            Assert.Null(incompatibility);
+        }
+        else
+        {
+            Assert.StartsWith(refusal, incompatibility);
+        }
     }
 }

@@ -12,9 +12,15 @@ internal static class FontLocator
         "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
         "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
         "/Library/Fonts/Arial Bold.ttf",
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "segoeuib.ttf"),
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "arialbd.ttf"),
+        // Windows' fonts folder: its own bold sans faces first, then what office suites install there.
+        WindowsFont("segoeuib.ttf"),
+        WindowsFont("arialbd.ttf"),
+        WindowsFont("tahomabd.ttf"),
+        WindowsFont("verdanab.ttf"),
+        WindowsFont("DejaVuSans-Bold.ttf"),
     ];
+
+    private static string WindowsFont(string name) => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), name);
 
     /// <summary>A font file path, or null when none was found (the caller then uses raylib's own font).</summary>
     public static string? Find()

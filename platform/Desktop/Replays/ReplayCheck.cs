@@ -56,9 +56,9 @@ internal static class ReplayCheck
             return null;
         }
 
-        if (replay.Header.Version != GameVersion.Current)
+        if (replay.Header.Incompatibility(GameVersion.Current) is { } incompatibility)
         {
-            Console.Error.WriteLine($"Replay '{path}' was recorded by TetherMaze {ConsoleText.Escaped(replay.Header.Version)} and cannot play back the same on {GameVersion.Current}; it is not played.");
+            Console.Error.WriteLine($"Replay '{path}' was recorded by {ConsoleText.Escaped(incompatibility)}; it is not played.");
             return null;
         }
 

@@ -67,7 +67,7 @@ public sealed class FigureAnimation : Behaviour
     public float SquashDepth { get; set; } = 0.24f;
 
     /// <summary>How strongly the figure is squashed now, before the spring back (0 when at rest).</summary>
-    public float Squash => _squash * MathF.Exp(-SquashDecay * _squashTime) * MathF.Cos(SquashSpring * _squashTime);
+    public float Squash => _squash * PortableMath.Exp(-SquashDecay * _squashTime) * PortableMath.Cos(SquashSpring * _squashTime);
 
     /// <summary>The head's turn toward the look yaw now, in degrees.</summary>
     public float HeadTurn => _look;
@@ -200,11 +200,11 @@ public sealed class FigureAnimation : Behaviour
 
     private void Pose()
     {
-        float swing = MathF.Sin(_phase);
+        float swing = PortableMath.Sin(_phase);
         float legSwing = (6f + (38f * _run)) * swing;
         float armSwing = (5f + (45f * _run)) * swing;
-        float breathe = MathF.Sin(_time * 2.2f) * 0.008f;
-        float bob = MathF.Abs(MathF.Sin(_phase)) * 0.045f * _run;
+        float breathe = PortableMath.Sin(_time * 2.2f) * 0.008f;
+        float bob = MathF.Abs(PortableMath.Sin(_phase)) * 0.045f * _run;
         float lean = 12f * _run;
 
         var figurePosition = Vector3.Zero;
@@ -214,9 +214,9 @@ public sealed class FigureAnimation : Behaviour
         if (_cheer < 1.2f && _fallen < 0f && _sinking < 0f)
         {
             // Two little hops with both arms up.
-            float hop = MathF.Abs(MathF.Sin(_cheer / 1.2f * MathF.PI * 2f));
+            float hop = MathF.Abs(PortableMath.Sin(_cheer / 1.2f * MathF.PI * 2f));
             figurePosition.Y += hop * 0.12f;
-            armRaise = 150f * MathF.Sin(MathF.Min(_cheer / 0.25f, 1f) * MathF.PI * 0.5f) * (1f - Smooth(1f, 1.2f, _cheer));
+            armRaise = 150f * PortableMath.Sin(MathF.Min(_cheer / 0.25f, 1f) * MathF.PI * 0.5f) * (1f - Smooth(1f, 1.2f, _cheer));
             legSwing *= 0.3f;
         }
 
@@ -249,7 +249,7 @@ public sealed class FigureAnimation : Behaviour
         if (_head is not null)
         {
             _head.LocalPosition = _headRest;
-            _head.LocalRotation = Rotation.FromEuler(-lean * 0.5f, _look + (MathF.Sin(_time * 0.9f) * 8f * (1f - _run)), 0f);
+            _head.LocalRotation = Rotation.FromEuler(-lean * 0.5f, _look + (PortableMath.Sin(_time * 0.9f) * 8f * (1f - _run)), 0f);
         }
 
         SetSwing(_armLeft, -armSwing - armRaise, -8f - (armRaise * 0.15f));

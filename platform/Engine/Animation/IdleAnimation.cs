@@ -23,8 +23,8 @@ public sealed class IdleAnimation : Behaviour
         // The coin is placed after it is created, so its rest height is read at its first frame.
         float dt = Scene!.DeltaTime;
         _time += dt;
-        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * Rotation.FromEuler(0f, DegreesPerSecond * dt, 0f));
-        float bob = MathF.Sin(_time / BobSeconds * MathF.Tau) * BobHeight;
+        Transform.LocalRotation = Quaternion.Normalize(PortableNumerics.Multiply(Transform.LocalRotation, Rotation.FromEuler(0f, DegreesPerSecond * dt, 0f)));
+        float bob = PortableMath.Sin(_time / BobSeconds * MathF.Tau) * BobHeight;
         Transform.LocalPosition = _restPosition + new Vector3(0f, bob, 0f);
     }
 }

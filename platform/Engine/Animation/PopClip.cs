@@ -1,5 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Animation;
 
@@ -74,7 +75,7 @@ public sealed class PopClip : Behaviour
         {
             // Ease out with a small overshoot.
             float u = t / PopSeconds;
-            return 1f + (0.15f * MathF.Sin(u * MathF.PI)) - ((1f - u) * (1f - u));
+            return 1f + (0.15f * PortableMath.Sin(u * MathF.PI)) - ((1f - u) * (1f - u));
         }
 
         t -= PopSeconds;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Core;
 
@@ -65,37 +66,37 @@ public sealed class Transform
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        PortableNumerics.Multiply(PortableNumerics.Multiply(Matrix4x4.CreateScale(_localScale), Matrix4x4.CreateFromQuaternion(LocalRotation)), Matrix4x4.CreateTranslation(LocalPosition));
 
-    /// <summary>Local to world, in System.Numerics' row-vector convention (a point is transformed by Vector3.Transform(p, m)).</summary>
-    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    /// <summary>Local to world, in System.Numerics' row-vector convention (a point is transformed by PortableNumerics.Transform(p, m)).</summary>
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : PortableNumerics.Multiply(LocalMatrix, Parent.WorldMatrix);
 
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.WorldMatrix);
-        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Invert(Parent.WorldMatrix));
+        get => Parent is null ? LocalPosition : PortableNumerics.Transform(LocalPosition, Parent.WorldMatrix);
+        set => LocalPosition = Parent is null ? value : PortableNumerics.Transform(value, Invert(Parent.WorldMatrix));
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? LocalRotation : Quaternion.Normalize(Parent.Rotation * LocalRotation);
-        set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        get => Parent is null ? LocalRotation : Quaternion.Normalize(PortableNumerics.Multiply(Parent.Rotation, LocalRotation));
+        set => LocalRotation = Parent is null ? value : Quaternion.Normalize(PortableNumerics.Multiply(Quaternion.Inverse(Parent.Rotation), value));
     }
 
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
     /// <summary>Local (0, 0, 1) in world terms.</summary>
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Forward => PortableNumerics.Transform(Vector3.UnitZ, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => PortableNumerics.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Right => PortableNumerics.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>Point from this object's frame into the world.</summary>
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => PortableNumerics.Transform(local, WorldMatrix);
 
     /// <summary>Point from the world into this object's frame.</summary>
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, Invert(WorldMatrix));
+    public Vector3 InverseTransformPoint(Vector3 world) => PortableNumerics.Transform(world, Invert(WorldMatrix));
 
     /// <summary>Makes this a child of <paramref name="parent"/> (null: a root). The world pose is kept by default.</summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
@@ -138,6 +139,5 @@ public sealed class Transform
 
     private static float DivideScale(float world, float parent) => parent == 0f ? world : world / parent;
 
-    private static Matrix4x4 Invert(Matrix4x4 matrix) =>
-        Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity;
+    private static Matrix4x4 Invert(Matrix4x4 matrix) => PortableNumerics.InvertAffine(matrix);
 }

@@ -62,7 +62,7 @@ public sealed class ParticleEffect : Behaviour
             float angle = NextUnit() * MathF.Tau;
             float lift = 0.4f + (0.6f * NextUnit());
             float speed = Speed * (0.5f + (0.5f * NextUnit()));
-            var direction = Vector3.Normalize(new Vector3(MathF.Cos(angle), lift, MathF.Sin(angle)));
+            var direction = Vector3.Normalize(new Vector3(PortableMath.Cos(angle), lift, PortableMath.Sin(angle)));
             _sparks[i] = new Spark { Position = origin, Velocity = direction * speed, Age = 0f, Lifetime = Lifetime * (0.7f + (0.3f * NextUnit())) };
         }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using TetherMaze.Engine.Mathematics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TetherMaze.Engine.Physics;
@@ -15,7 +16,7 @@ public sealed partial class PhysicsWorld
     private void AddBody(RigidBody body)
     {
         FramePose(body.Transform, out var position, out var rotation, out _);
-        body.CreateBody(_world, position, rotation, Vector3.Transform(body.Velocity, Quaternion.Conjugate(_frameRotation)));
+        body.CreateBody(_world, position, rotation, PortableNumerics.Transform(body.Velocity, Quaternion.Conjugate(_frameRotation)));
         body.InWorld = true;
         body.WrittenLocalPosition = body.Transform.LocalPosition;
         body.WrittenLocalRotation = body.Transform.LocalRotation;
@@ -57,12 +58,12 @@ public sealed partial class PhysicsWorld
         var scale = Vector3.One;
         for (var t = collider.Transform; t != owner.Transform && t is not null; t = t.Parent)
         {
-            position = t.LocalPosition + Vector3.Transform(t.LocalScale * position, t.LocalRotation);
-            rotation = t.LocalRotation * rotation;
+            position = t.LocalPosition + PortableNumerics.Transform(t.LocalScale * position, t.LocalRotation);
+            rotation = PortableNumerics.Multiply(t.LocalRotation, rotation);
             scale = t.LocalScale * scale;
         }
 
-        offset = bodyScale * (position + Vector3.Transform(scale * collider.Center, rotation));
+        offset = bodyScale * (position + PortableNumerics.Transform(scale * collider.Center, rotation));
         geometry = collider.MeasureShape(bodyScale * scale);
     }
 
@@ -140,7 +141,7 @@ public sealed partial class PhysicsWorld
                 if (body.FreezeRotation && !moved && ShapeCentre(body) is { } pivot)
                 {
                     var before = library.Orientation.ToNumerics();
-                    library.Position = (library.Position.ToNumerics() + Vector3.Transform(pivot, before) - Vector3.Transform(pivot, rotation)).ToJ();
+                    library.Position = (library.Position.ToNumerics() + PortableNumerics.Transform(pivot, before) - PortableNumerics.Transform(pivot, rotation)).ToJ();
                 }
 
                 library.Orientation = rotation.ToJ();
@@ -183,13 +184,13 @@ public sealed partial class PhysicsWorld
         var current = library.Position.ToNumerics();
         var currentRotation = library.Orientation.ToNumerics();
         var delta = position - current;
-        var turn = Quaternion.Normalize(rotation * Quaternion.Conjugate(currentRotation));
+        var turn = Quaternion.Normalize(PortableNumerics.Multiply(rotation, Quaternion.Conjugate(currentRotation)));
         if (turn.W < 0f)
         {
             turn = -turn;
         }
 
-        float angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
+        float angle = Rotation.TurnAngle(turn);
         if (delta.Length() > MaxKinematicSweep || angle > MaxKinematicTurn)
         {
             library.Position = position.ToJ();
@@ -230,8 +231,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var position = _framePosition + Vector3.Transform(library.Position.ToNumerics(), _frameRotation);
-        var rotation = Quaternion.Normalize(_frameRotation * library.Orientation.ToNumerics());
+        var position = _framePosition + PortableNumerics.Transform(library.Position.ToNumerics(), _frameRotation);
+        var rotation = Quaternion.Normalize(PortableNumerics.Multiply(_frameRotation, library.Orientation.ToNumerics()));
         transform.Position = position;
         transform.Rotation = rotation;
         body.WrittenLocalPosition = transform.LocalPosition;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Physics;
 
@@ -22,7 +23,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The frame's pose in the world (row-vector convention).</summary>
-    public Matrix4x4 FrameToWorld => Matrix4x4.CreateFromQuaternion(_frameRotation) * Matrix4x4.CreateTranslation(_framePosition);
+    public Matrix4x4 FrameToWorld => PortableNumerics.Multiply(Matrix4x4.CreateFromQuaternion(_frameRotation), Matrix4x4.CreateTranslation(_framePosition));
 
     /// <summary>World position of the frame now (it may have turned since the last step).</summary>
     public Vector3 FramePosition => _referenceFrame is { IsDestroyed: false } frame ? frame.Transform.Position : Vector3.Zero;
@@ -31,13 +32,13 @@ public sealed partial class PhysicsWorld
     public Quaternion FrameRotation => _referenceFrame is { IsDestroyed: false } frame ? frame.Transform.Rotation : Quaternion.Identity;
 
     // Conversions with the frame as it stands now; inside a step that is the pose the step uses.
-    public Vector3 FrameToWorldPoint(Vector3 point) => FramePosition + Vector3.Transform(point, FrameRotation);
+    public Vector3 FrameToWorldPoint(Vector3 point) => FramePosition + PortableNumerics.Transform(point, FrameRotation);
 
-    public Vector3 WorldToFramePoint(Vector3 point) => Vector3.Transform(point - FramePosition, Quaternion.Conjugate(FrameRotation));
+    public Vector3 WorldToFramePoint(Vector3 point) => PortableNumerics.Transform(point - FramePosition, Quaternion.Conjugate(FrameRotation));
 
-    public Vector3 FrameToWorldDirection(Vector3 direction) => Vector3.Transform(direction, FrameRotation);
+    public Vector3 FrameToWorldDirection(Vector3 direction) => PortableNumerics.Transform(direction, FrameRotation);
 
-    public Vector3 WorldToFrameDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Conjugate(FrameRotation));
+    public Vector3 WorldToFrameDirection(Vector3 direction) => PortableNumerics.Transform(direction, Quaternion.Conjugate(FrameRotation));
 
     private void ReadFrame()
     {
@@ -84,8 +85,8 @@ public sealed partial class PhysicsWorld
             scale = Vector3.One;
             for (var t = transform; t != frame.Transform; t = t.Parent!)
             {
-                position = t.LocalPosition + Vector3.Transform(t.LocalScale * position, t.LocalRotation);
-                rotation = t.LocalRotation * rotation;
+                position = t.LocalPosition + PortableNumerics.Transform(t.LocalScale * position, t.LocalRotation);
+                rotation = PortableNumerics.Multiply(t.LocalRotation, rotation);
                 scale = t.LocalScale * scale;
             }
 
@@ -93,8 +94,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        position = Vector3.Transform(transform.Position - _framePosition, Quaternion.Conjugate(_frameRotation));
-        rotation = Quaternion.Normalize(Quaternion.Conjugate(_frameRotation) * transform.Rotation);
+        position = PortableNumerics.Transform(transform.Position - _framePosition, Quaternion.Conjugate(_frameRotation));
+        rotation = Quaternion.Normalize(PortableNumerics.Multiply(Quaternion.Conjugate(_frameRotation), transform.Rotation));
         scale = transform.LossyScale;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Physics;
 
@@ -32,7 +33,7 @@ public sealed partial class PhysicsWorld
     {
         var body = collider.StaticBody!;
         FramePose(collider.Transform, out var position, out var rotation, out var scale);
-        var center = position + Vector3.Transform(scale * collider.Center, rotation);
+        var center = position + PortableNumerics.Transform(scale * collider.Center, rotation);
         var geometry = collider.MeasureShape(scale);
         bool inFrame = IsInFrame(collider.Transform);
         bool changed = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Physics;
 
@@ -41,7 +42,7 @@ public sealed partial class PhysicsWorld
             _static.Rebuild(_colliders);
         }
 
-        var gravity = Vector3.Transform(Gravity, Quaternion.Conjugate(_frameRotation));
+        var gravity = PortableNumerics.Transform(Gravity, Quaternion.Conjugate(_frameRotation));
         if (gravity != _frameGravity || _world.Gravity.ToNumerics() != gravity)
         {
             _frameGravity = gravity;
@@ -97,13 +98,13 @@ public sealed partial class PhysicsWorld
             var transform = body.Transform;
             if (transform.LocalPosition == body.WrittenLocalPosition)
             {
-                transform.Position = position + Vector3.Transform(library.Position.ToNumerics(), rotation);
+                transform.Position = position + PortableNumerics.Transform(library.Position.ToNumerics(), rotation);
                 body.WrittenLocalPosition = transform.LocalPosition;
             }
 
             if (transform.LocalRotation == body.WrittenLocalRotation)
             {
-                transform.Rotation = Quaternion.Normalize(rotation * library.Orientation.ToNumerics());
+                transform.Rotation = Quaternion.Normalize(PortableNumerics.Multiply(rotation, library.Orientation.ToNumerics()));
                 body.WrittenLocalRotation = transform.LocalRotation;
             }
         }

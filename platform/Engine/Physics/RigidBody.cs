@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace TetherMaze.Engine.Physics;
@@ -245,7 +246,7 @@ public sealed class RigidBody : Component, Rope.IRopeBody
 
         // Called inside a step, where the frame stands as the step uses it.
         var framePosition = World?.WorldToFramePoint(worldPosition) ?? worldPosition;
-        var frameRotation = World is { } world ? Quaternion.Normalize(Quaternion.Conjugate(world.FrameRotation) * worldRotation) : worldRotation;
+        var frameRotation = World is { } world ? Quaternion.Normalize(PortableNumerics.Multiply(Quaternion.Conjugate(world.FrameRotation), worldRotation)) : worldRotation;
         _previousFramePosition = snap ? framePosition : _currentFramePosition;
         _previousFrameRotation = snap ? frameRotation : _currentFrameRotation;
         _currentFramePosition = framePosition;

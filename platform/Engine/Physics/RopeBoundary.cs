@@ -1,5 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Physics;
 
@@ -82,9 +83,9 @@ public sealed class RopeBoundary : Behaviour
         var max = new Vector3(float.MinValue);
         foreach (var box in boxes)
         {
-            var extent = Vector3.Abs(Vector3.Transform(new Vector3(box.HalfExtents.X, 0f, 0f), box.Rotation))
-                + Vector3.Abs(Vector3.Transform(new Vector3(0f, box.HalfExtents.Y, 0f), box.Rotation))
-                + Vector3.Abs(Vector3.Transform(new Vector3(0f, 0f, box.HalfExtents.Z), box.Rotation));
+            var extent = Vector3.Abs(PortableNumerics.Transform(new Vector3(box.HalfExtents.X, 0f, 0f), box.Rotation))
+                + Vector3.Abs(PortableNumerics.Transform(new Vector3(0f, box.HalfExtents.Y, 0f), box.Rotation))
+                + Vector3.Abs(PortableNumerics.Transform(new Vector3(0f, 0f, box.HalfExtents.Z), box.Rotation));
             min = Vector3.Min(min, box.Center - extent);
             max = Vector3.Max(max, box.Center + extent);
         }

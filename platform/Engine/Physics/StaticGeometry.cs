@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Physics;
 
@@ -73,7 +74,7 @@ internal sealed class StaticGeometry
                     _spheres.Add(new StaticSphere(collider.FrameCenter, geometry.Radius));
                     break;
                 default:
-                    var axis = Vector3.Transform(Vector3.UnitY, collider.FrameRotation) * geometry.HalfSegment;
+                    var axis = PortableNumerics.Transform(Vector3.UnitY, collider.FrameRotation) * geometry.HalfSegment;
                     _capsules.Add(new StaticCapsule(collider.FrameCenter - axis, collider.FrameCenter + axis, geometry.Radius));
                     break;
             }
@@ -145,7 +146,7 @@ internal sealed class StaticGeometry
                     offsets[u] = sample == 0 ? 0f : Inset(hu) * (sample is 1 or 2 ? 1f : -1f);
                     offsets[v] = sample == 0 ? 0f : Inset(hv) * (sample is 1 or 3 ? 1f : -1f);
                     var local = new Vector3(offsets[0], offsets[1], offsets[2]);
-                    backed = IsInsideOther(box.Center + Vector3.Transform(local, box.Rotation), index);
+                    backed = IsInsideOther(box.Center + PortableNumerics.Transform(local, box.Rotation), index);
                 }
 
                 if (backed)
@@ -184,7 +185,7 @@ internal sealed class StaticGeometry
 
     private static bool Contains(in StaticBox box, Vector3 point)
     {
-        var local = Vector3.Transform(point - box.Center, Quaternion.Conjugate(box.Rotation));
+        var local = PortableNumerics.Transform(point - box.Center, Quaternion.Conjugate(box.Rotation));
         var margin = box.HalfExtents - new Vector3(1e-5f);
         return MathF.Abs(local.X) < margin.X && MathF.Abs(local.Y) < margin.Y && MathF.Abs(local.Z) < margin.Z;
     }

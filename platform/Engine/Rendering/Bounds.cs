@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Rendering;
 
@@ -15,7 +16,7 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
     public Bounds Transformed(Matrix4x4 matrix)
     {
         // Arvo's method: the world extents are the local extents through the absolute rotation-scale part.
-        var center = Vector3.Transform(Center, matrix);
+        var center = PortableNumerics.Transform(Center, matrix);
         var e = Extents;
         var extents = new Vector3(
             MathF.Abs(matrix.M11) * e.X + MathF.Abs(matrix.M21) * e.Y + MathF.Abs(matrix.M31) * e.Z,

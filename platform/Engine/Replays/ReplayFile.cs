@@ -71,13 +71,21 @@ public sealed class ReplayFile
 
         int versionLength = bytes[at + 1];
         at += 2;
-        if (bytes.Length < at + versionLength + ReplayFormat.HeaderNumbersLength)
+        if (bytes.Length < at + versionLength + 1)
         {
             throw new InvalidDataException("its header is cut off");
         }
 
         var version = Encoding.UTF8.GetString(bytes.Slice(at, versionLength));
         at += versionLength;
+        int fingerprintLength = bytes[at++];
+        if (bytes.Length < at + fingerprintLength + ReplayFormat.HeaderNumbersLength)
+        {
+            throw new InvalidDataException("its header is cut off");
+        }
+
+        var fingerprint = Encoding.UTF8.GetString(bytes.Slice(at, fingerprintLength));
+        at += fingerprintLength;
         var header = new ReplayHeader(
             version,
             BinaryPrimitives.ReadInt32LittleEndian(bytes[at..]),
@@ -88,7 +96,10 @@ public sealed class ReplayFile
                 0 => false,
                 1 => true,
                 _ => throw new InvalidDataException("its header holds a practice mark no game writes"),
-            });
+            })
+        {
+            Fingerprint = fingerprint,
+        };
         at += ReplayFormat.HeaderNumbersLength;
 
         // Every record is checked and the frames counted here, so that playing them later cannot fail or run long.

@@ -2,8 +2,8 @@ namespace TetherMaze.Engine.Replays;
 
 /// <summary>
 /// The replay file's layout, shared by <see cref="ReplayWriter"/> and <see cref="ReplayFile"/>. After the magic
-/// and the header (game version; the coins, maze and level of the attempt as it began, as int32; a byte, 1 when the maze was
-/// practised) come the records of the attempt's frames, from the one in which it began, of one tag byte each:
+/// and the header (game version and the maths' fingerprint, each a length byte and UTF-8; the coins, maze and level
+/// of the attempt as it began, as int32; a byte, 1 when the maze was practised) come the records of the attempt's frames, from the one in which it began, of one tag byte each:
 /// <list type="bullet">
 /// <item><see cref="Reading"/>: the next game frame's input: a byte of the three switches and which of the five
 /// vectors changed since the last frame, then each changed vector as two little-endian floats (bit for bit);</item>
@@ -16,13 +16,13 @@ namespace TetherMaze.Engine.Replays;
 /// <item><see cref="End"/>: the outcome: won (a byte), game frames from the chain being ready, coins (two int32).</item>
 /// </list>
 /// A file that stops inside a record was cut off (the game was killed): it holds the frames before that record.
-/// Layout 1 held every frame since the game's start; it is no longer read.
+/// Layout 1 held every frame since the game's start, layout 2 no fingerprint; neither is read any more.
 /// </summary>
 internal static class ReplayFormat
 {
     public static ReadOnlySpan<byte> Magic => "TMREPLAY"u8;
 
-    public const byte FormatVersion = 2;
+    public const byte FormatVersion = 3;
 
     /// <summary>Coins, maze and level (int32) and the practice byte.</summary>
     public const int HeaderNumbersLength = 13;

@@ -1,3 +1,5 @@
+using TetherMaze.Engine.Mathematics;
+
 namespace TetherMaze.Engine.Replays;
 
 /// <summary>
@@ -9,4 +11,17 @@ public sealed record ReplayHeader(string Version, int Coins, int Maze, int Level
 {
     /// <summary>The levels passed ("current-level") when the attempt began.</summary>
     public int StoredLevel => Level - 1;
+
+    /// <summary>The <see cref="MathFingerprint"/> of the build that played the attempt (this build's, for one it writes).</summary>
+    public string Fingerprint { get; init; } = MathFingerprint.Current;
+
+    /// <summary>
+    /// Why the attempt cannot play back the same in a build of <paramref name="version"/> with this build's maths,
+    /// worded to follow "was recorded by"; null when it can.
+    /// </summary>
+    public string? Incompatibility(string version) =>
+        Version != version ? $"TetherMaze {Version} and cannot play back the same on {version}"
+        : Fingerprint != MathFingerprint.Current
+            ? $"a build whose maths rounds otherwise (fingerprint {Fingerprint}, this build's {MathFingerprint.Current}) and cannot play back the same on it"
+        : null;
 }

@@ -124,7 +124,7 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
         try
         {
             var kept = ReplayFile.Read(best, followLinks: false);
-            return kept.Header.Version != _version || kept.Outcome is not { Won: true } won || outcome.Frames < won.Frames;
+            return kept.Header.Incompatibility(_version) is not null || kept.Outcome is not { Won: true } won || outcome.Frames < won.Frames;
         }
         catch (Exception failure) when (failure is FileNotFoundException || ReplayFile.IsOfAnotherLayout(failure))
         {

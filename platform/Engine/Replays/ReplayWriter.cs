@@ -21,9 +21,10 @@ public sealed class ReplayWriter : IDisposable
     public ReplayWriter(string path, ReplayHeader header, ReplayEncoder frames)
     {
         var version = Encoding.UTF8.GetBytes(header.Version);
-        if (version.Length > byte.MaxValue)
+        var fingerprint = Encoding.UTF8.GetBytes(header.Fingerprint);
+        if (version.Length > byte.MaxValue || fingerprint.Length > byte.MaxValue)
         {
-            throw new ArgumentException("The version is too long for a replay.", nameof(header));
+            throw new ArgumentException("The version or the maths' fingerprint is too long for a replay.", nameof(header));
         }
 
         _frames = frames;
@@ -32,6 +33,8 @@ public sealed class ReplayWriter : IDisposable
         _stream.WriteByte(ReplayFormat.FormatVersion);
         _stream.WriteByte((byte)version.Length);
         _stream.Write(version);
+        _stream.WriteByte((byte)fingerprint.Length);
+        _stream.Write(fingerprint);
         Span<byte> numbers = stackalloc byte[ReplayFormat.HeaderNumbersLength];
         BinaryPrimitives.WriteInt32LittleEndian(numbers, header.Coins);
         BinaryPrimitives.WriteInt32LittleEndian(numbers[4..], header.Maze);

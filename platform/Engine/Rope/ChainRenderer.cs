@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.Engine.Mathematics;
 using TetherMaze.Engine.Core;
 
 namespace TetherMaze.Engine.Rope;
@@ -133,12 +134,12 @@ public sealed class ChainRenderer : Behaviour
         var worldToLocal = SolverFrame.Invert(Transform.WorldMatrix);
         var inverseRotation = Quaternion.Inverse(Transform.Rotation);
         float twist = SectionTwist * (MathF.PI / 180f);
-        var twistCos = MathF.Cos(twist);
-        var twistSin = MathF.Sin(twist);
+        var twistCos = PortableMath.Cos(twist);
+        var twistSin = PortableMath.Sin(twist);
 
         int segment = 0;
         var tangent = Direction(points, 0, Vector3.UnitZ);
-        var normal = StartNormal(tangent, Vector3.TransformNormal(Vector3.UnitY, actor.FrameToWorld()));
+        var normal = StartNormal(tangent, PortableNumerics.TransformNormal(Vector3.UnitY, actor.FrameToWorld()));
         for (var k = 0; k < links; k++)
         {
             float at = (k + 0.5f) * spacing;
@@ -169,8 +170,8 @@ public sealed class ChainRenderer : Behaviour
             var rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(basis));
 
             var link = LinkInstances[k].Transform;
-            link.LocalPosition = Vector3.Transform(position, worldToLocal);
-            link.LocalRotation = Quaternion.Normalize(inverseRotation * rotation);
+            link.LocalPosition = PortableNumerics.Transform(position, worldToLocal);
+            link.LocalRotation = Quaternion.Normalize(PortableNumerics.Multiply(inverseRotation, rotation));
         }
     }
 

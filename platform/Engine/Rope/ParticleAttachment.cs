@@ -1,5 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Rope;
 
@@ -132,11 +133,11 @@ public sealed class ParticleAttachment : Component
         {
             case Mode.Static:
             case Mode.Follow:
-                var targetToSolver = _target.Transform.WorldMatrix * settings.Frame.WorldToSolver;
+                var targetToSolver = PortableNumerics.Multiply(_target.Transform.WorldMatrix, settings.Frame.WorldToSolver);
                 for (var i = 0; i < _count; i++)
                 {
                     _from[i] = _to[i];
-                    _to[i] = Vector3.Transform(_offsets[i], targetToSolver);
+                    _to[i] = PortableNumerics.Transform(_offsets[i], targetToSolver);
                 }
 
                 break;
@@ -146,13 +147,13 @@ public sealed class ParticleAttachment : Component
                 // Checked in every substep only near the limit: no part of the rope moves fast enough to make it a
                 // tenth longer within one step (the whip limit sees to that).
                 _limitStretch = limitStretch > 0f && particles.CurrentLength > 0.9f * limitStretch * particles.RestLength ? limitStretch : 0f;
-                var velocity = Vector3.TransformNormal(body.FrameVelocity, settings.Frame.FrameToSolver);
+                var velocity = PortableNumerics.TransformNormal(body.FrameVelocity, settings.Frame.FrameToSolver);
                 _bodyInverseMass = Math.Max(0f, body.InverseMass);
                 _bodyStartVelocity = velocity;
                 _bodyVelocity = velocity;
 
                 // The body has already been stepped: start the rope's substeps from where it was a step ago.
-                _bodyPosition = Vector3.Transform(body.FramePosition, settings.Frame.FrameToSolver) - velocity * settings.DeltaTime;
+                _bodyPosition = PortableNumerics.Transform(body.FramePosition, settings.Frame.FrameToSolver) - velocity * settings.DeltaTime;
                 break;
         }
     }
@@ -280,7 +281,7 @@ public sealed class ParticleAttachment : Component
         var impulse = (_bodyVelocity - _bodyStartVelocity) / _bodyInverseMass;
         if (impulse.LengthSquared() > 0f && float.IsFinite(impulse.X + impulse.Y + impulse.Z))
         {
-            LastImpulse = Vector3.TransformNormal(impulse, settings.Frame.SolverToFrame);
+            LastImpulse = PortableNumerics.TransformNormal(impulse, settings.Frame.SolverToFrame);
             _body!.ApplyFrameImpulse(LastImpulse);
         }
     }
@@ -315,7 +316,7 @@ public sealed class ParticleAttachment : Component
         if (_body is not null)
         {
             _mode = Mode.Body;
-            var center = Vector3.Transform(_body.FramePosition, settings.Frame.FrameToSolver);
+            var center = PortableNumerics.Transform(_body.FramePosition, settings.Frame.FrameToSolver);
             for (var i = 0; i < _count; i++)
             {
                 _offsets[i] = particles.Position[_slots[i]] - center;
@@ -325,11 +326,11 @@ public sealed class ParticleAttachment : Component
         }
 
         _mode = _type == AttachmentType.Static ? Mode.Static : Mode.Follow;
-        var solverToTarget = SolverFrame.Invert(_target.Transform.WorldMatrix * settings.Frame.WorldToSolver);
+        var solverToTarget = SolverFrame.Invert(PortableNumerics.Multiply(_target.Transform.WorldMatrix, settings.Frame.WorldToSolver));
         for (var i = 0; i < _count; i++)
         {
             var position = particles.Position[_slots[i]];
-            _offsets[i] = Vector3.Transform(position, solverToTarget);
+            _offsets[i] = PortableNumerics.Transform(position, solverToTarget);
             _to[i] = position;
             if (_mode == Mode.Static)
             {

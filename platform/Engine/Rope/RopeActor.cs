@@ -1,5 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Rope;
 
@@ -144,7 +145,7 @@ public sealed class RopeActor : Behaviour
         int slot = Slot(index);
         var particles = Particles!;
         var local = Vector3.Lerp(particles.StepStart[slot], particles.Position[slot], Math.Clamp(interpolation, 0f, 1f));
-        return Vector3.Transform(local, FrameToWorld());
+        return PortableNumerics.Transform(local, FrameToWorld());
     }
 
     /// <summary>The matrix from the particles' frame (the solver's, or the rope's own before it joins) to the world.</summary>
@@ -208,7 +209,7 @@ public sealed class RopeActor : Behaviour
             return;
         }
 
-        Particles.TransformAll(Transform.WorldMatrix * SolverFrame.Invert(solver.Transform.WorldMatrix));
+        Particles.TransformAll(PortableNumerics.Multiply(Transform.WorldMatrix, SolverFrame.Invert(solver.Transform.WorldMatrix)));
         Particles.InSolverFrame = true;
         _solver = solver;
         solver.AddActor(this);
@@ -224,7 +225,7 @@ public sealed class RopeActor : Behaviour
         UnbindAll();
         if (Particles is not null)
         {
-            Particles.TransformAll(_solver.Transform.WorldMatrix * SolverFrame.Invert(Transform.WorldMatrix));
+            Particles.TransformAll(PortableNumerics.Multiply(_solver.Transform.WorldMatrix, SolverFrame.Invert(Transform.WorldMatrix)));
             Particles.InSolverFrame = false;
         }
 

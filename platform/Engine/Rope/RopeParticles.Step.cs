@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Rope;
 
@@ -212,7 +213,7 @@ internal sealed partial class RopeParticles
             }
 
             // Along the link and across it alike: the whole relative velocity loses the same share.
-            var change = (Velocity[b] - Velocity[a]) * (-(1f - MathF.Exp(-dampingScale * wSum / rest)) / wSum);
+            var change = (Velocity[b] - Velocity[a]) * (-(1f - PortableMath.Exp(-dampingScale * wSum / rest)) / wSum);
             Velocity[a] -= change * wa;
             Velocity[b] += change * wb;
         }

@@ -190,9 +190,9 @@ internal sealed partial class RopeParticles
         for (var j = 0; j < Count; j++)
         {
             int s = Order[j];
-            Position[s] = Vector3.Transform(Position[s], matrix);
-            Velocity[s] = Vector3.TransformNormal(Velocity[s], matrix);
-            StepStart[s] = Vector3.Transform(StepStart[s], matrix);
+            Position[s] = PortableNumerics.Transform(Position[s], matrix);
+            Velocity[s] = PortableNumerics.TransformNormal(Velocity[s], matrix);
+            StepStart[s] = PortableNumerics.Transform(StepStart[s], matrix);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Rope;
 
@@ -35,10 +36,10 @@ internal readonly struct SolverFrame
     {
         var solverToWorld = solver.Transform.WorldMatrix;
         var worldToSolver = Invert(solverToWorld);
-        var frameToSolver = world is null ? worldToSolver : world.FrameToWorld * worldToSolver;
-        var gravity = Vector3.TransformNormal(solver.Gravity, worldToSolver);
+        var frameToSolver = world is null ? worldToSolver : PortableNumerics.Multiply(world.FrameToWorld, worldToSolver);
+        var gravity = PortableNumerics.TransformNormal(solver.Gravity, worldToSolver);
         return new SolverFrame(solverToWorld, worldToSolver, frameToSolver, Invert(frameToSolver), gravity, world);
     }
 
-    public static Matrix4x4 Invert(Matrix4x4 matrix) => Matrix4x4.Invert(matrix, out var inverse) ? inverse : Matrix4x4.Identity;
+    public static Matrix4x4 Invert(Matrix4x4 matrix) => PortableNumerics.InvertAffine(matrix);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Rope;
 
@@ -222,12 +223,12 @@ internal sealed class StaticBoxCache
         for (var i = 0; i < count; i++)
         {
             world.GetStaticBox(i, out var center, out var half, out var boxRotation);
-            var q = Quaternion.Normalize(rotation * boxRotation);
-            _center[i] = Vector3.Transform(center, frameToSolver);
+            var q = Quaternion.Normalize(PortableNumerics.Multiply(rotation, boxRotation));
+            _center[i] = PortableNumerics.Transform(center, frameToSolver);
             _half[i] = Vector3.Abs(half);
-            _axisX[i] = Vector3.Transform(Vector3.UnitX, q);
-            _axisY[i] = Vector3.Transform(Vector3.UnitY, q);
-            _axisZ[i] = Vector3.Transform(Vector3.UnitZ, q);
+            _axisX[i] = PortableNumerics.Transform(Vector3.UnitX, q);
+            _axisY[i] = PortableNumerics.Transform(Vector3.UnitY, q);
+            _axisZ[i] = PortableNumerics.Transform(Vector3.UnitZ, q);
             var extent = Vector3.Abs(_axisX[i]) * _half[i].X + Vector3.Abs(_axisY[i]) * _half[i].Y + Vector3.Abs(_axisZ[i]) * _half[i].Z;
             _boundsMin[i] = _center[i] - extent;
             _boundsMax[i] = _center[i] + extent;

@@ -1,3 +1,5 @@
+using TetherMaze.Engine.Mathematics;
+
 namespace TetherMaze.Engine.Rope;
 
 /// <summary>A solver's settings turned into the numbers one step uses (see <see cref="RopeSolver"/> for the mapping).</summary>
@@ -8,7 +10,7 @@ internal readonly struct StepSettings
         DeltaTime = deltaTime;
         Substeps = solver.Substeps;
         SubstepTime = deltaTime / Substeps;
-        DampingFactor = MathF.Exp(-Math.Max(0f, solver.Damping) * SubstepTime);
+        DampingFactor = PortableMath.Exp(-Math.Max(0f, solver.Damping) * SubstepTime);
         SleepThreshold = solver.SleepThreshold;
         CollisionMargin = Math.Max(0f, solver.CollisionMargin);
         MaxPushOut = Math.Max(0f, solver.MaxDepenetration) * SubstepTime;
