@@ -91,15 +91,16 @@ public sealed class CameraFramingTests : IDisposable
     [InlineData(CameraView.Close, true)]
     public void WithoutEasingTheEyeIsAtItsTargetInTheFrameTheMazeTurns(CameraView view, bool easingLags)
     {
-        var easing = new CameraRig { View = view };
-        var still = new CameraRig { View = view, Eases = false };
+        // The opening sweep is no easing: off here, as reduced motion turns it off too.
+        var easing = new CameraRig { View = view, IntroEnabled = false };
+        var still = new CameraRig { View = view, Eases = false, IntroEnabled = false };
         easing.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         still.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
 
         Tilt(-25f, 25f);
         easing.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
         still.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
-        var fresh = new CameraRig { View = view };
+        var fresh = new CameraRig { View = view, IntroEnabled = false };
         fresh.Update(_game.Scene, _camera, _poses, 1f, 1280, 720, 1f / 60f);
 
         Assert.True(Vector3.Distance(still.Position, fresh.Position) < 1e-4f, $"{still.Position} against {fresh.Position}");
