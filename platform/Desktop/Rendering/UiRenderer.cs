@@ -207,10 +207,25 @@ internal sealed class UiRenderer(UiFont font)
             measured = font.Measure(label.Text, size);
         }
 
+        string text = label.Text;
         if (room > 0f && measured.X > room)
         {
+            float laidOut = size;
             size *= room / measured.X;
-            measured = font.Measure(label.Text, size);
+            measured = font.Measure(text, size);
+
+            // Shrunk past reading (a long help line in a narrow window), a line of parts goes on two, each larger:
+            // together no taller than half a line more than its box.
+            if (size < laidOut * 0.7f && TwoLines.Split(text) is { } split)
+            {
+                var two = font.Measure(split, laidOut);
+                float twoSize = laidOut * MathF.Min(room / two.X, area.Height * 1.5f / two.Y);
+                if (twoSize > size * 1.25f)
+                {
+                    (text, size) = (split, MathF.Min(twoSize, laidOut));
+                    measured = font.Measure(text, size);
+                }
+            }
         }
 
         float x = label.Alignment switch
@@ -226,7 +241,25 @@ internal sealed class UiRenderer(UiFont font)
             Raylib.DrawRectangleRounded(new Rectangle(x - pad, y - (pad * 0.2f), measured.X + (pad * 2f), measured.Y + (pad * 0.4f)), 0.3f, 6, Plate);
         }
 
-        font.Draw(label.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, ToColor(label.Color), label.Shadow);
+        if (!text.Contains('\n'))
+        {
+            font.Draw(text, new Vector2(MathF.Round(x), MathF.Round(y)), size, ToColor(label.Color), label.Shadow);
+            return;
+        }
+
+        // Each line of a broken line aligned on its own, as the whole would have been.
+        foreach (var line in text.Split('\n'))
+        {
+            var width = font.Measure(line, size).X;
+            float lineX = label.Alignment switch
+            {
+                TextAlignment.Left => area.X,
+                TextAlignment.Right => area.X + area.Width - width,
+                _ => area.X + (area.Width - width) * 0.5f,
+            };
+            font.Draw(line, new Vector2(MathF.Round(lineX), MathF.Round(y)), size, ToColor(label.Color), label.Shadow);
+            y += measured.Y * 0.5f;
+        }
     }
 
     /// <summary>The stick while held: a translucent base where the press began and the knob at the drag.</summary>
