@@ -151,4 +151,19 @@ public sealed class ReplayProcessTests : IDisposable
         Assert.Contains($"played back differently: recorded won in", differs.Error);
         Assert.Contains($"played {recorded}", differs.Error);
     }
+
+    /// <summary>
+    /// A kept replay played where the physics library gets no wide vectors (AVX2 turned off for the runtime, as on
+    /// an older processor): its solver rounds otherwise, so the replay is refused up front, not found to differ.
+    /// </summary>
+    [Fact]
+    public void AMachineWithoutTheWideVectorsRefusesAKeptReplayUpFront()
+    {
+        var kept = Path.Combine(AppContext.BaseDirectory, "Replays", "maze-1.replay");
+        var refused = DesktopProcess.RunGame(["--headless", "--replay", kept], new Dictionary<string, string?> { ["DOTNET_EnableAVX2"] = "0" });
+
+        Assert.Equal(1, refused.ExitCode);
+        var line = Assert.Single(refused.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("was recorded by a build whose maths rounds otherwise", line);
+    }
 }
