@@ -35,8 +35,9 @@ public sealed class ReplayProcessTests : IDisposable
             var replay = ReplayFile.Read(file);
             return replay.Frames.Count > FramesBeforeTheKill;
         }
-        catch (IOException)
+        catch (Exception failure) when (failure is IOException or InvalidDataException)
         {
+            // Caught between its creation and its first bytes, or mid-write.
             return false;
         }
     }
