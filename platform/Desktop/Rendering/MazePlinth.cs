@@ -37,49 +37,57 @@ internal static class MazePlinth
         var tint = Vector3.Lerp(new Vector3(floor.R, floor.G, floor.B), Stone, 0.55f);
         var context = new Drawing(mesh, material, shader, mazeToWorld);
 
-        // The floor tiles' underside is at -0.2; the pits reach deeper. Under the floor only a skirt round the
-        // edge (the outer walls' cells, where no pit lies) may close the gap: a slab there would be seen through
-        // every pit instead of its bottom.
+        // Each slab is a ring of four walls, no top and no bottom: the eye never sees under the maze, and a top would
+        // be drawn only to be hidden by the floor, which a software renderer pays for by the pixel. The first ring
+        // rises to the floor tiles' underside (-0.2) and reaches in under the outer walls, where no pit lies, closing
+        // the gap down to the pits' depth without hiding any pit's bottom.
         const float floorUnderside = -0.2f;
-        float top = MathF.Min(footprint.Min.Y, floorUnderside);
-        var first = Slabs[0];
-        var colour = tint * first.Shade;
-        if (top < floorUnderside)
+        const float firstRingWidth = 1.1f;
+        const float ringWidth = 0.35f;
+        float top = floorUnderside;
+        float bottom = MathF.Min(footprint.Min.Y, floorUnderside) - Slabs[0].Height;
+        for (int i = 0; i < Slabs.Length; i++)
         {
-            var outerMin = footprint.Min + new Vector3(first.Inset, 0f, first.Inset);
-            var outerMax = footprint.Max - new Vector3(first.Inset, 0f, first.Inset);
-            const float skirt = 0.8f;
-            float x0 = outerMin.X, x1 = outerMax.X, z0 = outerMin.Z, z1 = outerMax.Z;
-            context.Box(new Vector3(x0, top, z0), new Vector3(x1, floorUnderside, z0 + skirt), colour, ref covered);
-            context.Box(new Vector3(x0, top, z1 - skirt), new Vector3(x1, floorUnderside, z1), colour, ref covered);
-            context.Box(new Vector3(x0, top, z0 + skirt), new Vector3(x0 + skirt, floorUnderside, z1 - skirt), colour, ref covered);
-            context.Box(new Vector3(x1 - skirt, top, z0 + skirt), new Vector3(x1, floorUnderside, z1 - skirt), colour, ref covered);
-        }
-
-        foreach (var slab in Slabs)
-        {
-            var min = new Vector3(footprint.Min.X + slab.Inset, top - slab.Height, footprint.Min.Z + slab.Inset);
+            var slab = Slabs[i];
+            var min = new Vector3(footprint.Min.X + slab.Inset, bottom, footprint.Min.Z + slab.Inset);
             var max = new Vector3(footprint.Max.X - slab.Inset, top, footprint.Max.Z - slab.Inset);
-            if (min.X >= max.X || min.Z >= max.Z)
+            float width = i == 0 ? firstRingWidth : ringWidth;
+            if (max.X - min.X <= 2f * width || max.Z - min.Z <= 2f * width)
             {
                 break;
             }
 
-            context.Box(min, max, tint * slab.Shade, ref covered);
-            top -= slab.Height;
+            context.Ring(min, max, width, tint * slab.Shade, ref covered);
+            top = bottom;
+            if (i + 1 < Slabs.Length)
+            {
+                bottom -= Slabs[i + 1].Height;
+            }
         }
     }
 
     private readonly record struct Drawing(Mesh Mesh, Material Material, LitShader Shader, Matrix4x4 MazeToWorld)
     {
-        /// <summary>One box between two corners in the maze's frame.</summary>
-        public unsafe void Box(Vector3 min, Vector3 max, Vector3 colour, ref ScreenBounds covered)
+        /// <summary>Four walls <paramref name="width"/> thick round the box between two corners in the maze's frame, in one draw.</summary>
+        public unsafe void Ring(Vector3 min, Vector3 max, float width, Vector3 colour, ref ScreenBounds covered)
         {
-            var world = Matrix4x4.CreateScale(max - min) * Matrix4x4.CreateTranslation((min + max) * 0.5f) * MazeToWorld;
-            covered.Add(Vector3.Transform(Vector3.Zero, world), 0.5f * (max - min).Length());
+            Span<Matrix4x4> walls =
+            [
+                Wall(new Vector3(min.X, min.Y, min.Z), new Vector3(max.X, max.Y, min.Z + width)),
+                Wall(new Vector3(min.X, min.Y, max.Z - width), new Vector3(max.X, max.Y, max.Z)),
+                Wall(new Vector3(min.X, min.Y, min.Z + width), new Vector3(min.X + width, max.Y, max.Z - width)),
+                Wall(new Vector3(max.X - width, min.Y, min.Z + width), new Vector3(max.X, max.Y, max.Z - width)),
+            ];
+            covered.Add(Vector3.Transform((min + max) * 0.5f, MazeToWorld), 0.5f * (max - min).Length());
             Shader.SetMaterial(new ColorF(colour.X, colour.Y, colour.Z, 1f), new ColorF(0f, 0f, 0f, 1f));
-            var transposed = Matrix4x4.Transpose(world);
-            Raylib.DrawMeshInstanced(Mesh, Material, &transposed, 1);
+            fixed (Matrix4x4* first = walls)
+            {
+                Raylib.DrawMeshInstanced(Mesh, Material, first, walls.Length);
+            }
         }
+
+        /// <summary>One wall between two corners, in the layout raylib takes.</summary>
+        private Matrix4x4 Wall(Vector3 min, Vector3 max) =>
+            Matrix4x4.Transpose(Matrix4x4.CreateScale(max - min) * Matrix4x4.CreateTranslation((min + max) * 0.5f) * MazeToWorld);
     }
 }
