@@ -114,7 +114,6 @@ internal sealed class GameFixture : IDisposable
         });
         Assert.Equal(1, ran);
         AfterFrame?.Invoke();
-        Scene.Services.Saves.WriteChanges();
         Assert.Empty(Scene.Errors);
     }
 

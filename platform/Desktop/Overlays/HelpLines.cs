@@ -1,4 +1,5 @@
 using TetherMaze.Desktop.Input;
+using TetherMaze.Desktop.Rendering;
 
 namespace TetherMaze.Desktop.Overlays;
 
@@ -91,5 +92,5 @@ internal static class HelpLines
         return named.Length <= 1 ? string.Join("", named) : $"{string.Join(", ", named[..^1])} or {named[^1]}";
     }
 
-    private static string Join(params string[] parts) => string.Join("   ", parts.Where(p => p.Length > 0));
+    private static string Join(params string[] parts) => string.Join(TwoLines.Gap, parts.Where(p => p.Length > 0));
 }

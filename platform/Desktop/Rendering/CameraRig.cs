@@ -104,6 +104,9 @@ internal sealed class CameraRig
     /// <summary>World to the maze's own frame as it is tilted now; null without a maze.</summary>
     public Matrix4x4? WorldToMaze { get; private set; }
 
+    /// <summary>The maze's own frame to the world as it is tilted now (the inverse of <see cref="WorldToMaze"/>); null without a maze.</summary>
+    public Matrix4x4? MazeToWorld { get; private set; }
+
     public Quaternion Rotation => _rotation;
 
     /// <summary>The maze's eight corners in the world as it is tilted now (valid when <see cref="HasMaze"/>).</summary>
@@ -135,6 +138,7 @@ internal sealed class CameraRig
             _rotation = camera.Transform.Rotation;
             _eased = false;
             WorldToMaze = null;
+            MazeToWorld = null;
             return;
         }
 
@@ -146,6 +150,7 @@ internal sealed class CameraRig
         var frame = DrawnFrame(environment!, poses, between);
         Matrix4x4.Invert(frame, out var worldToMaze);
         WorldToMaze = worldToMaze;
+        MazeToWorld = frame;
         LoadCorners(frame);
         float aspect = (float)width / height;
         var view = EffectiveView(width, height);

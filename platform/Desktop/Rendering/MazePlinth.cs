@@ -26,13 +26,8 @@ internal static class MazePlinth
     /// Draws the slabs under <paramref name="footprint"/> (the maze's blocks in its own frame) with the box shader,
     /// and adds them to <paramref name="covered"/> so the post pass keeps them.
     /// </summary>
-    public static void Draw(GpuMeshCache meshes, Material material, LitShader shader, (Vector3 Min, Vector3 Max) footprint, ColorF floor, Matrix4x4 worldToMaze, ref ScreenBounds covered)
+    public static void Draw(GpuMeshCache meshes, Material material, LitShader shader, (Vector3 Min, Vector3 Max) footprint, ColorF floor, Matrix4x4 mazeToWorld, ref ScreenBounds covered)
     {
-        if (!Matrix4x4.Invert(worldToMaze, out var mazeToWorld))
-        {
-            return;
-        }
-
         var mesh = meshes.Get(UnitBox);
         var tint = Vector3.Lerp(new Vector3(floor.R, floor.G, floor.B), Stone, 0.55f);
         var context = new Drawing(mesh, material, shader, mazeToWorld);

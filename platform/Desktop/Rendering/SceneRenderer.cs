@@ -221,9 +221,10 @@ internal sealed class SceneRenderer : IDisposable
             DrawBatch(batch, ref covered);
         }
 
-        if (effects && worldToMaze is { } mazeFrame && _lighting.FloorColor is { } floor)
+        // The rock under the maze belongs to the main view alone, not to the map's untilted picture.
+        if (effects && Camera.MazeToWorld is { } mazeToWorld && _lighting.FloorColor is { } floor)
         {
-            MazePlinth.Draw(_meshes, _boxMaterial, _boxShader, _lighting.Footprint, floor, mazeFrame, ref covered);
+            MazePlinth.Draw(_meshes, _boxMaterial, _boxShader, _lighting.Footprint, floor, mazeToWorld, ref covered);
         }
 
         if (effects)

@@ -81,7 +81,7 @@ internal sealed class WindowLoop : IDisposable
             bool last = Raylib.WindowShouldClose() || frame >= _options.Frames;
             _bench?.BeginSimulation();
             last |= ReadInput(frame);
-            Update(frame);
+            Update();
             _bench?.EndSimulation();
             last |= _options.Levels is { } levels && Game.Scene.Services.Analytics is RecordingAnalytics reports && LevelsWon(reports) >= levels;
 
@@ -151,7 +151,7 @@ internal sealed class WindowLoop : IDisposable
     }
 
     /// <summary>The game frames this drawn frame pays for; paused, none runs, and the paused time is not made up for afterwards.</summary>
-    private void Update(long frame)
+    private void Update()
     {
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();

@@ -67,7 +67,7 @@ public sealed class FigureAnimation : Behaviour
     public float SquashDepth { get; set; } = 0.24f;
 
     /// <summary>How strongly the figure is squashed now, before the spring back (0 when at rest).</summary>
-    public float Squash => _squash * PortableMath.Exp(-SquashDecay * _squashTime) * PortableMath.Cos(SquashSpring * _squashTime);
+    public float Squash { get; private set; }
 
     /// <summary>The head's turn toward the look yaw now, in degrees.</summary>
     public float HeadTurn => _look;
@@ -164,12 +164,13 @@ public sealed class FigureAnimation : Behaviour
     {
         float impact = held ? 0f : _animator?.GetFloat(ImpactParameter) ?? 0f;
         _squashTime += dt;
+        Squash = _squash * PortableMath.Exp(-SquashDecay * _squashTime) * PortableMath.Cos(SquashSpring * _squashTime);
         float strength = Math.Clamp(impact / FullImpact, 0f, 1f);
 
         // A new knock only when it is harder than what is left of the last one.
         if (impact > ImpactThreshold && strength > MathF.Abs(Squash))
         {
-            _squash = strength;
+            _squash = Squash = strength;
             _squashTime = 0f;
         }
 

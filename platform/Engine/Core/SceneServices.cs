@@ -13,7 +13,6 @@ namespace TetherMaze.Engine.Core;
 /// </summary>
 public sealed class SceneServices
 {
-
     public TemplateStore Templates { get; init; } = new();
 
     public IPreferenceStore Preferences { get; init; } = new InMemoryPreferenceStore();
