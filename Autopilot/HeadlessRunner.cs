@@ -30,17 +30,17 @@ public sealed class HeadlessRunner : IDisposable
     private readonly RecordKeeper _keeper;
     private Tracked? _attempt;
 
-    /// <param name="clock">The scene's clock; it moves with game time, and the caller may share it (the analytics file stamps its lines with it).</param>
+    /// <param name="clock">The date the scene's services tell; by default the one its game time has reached.</param>
     /// <param name="records">The mazes' records; in memory unless given.</param>
     /// <param name="saves">Writes the stores kept in files behind the frames; the game ends it when it is disposed.</param>
-    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null, SimulatedClock? clock = null, IRecordStore? records = null, StoreWriter? saves = null)
+    public HeadlessRunner(IPreferenceStore preferences, AutopilotPlayer? player = null, IAnalytics? analytics = null, ILog? log = null, IClock? clock = null, IRecordStore? records = null, StoreWriter? saves = null)
         : this(
             new SceneServices
             {
                 Preferences = preferences,
                 Analytics = analytics ?? new RecordingAnalytics(),
                 Log = log ?? new RecordingLog(),
-                Clock = clock ?? new SimulatedClock(),
+                Clock = clock ?? new GameTimeClock(),
                 Saves = saves ?? new StoreWriter(),
             }.Add<IRecordStore>(records ?? new InMemoryRecordStore()),
             player)

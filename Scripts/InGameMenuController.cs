@@ -14,13 +14,14 @@ namespace TetherMaze.Scripts;
 /// </summary>
 public sealed class InGameMenuController : MenuScreen
 {
-    private const double WARNING_INTERVAL_MS = 2000d;
+    /// <summary>More than two seconds of game time; the margin keeps the 121st frame the first, as frames add up a hair over 1/60 s.</summary>
+    private const double WARNING_INTERVAL = 2.005d;
     private const string SHOW_TRIGGER = "Show";
 
     private FloatingJoystick? _joystick;
     private TextLabel? _coinsText;
     private Animator? _warningAnimator;
-    private DateTime _lastWarningShown;
+    private double _lastWarningShown;
     private long? _shownInFrame;
 
     public void UpdateCoins(int value)
@@ -31,11 +32,11 @@ public sealed class InGameMenuController : MenuScreen
         }
     }
 
-    /// <summary>Plays the chain warning unless it played less than 2 s ago by the wall clock.</summary>
+    /// <summary>Plays the chain warning unless it played less than 2 s of game time ago.</summary>
     public void ShowRopeStretched()
     {
-        var now = Scene!.Services.Clock.Now;
-        if ((now - _lastWarningShown).TotalMilliseconds > WARNING_INTERVAL_MS)
+        double now = Scene!.Time;
+        if (now - _lastWarningShown > WARNING_INTERVAL)
         {
             _lastWarningShown = now;
             _warningAnimator?.SetTrigger(SHOW_TRIGGER);
@@ -50,15 +51,15 @@ public sealed class InGameMenuController : MenuScreen
     public override void Show(bool animate)
     {
         _joystick?.Recentre();
-        _lastWarningShown = DateTime.MinValue;
+        _lastWarningShown = double.NegativeInfinity;
         _shownInFrame = Scene?.FrameCount;
         base.Show(animate);
     }
 
     protected override void OnCreated()
     {
-        // Taken here rather than in the constructor: the clock belongs to the scene, which a template has not yet.
-        _lastWarningShown = Scene!.Services.Clock.Now;
+        // Taken here rather than in the constructor: the game time belongs to the scene, which a template has not yet.
+        _lastWarningShown = Scene!.Time;
         _joystick = SceneObject.GetComponentInChildren<FloatingJoystick>(includeInactive: true);
         base.OnCreated();
         _coinsText = LabelAt("Money/Text");

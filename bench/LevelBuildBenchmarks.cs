@@ -1,11 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using TetherMaze.Engine.Core;
-using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts;
 using TetherMaze.Scripts.Controllers;
-using TetherMaze.Scripts.Dispatchers;
 
 namespace TetherMaze.Bench;
 
@@ -21,7 +19,6 @@ public class LevelBuildBenchmarks
     private const float FrameTime = 1f / 60f;
 
     private GameSession _game = null!;
-    private Scene _scene = null!;
     private GameController _tilt = null!;
 
     [Params(1, 3, 9)]
@@ -32,16 +29,12 @@ public class LevelBuildBenchmarks
     {
         var preferences = new InMemoryPreferenceStore();
         preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, Level - 1);
-        _game = new GameSession(new SceneServices { Preferences = preferences, Clock = new SimulatedClock() });
-        _scene = _game.Scene;
-        var main = _game.Main;
-        _tilt = main.Environment.GetComponent<GameController>()!;
+        _game = new GameSession(new SceneServices { Preferences = preferences }) { ScreenSize = new(1280, 720) };
+        _tilt = _game.Main.Environment.GetComponent<GameController>()!;
 
-        // The scene's first frame registers the listeners; the title's press builds the level once.
-        _scene.RunFrame(FrameTime);
-        _scene.Input.BeginFrame(new(1280, 720));
-        _scene.Input.PressKey();
-        _scene.RunFrame(FrameTime);
+        // The game's first frame registers the listeners; the title's press builds the level once.
+        _game.Step(FrameTime);
+        _game.Step(FrameTime, scene => scene.Input.PressKey());
         UntilReady();
     }
 
@@ -51,9 +44,9 @@ public class LevelBuildBenchmarks
     [Benchmark]
     public void BuildUntilChainReady()
     {
-        EventDispatcher.Of(_scene).Notify(Constants.EventKeys.LEVEL_FAILED);
-        EventDispatcher.Of(_scene).Notify(Constants.EventKeys.LEVEL_RETRY);
-        EventDispatcher.Of(_scene).Notify(Constants.EventKeys.LEVEL_START);
+        _game.Events.Notify(Constants.EventKeys.LEVEL_FAILED);
+        _game.Events.Notify(Constants.EventKeys.LEVEL_RETRY);
+        _game.Events.Notify(Constants.EventKeys.LEVEL_START);
         UntilReady();
     }
 
@@ -61,16 +54,15 @@ public class LevelBuildBenchmarks
     {
         for (var frame = 0; ; frame++)
         {
-            _scene.Input.BeginFrame(new(1280, 720));
-            _scene.RunFrame(FrameTime);
+            _game.Step(FrameTime);
             if (_tilt.IsListeningMove)
             {
                 return;
             }
 
-            if (frame > 120 || _scene.Errors.Count > 0)
+            if (frame > 120 || _game.Scene.Errors.Count > 0)
             {
-                throw new InvalidOperationException($"LEVEL{Level}'s chain was not ready within 2 s.", _scene.Errors.FirstOrDefault());
+                throw new InvalidOperationException($"LEVEL{Level}'s chain was not ready within 2 s.", _game.Scene.Errors.FirstOrDefault());
             }
         }
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using TetherMaze.Engine.Core;
-using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts;
@@ -11,21 +10,22 @@ namespace TetherMaze.Bench;
 
 /// <summary>
 /// One physics step of LEVEL3 (the 30-unit chain, 286 particles) in the real main scene, the chain partly uncoiled
-/// by three seconds of full tilt along the open bottom row. Each process runs one scene; the game keeps running
-/// between iterations with the stick held, the character resting against the row's end.
+/// by three seconds of full tilt along the open bottom row. Each process runs one game, driven through its host as
+/// every driver does; the game keeps running between iterations with the stick held, the character resting
+/// against the row's end.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class PhysicsStepBenchmarks
 {
     private const int Level3 = 2;
+    private const float FixedStep = FrameLoop.DefaultFixedStep;
     private static readonly Vector2 ScreenSize = new(1280, 720);
 
     /// <summary>Stick left: along the open bottom row, away from the anchor below the start cell.</summary>
     private static readonly Vector2 Open = new(-1f, 0f);
 
     private GameSession _game = null!;
-    private Scene _scene = null!;
     private IReadOnlyList<IFixedStepSimulation> _simulations = null!;
 
     [GlobalSetup]
@@ -33,8 +33,7 @@ public class PhysicsStepBenchmarks
     {
         var preferences = new InMemoryPreferenceStore();
         preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, Level3);
-        _game = new GameSession(new SceneServices { Preferences = preferences, Clock = new SimulatedClock() });
-        _scene = _game.Scene;
+        _game = new GameSession(new SceneServices { Preferences = preferences }) { ScreenSize = ScreenSize };
         var main = _game.Main;
         var tilt = main.Environment.GetComponent<GameController>()!;
 
@@ -55,20 +54,24 @@ public class PhysicsStepBenchmarks
             Frame(press: false, Open);
         }
 
-        if (_scene.Errors.Count > 0)
+        if (_game.Scene.Errors.Count > 0)
         {
-            throw new InvalidOperationException("The game failed while being set up.", _scene.Errors[0]);
+            throw new InvalidOperationException("The game failed while being set up.", _game.Scene.Errors[0]);
         }
 
-        _simulations = _scene.Simulations;
+        _simulations = _game.Scene.Simulations;
     }
 
     [GlobalCleanup]
     public void Cleanup() => _game.Dispose();
 
-    /// <summary>A frame of one physics step: the behaviours' physics callbacks, the rigid bodies, the chain and the triggers, then the frame's callbacks.</summary>
+    /// <summary>
+    /// A drawn frame as long as one physics step (20 ms): the game frames it pays for (1.2 on average) with their
+    /// physics callbacks, the rigid bodies, the chain and the triggers, and the frames' callbacks; one step a frame
+    /// on average, as the host paces it.
+    /// </summary>
     [Benchmark]
-    public void FrameOfOnePhysicsStep() => _scene.RunFrame(0.02f);
+    public void FrameOfOnePhysicsStep() => _game.Step(FixedStep);
 
     /// <summary>The fixed-step simulations alone: the rigid-body world, the chain's solver and the trigger reports.</summary>
     [Benchmark]
@@ -76,19 +79,18 @@ public class PhysicsStepBenchmarks
     {
         for (var i = 0; i < _simulations.Count; i++)
         {
-            _simulations[i].Step(0.02f);
+            _simulations[i].Step(FixedStep);
         }
     }
 
-    private void Frame(bool press, Vector2 keys)
-    {
-        _scene.Input.BeginFrame(ScreenSize);
-        if (press)
+    private void Frame(bool press, Vector2 keys) =>
+        _game.Step(_game.Pacer.GameFrameTime, scene =>
         {
-            _scene.Input.PressKey();
-        }
+            if (press)
+            {
+                scene.Input.PressKey();
+            }
 
-        _scene.Input.SetKeyAxis(keys);
-        _scene.RunFrame(1f / 60f);
-    }
+            scene.Input.SetKeyAxis(keys);
+        });
 }

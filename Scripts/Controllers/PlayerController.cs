@@ -32,14 +32,19 @@ public sealed class PlayerController : Behaviour
     private const float TURN_FACTOR = 0.1f;
     private const float WARNING_STRETCH = 1.25f;
     private const float RELEASE_STRETCH = 1.1f;
-    private const double RELEASE_INTERVAL_MS = 50d;
+
+    /// <summary>
+    /// Pins go more than 50 ms of game time apart. Game frames add up a hair over 1/60 s each, so three of them pass
+    /// 50 ms itself; the margin keeps the fourth frame the first that may release again.
+    /// </summary>
+    private const double RELEASE_INTERVAL = 0.055d;
 
     private LevelManager? _levelManager;
     private MazeConfiguration? _mazeConfiguration;
     private RigidBody? _rigidBody;
     private Animator? _animator;
     private RopeActor? _rope;
-    private DateTime _lastUnattach;
+    private double _lastUnattach;
     private Vector3 _lastVelocity;
     private float _stretch;
 
@@ -48,8 +53,8 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnCreated()
     {
-        // Taken here rather than in the constructor: the clock belongs to the scene, which a template has not yet.
-        _lastUnattach = Scene!.Services.Clock.Now;
+        // Taken here rather than in the constructor: the game time belongs to the scene, which a template has not yet.
+        _lastUnattach = Scene!.Time;
         _levelManager = Scene.FindObjectOfType<LevelManager>(includeInactive: true);
         _rigidBody = GetComponent<RigidBody>();
         _animator = GetComponent<Animator>();
@@ -95,9 +100,8 @@ public sealed class PlayerController : Behaviour
             EventDispatcher.Of(this).Notify(Constants.EventKeys.ROPE_STRETCHED);
         }
 
-        var now = Scene!.Services.Clock.Now;
-        double elapsed = (now - _lastUnattach).TotalMilliseconds;
-        if (ratio > RELEASE_STRETCH && elapsed > RELEASE_INTERVAL_MS)
+        double now = Scene!.Time;
+        if (ratio > RELEASE_STRETCH && now - _lastUnattach > RELEASE_INTERVAL)
         {
             if (FirstStaticAttachment() is { IsDestroyed: false } pin)
             {
@@ -123,7 +127,7 @@ public sealed class PlayerController : Behaviour
         _rigidBody!.IsKinematic = false;
 
         // No pin was released lately, whatever the level before did: the release timer starts as in a new game's level.
-        _lastUnattach = DateTime.MinValue;
+        _lastUnattach = double.NegativeInfinity;
         _lastVelocity = Vector3.Zero;
         _stretch = 0f;
 

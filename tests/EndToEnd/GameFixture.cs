@@ -15,8 +15,8 @@ namespace TetherMaze.Tests.EndToEnd;
 
 /// <summary>
 /// The whole game, headless: the real main scene with its templates, a real preferences file in a temporary
-/// folder written behind the frames as the game writes it, recorded analytics and a clock that moves with game
-/// time. Frames are 1/60 s.
+/// folder written behind the frames as the game writes it, recorded analytics and a date that moves only when a
+/// test sets it (the rules time themselves by game time). Frames are 1/60 s.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {

@@ -49,7 +49,7 @@ public sealed class ChainStretchTests(ITestOutputHelper output)
         var links = chain.SceneObject.GetComponent<ChainRenderer>()!.LinkInstances;
         var pins = chain.Attachments.Where(a => a.AttachmentType == AttachmentType.Static).ToList();
         Assert.Equal(8, pins.Count);
-        var releases = new List<DateTime>();
+        var releases = new List<double>();
         int redFrames = 0;
 
         for (var frame = 0; frame < 10 * 60 && game.Tilt.IsListeningMove; frame++)
@@ -60,7 +60,7 @@ public sealed class ChainStretchTests(ITestOutputHelper output)
             Assert.InRange(released - releases.Count, 0, 1);
             if (released > releases.Count)
             {
-                releases.Add(game.Scene.Services.Clock.Now);
+                releases.Add(game.Scene.Time);
             }
 
             if (InPlay.Ratio(chain) > 1.25f)
@@ -71,7 +71,7 @@ public sealed class ChainStretchTests(ITestOutputHelper output)
             }
         }
 
-        var gaps = releases.Zip(releases.Skip(1), (a, b) => (b - a).TotalMilliseconds).ToList();
+        var gaps = releases.Zip(releases.Skip(1), (a, b) => (b - a) * 1000).ToList();
         output.WriteLine($"pins released at gaps of {string.Join(", ", gaps)} ms; {redFrames} frames above 1.25");
         Assert.Equal(pins.Count, releases.Count);
         Assert.All(gaps, gap => Assert.True(gap > 50d, $"two pins released {gap} ms apart"));

@@ -87,8 +87,7 @@ public sealed class PlayerControllerTests : IDisposable
     {
         // The last pin sits next to the end: dropping the others changes nothing about the stretch.
         _hand.Transform.Position = new Vector3(0.4f, 0f, 0f);
-        var releases = new List<DateTime>();
-        var clock = _rig.Scene.Services.Clock;
+        var releases = new List<double>();
         int pins = FixedPins;
         for (var step = 0; step < 40 && pins > 0; step++)
         {
@@ -96,13 +95,13 @@ public sealed class PlayerControllerTests : IDisposable
             if (FixedPins < pins)
             {
                 Assert.Equal(pins - 1, FixedPins);
-                releases.Add(clock.Now);
+                releases.Add(_rig.Scene.Time);
                 pins = FixedPins;
             }
         }
 
         Assert.Equal(3, releases.Count);
-        Assert.All(releases.Zip(releases.Skip(1)), pair => Assert.True((pair.Second - pair.First).TotalMilliseconds > 50));
+        Assert.All(releases.Zip(releases.Skip(1)), pair => Assert.True(pair.Second - pair.First > 0.05));
         Assert.True(Ratio > 1.1f);
 
         // With every pin gone the check goes on and destroys nothing more.

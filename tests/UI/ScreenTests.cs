@@ -127,11 +127,14 @@ public sealed class ScreenTests
 
         Assert.Equal(3, warning.TriggerCount("Show"));
 
-        // A clock set back plays nothing until two seconds past the last warning.
+        // The date set back or on (a user changing the system time) plays nothing before two seconds of game time.
         var clock = (SimulatedClock)game.Scene.Services.Clock;
-        clock.Set(clock.Now - TimeSpan.FromSeconds(30));
-        game.Events.Notify(Constants.EventKeys.ROPE_STRETCHED);
-        Assert.Equal(3, warning.TriggerCount("Show"));
+        foreach (var shift in (double[])[-30, 60])
+        {
+            clock.Set(clock.Now + TimeSpan.FromSeconds(shift));
+            game.Events.Notify(Constants.EventKeys.ROPE_STRETCHED);
+            Assert.Equal(3, warning.TriggerCount("Show"));
+        }
     }
 
     [Fact]

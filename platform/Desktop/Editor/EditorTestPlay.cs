@@ -32,7 +32,7 @@ internal sealed class EditorTestPlay : IDisposable
             Preferences = new InMemoryPreferenceStore(),
             Analytics = new Engine.Analytics.RecordingAnalytics(),
             Log = new RecordingLog(),
-            Clock = new SimulatedClock(DateTime.Now),
+            Clock = new GameTimeClock(DateTime.Now),
         });
         _session.Main.LevelManager.BeginPractice(level);
     }

@@ -71,15 +71,14 @@ internal sealed class GameFolder : IDisposable
         failure is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 
     /// <summary>
-    /// The player's own game in <paramref name="folder"/>: preferences, records and the analytics file. The rules
-    /// time their waits on a clock that moves with game time, started at the real time, so the same input plays the
-    /// same game at any display rate and its replays play back to the bit; the analytics lines are stamped by
-    /// <paramref name="analyticsClock"/>, or by that game clock when none is given.
+    /// The player's own game in <paramref name="folder"/>: preferences, records and the analytics file. The analytics
+    /// lines are stamped by <paramref name="analyticsClock"/>, or, when none is given, by the date the game's own time
+    /// has reached from the real time it started at, so a headless run stamps the same spans at any speed.
     /// </summary>
     /// <exception cref="IOException">The data folder cannot be used (and the other failures of its stores).</exception>
     public static SceneServices OwnServices(string folder, ILog log, IClock? analyticsClock = null)
     {
-        var clock = new SimulatedClock(DateTime.Now);
+        var clock = new GameTimeClock(DateTime.Now);
         var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
         var reports = new AnalyticsFile(folder, analyticsClock ?? clock, log);
         var records = new JsonFileRecordStore(folder, log);

@@ -75,7 +75,7 @@ internal sealed class WindowGame : IDisposable
                 records.Set(maze, ownRecords.Get(maze));
             }
 
-            var services = new SceneServices { Preferences = preferences, Clock = new SimulatedClock(DateTime.Now), Log = log, Saves = new StoreWriter() }.Add<IRecordStore>(records);
+            var services = new SceneServices { Preferences = preferences, Clock = new GameTimeClock(DateTime.Now), Log = log, Saves = new StoreWriter() }.Add<IRecordStore>(records);
             return new WindowGame(services, recorder: null, Path.Combine(folder, ReplayRecorder.FolderName), demo: true);
     }
 

@@ -51,7 +51,6 @@ public sealed class FrameLoop
         _scene.FrameCount++;
         _scene.DeltaTime = clamped;
         _scene.Time += clamped;
-        _scene.Services.Clock.OnGameTimeAdvanced(clamped);
 
         RunPhysics(clamped);
         RunFrameCallbacks();

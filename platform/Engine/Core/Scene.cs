@@ -1,3 +1,4 @@
+using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Tasks;
 using TetherMaze.Engine.Templates;
 
@@ -21,6 +22,7 @@ public sealed class Scene : IDisposable
     public Scene(SceneServices? services = null)
     {
         Services = services ?? new SceneServices();
+        (Services.Clock as GameTimeClock)?.Follow(this);
         Tasks = new TimedTaskScheduler(this);
         _frameLoop = new FrameLoop(this);
     }

@@ -17,7 +17,7 @@ public sealed class SceneServices
 
     public IPreferenceStore Preferences { get; init; } = new InMemoryPreferenceStore();
 
-    public IClock Clock { get; init; } = new SimulatedClock();
+    public IClock Clock { get; init; } = new GameTimeClock();
 
     public ILog Log { get; init; } = new ConsoleLog();
 

@@ -1,12 +1,7 @@
 namespace TetherMaze.Engine.Platform;
 
-/// <summary>The one source of wall-clock time; game code never reads the system clock directly.</summary>
+/// <summary>The date, for what is stamped with one (analytics reports); the game's rules time themselves by the scene's game time.</summary>
 public interface IClock
 {
     DateTime Now { get; }
-
-    /// <summary>Told by the frame loop how many game seconds a frame advanced; a real clock ignores it.</summary>
-    void OnGameTimeAdvanced(double seconds)
-    {
-    }
 }

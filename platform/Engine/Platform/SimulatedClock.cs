@@ -1,9 +1,6 @@
 namespace TetherMaze.Engine.Platform;
 
-/// <summary>
-/// A clock that moves only with game time (and when told to), so that headless runs are repeatable to the bit:
-/// wall-clock intervals then measure simulated time.
-/// </summary>
+/// <summary>A date that moves only when told to: a test's stand-in for the machine's time.</summary>
 public sealed class SimulatedClock(DateTime start) : IClock
 {
     public SimulatedClock()
@@ -17,6 +14,4 @@ public sealed class SimulatedClock(DateTime start) : IClock
 
     /// <summary>Puts the clock anywhere, also backwards (a user changing the system time).</summary>
     public void Set(DateTime now) => Now = now;
-
-    void IClock.OnGameTimeAdvanced(double seconds) => Now += TimeSpan.FromSeconds(seconds);
 }
