@@ -34,10 +34,10 @@ internal static class RenderedSounds
 }
 
 /// <summary>
-/// The tests that hold the rendered music (15 MB for the run) and churn through mixes: run on their own, after the
-/// rest, so that no test that weighs the heap weighs them too.
+/// The tests that hold the rendered music (15 MB for the run) and churn through mixes, one class after the other;
+/// the one test that weighs the whole heap runs in a process of its own, so they go beside the rest.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class RenderedSoundCollection
 {
     public const string Name = "Rendered sound";

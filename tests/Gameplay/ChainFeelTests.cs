@@ -14,7 +14,6 @@ namespace TetherMaze.Tests.Gameplay;
 /// character, and pulling on it.
 /// </summary>
 [LongRunning]
-[Collection(HeapWatchCollection.Name)]
 public sealed class ChainFeelTests(ITestOutputHelper output)
 {
     /// <summary>The stretch above which the character's controller releases a pin of the coil.</summary>

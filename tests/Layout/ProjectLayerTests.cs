@@ -24,6 +24,7 @@ public sealed class ProjectLayerTests
         [Autopilot] = [Scene, Scripts, Engine],
         [Desktop] = [Autopilot, Scene, Scripts, Engine],
         ["TetherMaze.Tests"] = [Desktop, Autopilot, Scene, Scripts, Engine],
+        ["TetherMaze.Soak"] = [Autopilot, Scene, Scripts, Engine],
         ["TetherMaze.Bench"] = [Desktop, Autopilot, Scene, Scripts, Engine],
         [Anchors] = [Scripts, Engine],
     };

@@ -7,11 +7,9 @@ using Xunit.Abstractions;
 namespace TetherMaze.Tests.Autopilot;
 
 /// <summary>
-/// A hundred levels played in one process, the longest test of the suite: a class of its own, so that it runs
-/// beside the others rather than before or after them.
+/// A hundred levels played in one process, the longest test of the suite. It reads the whole process's heap, so it
+/// runs in a test process of its own (this project), beside the rest of the suite rather than before or after it.
 /// </summary>
-[LongRunning]
-[Collection(HeapWatchCollection.Name)]
 public sealed class AutopilotSoakTests(ITestOutputHelper output)
 {
     private const int Levels = 100;
@@ -76,14 +74,4 @@ public sealed class AutopilotSoakTests(ITestOutputHelper output)
         var growth = late.Min() - early.Min();
         Assert.True(growth < footprint, $"the heap grew by {growth} bytes between the windows, more than the {footprint} a level holds");
     }
-}
-
-/// <summary>
-/// The soak reads the whole process's heap, which any test beside it adds to; the chain's long watch keeps a
-/// whole game alive for half a minute at a time, so the two take turns.
-/// </summary>
-[CollectionDefinition(Name)]
-public sealed class HeapWatchCollection
-{
-    public const string Name = "Heap watch";
 }
