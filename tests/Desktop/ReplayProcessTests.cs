@@ -95,6 +95,10 @@ public sealed class ReplayProcessTests : IDisposable
         Assert.Equal((1, 1, 1, 1, 1, 0), (Count("1", "attempts"), Count("1", "wins"), Count("2", "attempts"), Count("2", "wins"), Count("3", "attempts"), Count("3", "wins")));
         var stored = StoredProgress.Read(_folder);
         Assert.Equal(2, stored.CurrentLevel);
+
+        // So do the analytics lines: both levels and the third's start, every line whole.
+        var kinds = File.ReadAllLines(Path.Combine(_folder, "analytics.jsonl")).Select(line => JsonDocument.Parse(line).RootElement.GetProperty("kind").GetString());
+        Assert.Equal(["game started", "game finished", "game started", "game finished", "game started"], kinds);
         int coinsAtTheLastFrame;
         using (var replayed = new ReplayRunner(replay).Run())
         {

@@ -9,14 +9,15 @@ namespace TetherMaze.Desktop.Settings;
 /// the preferences are (<see cref="SmallFile"/>): to a temporary file of this process, flushed to disk, then renamed
 /// over the old one, so a crash leaves the old file or the new one. A damaged file is kept aside under a new name, one warning
 /// is logged, and the defaults are used (a link is never followed, and kept aside so); a file the game may not read
-/// is left as it is, and not saved over.
+/// is left as it is, and not saved over. The window's changes are written behind its frames (<see cref="StoreWriter"/>).
 /// </summary>
-internal sealed class SettingsFile(string folder, ILog log)
+internal sealed class SettingsFile(string folder, ILog log) : IWrittenBehindStore
 {
     public const string FileName = "settings.json";
 
     private readonly FailureStretch _saving = new(log);
     private bool _leftAsItIs;
+    private byte[]? _changes;
 
     public string FilePath { get; } = Path.Combine(folder, FileName);
 
@@ -62,12 +63,32 @@ internal sealed class SettingsFile(string folder, ILog log)
         return new GameSettings();
     }
 
-    /// <summary>Written whole; a failure is told once until a save works again, and the settings stay in memory.</summary>
-    public void Save(GameSettings settings)
+    /// <summary>Takes the settings as they are now, for the writer to put on disk after the frame.</summary>
+    public void Change(GameSettings settings)
     {
         if (!_leftAsItIs)
         {
-            SmallFile.Save(FilePath, JsonSerializer.SerializeToUtf8Bytes(settings, SettingsJson.Default.GameSettings), _saving, "Settings", followLinks: false);
+            _changes = JsonSerializer.SerializeToUtf8Bytes(settings, SettingsJson.Default.GameSettings);
         }
     }
+
+    /// <summary>Changes and writes at once, on the caller's thread: for a file no <see cref="StoreWriter"/> writes.</summary>
+    public void Save(GameSettings settings)
+    {
+        Change(settings);
+        if (TakeChanges() is { } content)
+        {
+            Write(content);
+        }
+    }
+
+    public byte[]? TakeChanges()
+    {
+        var changes = _changes;
+        _changes = null;
+        return changes;
+    }
+
+    /// <summary>Written whole; a failure is told once until a save works again, and the settings stay in memory.</summary>
+    public void Write(byte[] content) => SmallFile.Save(FilePath, content, _saving, "Settings", followLinks: false);
 }

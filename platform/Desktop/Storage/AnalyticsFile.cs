@@ -9,10 +9,11 @@ namespace TetherMaze.Desktop.Storage;
 
 /// <summary>
 /// Where the desktop keeps the analytics reports: one JSON object a line, appended to "analytics.jsonl" in the
-/// data folder, stamped with the scene's clock. Reports are a side channel, so a file that cannot be written costs
-/// a warning, never the game: one when writing starts to fail and one line when it works again.
+/// data folder, stamped with the scene's clock when reported. The lines are written behind the frames
+/// (<see cref="StoreWriter"/>), never in the frame that reported them. Reports are a side channel, so a file that
+/// cannot be written costs a warning, never the game: one when writing starts to fail and one line when it works again.
 /// </summary>
-internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
+internal sealed class AnalyticsFile(string folder, IClock clock, ILog log) : IWrittenBehindStore
 {
     public const string FileName = "analytics.jsonl";
 
@@ -21,13 +22,44 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
 
     private readonly FailureStretch _writing = new(log);
 
+    /// <summary>Lines reported and not yet handed to the writer; on the game thread.</summary>
+    private readonly MemoryStream _unsent = new();
+
     public string FilePath { get; } = Path.Combine(folder, FileName);
 
+    /// <summary>Stamps <paramref name="report"/> now and keeps its line for the writer.</summary>
+    public void Report(AnalyticsReport report) => _unsent.Write(Encoding.UTF8.GetBytes(Line(report) + "\n"));
+
+    /// <summary>Reports and writes at once, on the caller's thread: for a file no <see cref="StoreWriter"/> writes.</summary>
     public void Append(AnalyticsReport report)
+    {
+        Report(report);
+        if (TakeChanges() is { } lines)
+        {
+            Write(lines);
+        }
+    }
+
+    public byte[]? TakeChanges()
+    {
+        if (_unsent.Length == 0)
+        {
+            return null;
+        }
+
+        var lines = _unsent.ToArray();
+        _unsent.SetLength(0);
+        return lines;
+    }
+
+    /// <summary>Lines reported in two frames, both still unwritten, go on in their order.</summary>
+    public byte[] Join(byte[] unwritten, byte[] newer) => [.. unwritten, .. newer];
+
+    public void Write(byte[] content)
     {
         try
         {
-            AppendLine(Encoding.UTF8.GetBytes(Line(report) + "\n"));
+            AppendLine(content);
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -39,9 +71,9 @@ internal sealed class AnalyticsFile(string folder, IClock clock, ILog log)
     }
 
     /// <summary>
-    /// Appends <paramref name="line"/> on a line of its own, whole or not at all: a write cut short (a full disk) is
-    /// cut back to where the file ended, so no half line is left for the next record to run into. A half line a
-    /// crash left at the end is closed first, so that it cannot swallow this record.
+    /// Appends <paramref name="line"/> (whole lines) on a line of its own, whole or not at all: a write cut short (a
+    /// full disk) is cut back to where the file ended, so no half line is left for the next record to run into. A
+    /// half line a crash left at the end is closed first, so that it cannot swallow this record.
     /// </summary>
     private void AppendLine(byte[] line)
     {

@@ -85,7 +85,8 @@ internal sealed class GameFolder : IDisposable
         var saves = new StoreWriter();
         saves.Add(preferences);
         saves.Add(records);
-        return new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Append), Saves = saves }.Add<IRecordStore>(records);
+        saves.Add(reports);
+        return new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Report), Saves = saves }.Add<IRecordStore>(records);
     }
 
     /// <summary>The window's settings beside the preferences.</summary>

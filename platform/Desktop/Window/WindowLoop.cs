@@ -7,6 +7,7 @@ using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
 using TetherMaze.Engine.Analytics;
 using TetherMaze.Engine.Platform;
+using TetherMaze.Engine.Storage;
 using TetherMaze.SceneData;
 using TetherMaze.Scripts;
 
@@ -23,6 +24,9 @@ internal sealed class WindowLoop : IDisposable
     private readonly LaunchOptions _options;
     private readonly GameSettings _settings;
     private readonly SettingsFile _settingsFile;
+
+    /// <summary>Writes the settings behind the drawn frames, as the game's own stores are.</summary>
+    private readonly StoreWriter _settingsWriter = new();
     private readonly WindowGames _games;
     private readonly FrameBench? _bench;
     private readonly string? _developerLabel;
@@ -47,6 +51,7 @@ internal sealed class WindowLoop : IDisposable
         _bench = bench;
         _settings = settings;
         _settingsFile = settingsFile;
+        _settingsWriter.Add(settingsFile);
         _screens = new UiRenderer(_font);
         _input = new DesktopInput(settings.Controls);
         _audio = GameAudio.Open(games.Log);
@@ -93,6 +98,7 @@ internal sealed class WindowLoop : IDisposable
 
             _bench?.EndRender();
             Game.EndDrawnFrame();
+            _settingsWriter.WriteChanges();
             if (last)
             {
                 return ExitCodes.Ok;
@@ -237,6 +243,9 @@ internal sealed class WindowLoop : IDisposable
     public void Dispose()
     {
         _session.Dispose();
+
+        // The settings the session kept on its way out are on disk before the window goes.
+        _settingsWriter.Dispose();
         _trace?.Dispose();
         _audio.Dispose();
         _input.Dispose();

@@ -261,7 +261,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     {
         // A change on the controls page reaches every line of help in the next frame.
         _bindingsChanged = true;
-        _settingsFile.Save(Settings);
+        _settingsFile.Change(Settings);
     }
 
     private void ToggleFullscreen() => _place.ToggleFullscreen();

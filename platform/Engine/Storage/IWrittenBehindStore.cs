@@ -11,4 +11,10 @@ public interface IWrittenBehindStore
 
     /// <summary>Puts <paramref name="content"/> on disk, telling a failure in its own lines; on the writer's thread.</summary>
     void Write(byte[] content);
+
+    /// <summary>
+    /// What is written when <paramref name="newer"/> is handed over before <paramref name="unwritten"/> was: the newer
+    /// content, which holds the whole store; a store that is appended to joins the two.
+    /// </summary>
+    byte[] Join(byte[] unwritten, byte[] newer) => newer;
 }

@@ -4,7 +4,8 @@ namespace TetherMaze.Engine.Storage;
 /// Writes a run's stores off the game thread, so that no save lands in a frame: a file's flush and rename can take
 /// longer than a frame. After each drawn frame the stores changed in it hand their content over
 /// (<see cref="WriteChanges"/>), and one thread writes them straight away, a level's end as any other frame; a
-/// store changed again before its last content was written has only its newest written. A kill then loses at most
+/// store changed again before its last content was written has only its newest written (a file appended to has
+/// both, joined). A kill then loses at most
 /// the changes still being written. Quitting waits until everything is on disk (<see cref="Flush"/>,
 /// <see cref="Dispose"/>); no frame ever waits.
 /// </summary>
@@ -66,7 +67,7 @@ public sealed class StoreWriter : IDisposable
             lock (_gate)
             {
                 ObjectDisposedException.ThrowIf(_stopping, this);
-                _pending[store] = content;
+                _pending[store] = _pending.TryGetValue(store, out var unwritten) ? store.Join(unwritten, content) : content;
                 Monitor.PulseAll(_gate);
             }
 
