@@ -10,6 +10,7 @@ using TetherMaze.Scripts.Records;
 namespace TetherMaze.Tests.Autopilot;
 
 /// <summary>The autopilot proves a level winnable, or says why not, before the level is offered.</summary>
+[LongRunning]
 public sealed class LevelCheckTests
 {
     private static readonly string Packs = Path.Combine(AppContext.BaseDirectory, "Packs");

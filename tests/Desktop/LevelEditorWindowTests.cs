@@ -11,6 +11,7 @@ namespace TetherMaze.Tests.Desktop;
 /// The level editor in its window with real X input on a virtual screen: a small maze painted with the keys and
 /// the mouse into a new file, refused while it cannot be read and saved once it can, then read back and won.
 /// </summary>
+[LongRunning]
 public sealed class LevelEditorWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-editor-").FullName;

@@ -7,6 +7,7 @@ namespace TetherMaze.Tests.Desktop;
 /// or a click on a maze play that maze as practice, Esc closes it; a practice leaves the stored level and sends no
 /// report; the practised maze shows its ghost. What happened inside is read from the game's --trace file.
 /// </summary>
+[LongRunning]
 public sealed class LevelSelectWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-select-").FullName;

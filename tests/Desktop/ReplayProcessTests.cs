@@ -10,6 +10,7 @@ using TetherMaze.Tests.EndToEnd;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>Replays recorded by one game process and played back by another, whole, cut off by a kill, or from another version.</summary>
+[LongRunning]
 public sealed class ReplayProcessTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "tethermaze-replay-run-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace TetherMaze.Tests.Desktop;
 
 /// <summary>The settings file across real runs of the game: kept from one start to the next, and a damaged one set aside.</summary>
+[LongRunning]
 public sealed class SettingsWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-settings-").FullName;

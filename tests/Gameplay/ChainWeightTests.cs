@@ -15,6 +15,7 @@ namespace TetherMaze.Tests.Gameplay;
 /// chain itself pulls on it, and that must never over-stretch it, on any level, with the maze level or at full
 /// tilt. Over-stretch, the uncoiling and the warning answer the character's pull alone.
 /// </summary>
+[LongRunning]
 public sealed class ChainWeightTests(ITestOutputHelper output)
 {
     /// <summary>

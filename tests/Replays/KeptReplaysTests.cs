@@ -10,6 +10,7 @@ namespace TetherMaze.Tests.Replays;
 /// recorded, so any change that alters play shows here. A change meant to alter play raises the game's version
 /// and re-records them (README: --record-replays).
 /// </summary>
+[LongRunning]
 public sealed class KeptReplaysTests
 {
     public static TheoryData<int> Mazes => new(Enumerable.Range(1, 9));

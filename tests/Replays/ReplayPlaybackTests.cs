@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace TetherMaze.Tests.Replays;
 
 /// <summary>Attempts recorded while the autopilot plays, played back in a fresh game.</summary>
+[LongRunning]
 public sealed class ReplayPlaybackTests(ITestOutputHelper output)
 {
     /// <summary>How long the fresh game shows its title before the attempt: one frame, the default, and about two seconds.</summary>
