@@ -77,37 +77,69 @@ public sealed class UntrustedReplayTests(ITestOutputHelper output) : IDisposable
         int keptFrames = ReplayFile.Parse(kept).Frames.Count;
         var random = new Random(20261225);
         var mutations = Enumerable.Range(0, 300).Select(_ => Mutate(kept, random)).ToList();
+
+        // The runs are independent games, each measured on the thread that plays it: a few play side by side.
+        var runs = new MutatedRun[mutations.Count];
+        Parallel.For(0, mutations.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => runs[i] = Play(mutations[i].Bytes, i, keptFrames));
+
         int refused = 0;
         int failedInPlay = 0;
         long mostAllocated = 0;
         int mostFrames = 0;
-
-        foreach (var (bytes, changes) in mutations)
+        foreach (var run in runs)
         {
-            File.WriteAllBytes(_path, bytes);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            if (ReplayCheck.Load(_path) is not { } replay)
+            if (run.Refused)
             {
                 refused++;
                 continue;
             }
 
-            Assert.InRange(replay.Frames.Count, 0, 2 * keptFrames);
-            mostFrames = Math.Max(mostFrames, replay.Frames.Count);
-            using var playback = new ReplayRunner(replay).Run();
-            Assert.InRange(playback.FramesPlayed, 0, replay.Frames.Count);
-            if (playback.Scene.Errors.Count > 0)
+            Assert.InRange(run.Frames, 0, 2 * keptFrames);
+            mostFrames = Math.Max(mostFrames, run.Frames);
+            Assert.InRange(run.Played, 0, run.Frames);
+            if (run.FirstError is { } error)
             {
                 failedInPlay++;
-                output.WriteLine($"{playback.Scene.Errors[0]}");
+                output.WriteLine(error);
             }
 
-            mostAllocated = Math.Max(mostAllocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            mostAllocated = Math.Max(mostAllocated, run.Allocated);
         }
 
         output.WriteLine($"{refused} refused, {mutations.Count - refused} played ({failedInPlay} with errors inside the game); at most {mostFrames} frames (the kept one has {keptFrames}) and {mostAllocated / 1e6:0.0} MB made by one run");
         Assert.InRange(mostAllocated, 0, 200_000_000);
         Assert.Equal(0, failedInPlay);
+    }
+
+    private sealed record MutatedRun(bool Refused, int Frames, int Played, string? FirstError, long Allocated);
+
+    /// <summary>Plays one changed replay as --replay does, from a file of its own.</summary>
+    private MutatedRun Play(byte[] bytes, int index, int keptFrames)
+    {
+        var path = _path + "." + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            if (ReplayCheck.Load(path) is not { } replay)
+            {
+                return new MutatedRun(Refused: true, 0, 0, null, 0);
+            }
+
+            // One read as longer than the bound is not played: the check after the runs fails on it.
+            if (replay.Frames.Count > 2 * keptFrames)
+            {
+                return new MutatedRun(Refused: false, replay.Frames.Count, 0, null, 0);
+            }
+
+            using var playback = new ReplayRunner(replay).Run();
+            var error = playback.Scene.Errors.Count > 0 ? $"{playback.Scene.Errors[0]}" : null;
+            return new MutatedRun(Refused: false, replay.Frames.Count, playback.FramesPlayed, error, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     /// <summary>One to four changes: a byte flipped, set at random or to the longest repeat, put in, taken out, or the file cut.</summary>
