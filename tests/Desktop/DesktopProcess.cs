@@ -5,7 +5,11 @@ namespace TetherMaze.Tests.Desktop;
 /// <summary>Starts the built Desktop executable (copied beside the tests) as a real process and collects its output.</summary>
 internal static class DesktopProcess
 {
-    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(2);
+    /// <summary>
+    /// A guard against a game that never ends, not a measure: a window run of a few thousand frames on a machine
+    /// busy enough to draw ten a second takes minutes, and its input waits for its frames.
+    /// </summary>
+    private static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(6);
 
     public sealed record Result(int ExitCode, string Output, string Error)
     {
