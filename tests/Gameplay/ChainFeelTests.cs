@@ -51,24 +51,6 @@ public sealed class ChainFeelTests(ITestOutputHelper output)
         }
     }
 
-    [Theory]
-    [MemberData(nameof(LevelsAndDiagonals))]
-    public void FlippingTheStickAcrossADiagonalLeavesTheChainCalmAndInTheCorridors(int index, float horizontal, float vertical)
-    {
-        using var game = new GameFixture(storedLevel: index);
-        var probe = new ChainProbe(game.Scene, game.Main, GameLevels.LEVELS[index]);
-        InPlay.StartLevel(game);
-        var extreme = new Vector2(horizontal, vertical);
-        for (var frame = 0; frame < 30 * 60; frame++)
-        {
-            game.Frame(keys: frame / 60 % 2 == 0 ? extreme : -extreme);
-            probe.Sample();
-        }
-
-        output.WriteLine(probe.Describe($"LEVEL{index + 1} flips on ({horizontal}, {vertical})"));
-        AssertCalmAndInTheCorridors(probe);
-    }
-
     [Fact]
     public void InTheOpenAtFullTiltTheChainStopsTheCharacterAndPullsHarderTheMoreItStretches()
     {
@@ -149,5 +131,28 @@ public sealed class ChainFeelTests(ITestOutputHelper output)
         }
 
         return cases;
+    }
+
+    /// <summary>The stick thrown across a diagonal, half a minute a case: a class of its own, so that it plays beside the autopilot's watch.</summary>
+    [LongRunning]
+    public sealed class AcrossADiagonal(ITestOutputHelper output)
+    {
+        [Theory]
+        [MemberData(nameof(LevelsAndDiagonals), MemberType = typeof(ChainFeelTests))]
+        public void FlippingTheStickAcrossADiagonalLeavesTheChainCalmAndInTheCorridors(int index, float horizontal, float vertical)
+        {
+            using var game = new GameFixture(storedLevel: index);
+            var probe = new ChainProbe(game.Scene, game.Main, GameLevels.LEVELS[index]);
+            InPlay.StartLevel(game);
+            var extreme = new Vector2(horizontal, vertical);
+            for (var frame = 0; frame < 30 * 60; frame++)
+            {
+                game.Frame(keys: frame / 60 % 2 == 0 ? extreme : -extreme);
+                probe.Sample();
+            }
+
+            output.WriteLine(probe.Describe($"LEVEL{index + 1} flips on ({horizontal}, {vertical})"));
+            AssertCalmAndInTheCorridors(probe);
+        }
     }
 }
