@@ -260,6 +260,18 @@ internal sealed class BindingTable
         GameAction.CameraView => (KeyboardKey.C, KeyboardKey.Null, GamepadButton.RightFaceUp),
         GameAction.Map => (KeyboardKey.Tab, KeyboardKey.Null, GamepadButton.RightFaceLeft),
         GameAction.LevelSelect => (KeyboardKey.L, KeyboardKey.Null, GamepadButton.MiddleLeft),
+        GameAction.EditLevel => (KeyboardKey.E, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorUndo => (KeyboardKey.Z, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorRedo => (KeyboardKey.Y, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorSave => (KeyboardKey.S, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorTest => (KeyboardKey.T, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorCheck => (KeyboardKey.K, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorShorterChain => (KeyboardKey.LeftBracket, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorLongerChain => (KeyboardKey.RightBracket, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorColours => (KeyboardKey.C, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorRename => (KeyboardKey.N, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorLeave => (KeyboardKey.Escape, KeyboardKey.Null, GamepadButton.Unknown),
+        >= GameAction.EditorWall and <= GameAction.EditorCoin => (KeyboardKey.One + (action - GameAction.EditorWall), KeyboardKey.Null, GamepadButton.Unknown),
         _ => (KeyboardKey.Null, KeyboardKey.Null, GamepadButton.Unknown),
     };
 }
