@@ -30,8 +30,8 @@ internal sealed class EditorScreen(EditorSession session, BindingTable keys, UiF
 
     public EditorSession Session => session;
 
-    /// <summary>The line of help naming the editor's keys in use, as drawn.</summary>
-    public string HelpLine => EditorKeys.HelpLine(keys);
+    /// <summary>What the editor shows in words (for the trace and the tests): its line of help naming the keys in use, the brush in hand, what it last said.</summary>
+    public IEnumerable<string> Lines => [EditorKeys.HelpLine(keys), $"Brush: {Brushes.NameOf(session.Brush)}", session.Status];
 
     /// <summary>The input of one drawn frame; true when the editor is to close.</summary>
     public bool Update(EditorLayout layout)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Audio;
+using TetherMaze.Desktop.Editor;
 using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
@@ -79,8 +80,23 @@ internal sealed class WindowLoop : IDisposable
         for (long frame = 1; ; frame++)
         {
             bool last = Raylib.WindowShouldClose() || frame >= _options.Frames;
+            if (_session.Editor is not null)
+            {
+                if (EditorFrame(frame, last) is { } code)
+                {
+                    return code;
+                }
+
+                continue;
+            }
+
             _bench?.BeginSimulation();
             last |= ReadInput(frame);
+            if (_session.Select.EditChosen is { } maze)
+            {
+                OpenEditor(EditTarget.BuiltIn(_games.Folder, maze));
+            }
+
             Update();
             _bench?.EndSimulation();
             last |= _options.Levels is { } levels && Game.Scene.Services.Analytics is RecordingAnalytics reports && LevelsWon(reports) >= levels;
@@ -209,6 +225,53 @@ internal sealed class WindowLoop : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The editor in place of the game, from the next drawn frame on, on a level file or a copy of a built-in maze;
+    /// the game waits at its title meanwhile. A file the reader refuses is not opened, with one line saying why.
+    /// </summary>
+    public void OpenEditor(EditTarget target)
+    {
+        var (session, problem) = EditorSession.Open(target.Path, target.Copy);
+        if (session is null)
+        {
+            Console.Error.WriteLine(problem);
+            return;
+        }
+
+        _session.Editor = new EditorScreen(session, _settings.Controls, _font);
+    }
+
+    /// <summary>One drawn frame of the editor; back at the level select when it closes. An exit code when the run ends.</summary>
+    private int? EditorFrame(long frame, bool last)
+    {
+        var editor = _session.Editor!;
+        var layout = new EditorLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool leave = editor.Update(layout);
+        Raylib.BeginDrawing();
+        editor.Draw(layout);
+        _trace?.Write(frame, Game.Scene, _session, new Vector2(layout.Width, layout.Height));
+        if (last && _options.ScreenshotPath is { } path)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (Screenshot.TrySave(path) is { } problem)
+            {
+                Raylib.EndDrawing();
+                Console.Error.WriteLine($"Screenshot failed: {problem}");
+                return ExitCodes.Failure;
+            }
+        }
+
+        Raylib.EndDrawing();
+        if (leave)
+        {
+            editor.Dispose();
+            _session.Editor = null;
+            _session.OpenSelect();
+        }
+
+        return last ? ExitCodes.Ok : null;
+    }
+
     private WindowSession NewSession()
     {
         var session = new WindowSession(_games.Current, _settings, _settingsFile, _screens, _audio);
@@ -236,6 +299,7 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        _session.Editor?.Dispose();
         _session.Dispose();
         _trace?.Dispose();
         _audio.Dispose();
