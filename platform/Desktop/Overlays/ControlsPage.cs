@@ -145,8 +145,6 @@ internal sealed class ControlsPage
         Refresh();
     }
 
-    /// <summary>The lines on show now: the first one's index and how many (for the tests of small windows).</summary>
-    public (int First, int Count, int Of) Shown => (_firstLine, _shownLines, _lines.Count);
 
     public void Close()
     {
