@@ -67,6 +67,26 @@ public sealed class BindingTableTests
         AssertNoKeyDoesTwoThingsAtOnce(table);
     }
 
+    /// <summary>A swap with a key two actions hold (Esc: Back's and Pause's) takes it from both, and hands the old key on only where it clashes with nothing.</summary>
+    [Fact]
+    public void SwappingAKeyTwoActionsHoldTakesItFromBothAndNoKeyEndsWithTwoMeanings()
+    {
+        var table = new BindingTable();
+        Assert.Equal(GameAction.Back, table.ClashOf(GameAction.Mute, KeyboardKey.Escape));
+        Assert.True(table.SetKey(GameAction.Mute, 0, KeyboardKey.Escape, swap: true));
+        Assert.Equal([KeyboardKey.Escape], table.Keys(GameAction.Mute));
+        Assert.Equal([KeyboardKey.M, KeyboardKey.Backspace], table.Keys(GameAction.Back));
+        Assert.Equal([KeyboardKey.P], table.Keys(GameAction.Pause));
+        AssertNoKeyDoesTwoThingsAtOnce(table);
+
+        // Pause's Esc, shared with Back, goes to Mute; Mute's old M would clash with nothing, but Esc would with Back.
+        table.ResetToDefaults();
+        Assert.True(table.SetKey(GameAction.Pause, 0, KeyboardKey.M, swap: true));
+        Assert.Equal([KeyboardKey.M, KeyboardKey.P], table.Keys(GameAction.Pause));
+        Assert.Empty(table.Keys(GameAction.Mute));
+        AssertNoKeyDoesTwoThingsAtOnce(table);
+    }
+
     [Fact]
     public void TheDefaultsGiveNoKeyTwoMeaningsAnywhereAndTheEditorHasKeysOfItsOwn()
     {

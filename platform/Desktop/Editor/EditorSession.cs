@@ -15,10 +15,12 @@ internal sealed class EditorSession
 {
     private const string NewName = "New level";
 
+    private readonly bool _isCopy;
     private string _savedText;
 
-    private EditorSession(string path, LevelDraft draft, bool exists, string status)
+    private EditorSession(string path, LevelDraft draft, bool exists, string status, bool isCopy = false)
     {
+        _isCopy = isCopy;
         Path = path;
         History = new EditHistory(draft);
         _savedText = exists ? draft.Text() : "";
@@ -50,7 +52,7 @@ internal sealed class EditorSession
         {
             return copy is null
                 ? (new EditorSession(path, LevelDraft.Blank(NameFrom(path)), exists: false, $"New level: {path} is written on Save"), null)
-                : (new EditorSession(path, LevelDraft.Of(copy), exists: false, $"A copy: {path} is written on Save"), null);
+                : (new EditorSession(path, LevelDraft.Of(copy), exists: false, $"A copy: {path} is written on Save", isCopy: true), null);
         }
 
         var (level, problem) = LevelFile.Read(path);
@@ -69,8 +71,9 @@ internal sealed class EditorSession
         var text = Draft.Text();
         try
         {
-            // A copy of a built-in maze goes into a pack folder that may not be there yet.
-            if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) is { } folder)
+            // A copy of a built-in maze goes into the player's own pack, whose folder may not be there yet; any other
+            // file's folder that has gone is not made again.
+            if (_isCopy && System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) is { } folder)
             {
                 Directory.CreateDirectory(folder);
             }
