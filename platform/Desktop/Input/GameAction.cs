@@ -59,7 +59,7 @@ internal static class GameActions
 {
     public static readonly GameAction[] All = Enum.GetValues<GameAction>();
 
-    /// <summary>The editor's own actions, in the order the controls page lists them.</summary>
+    /// <summary>The editor's own actions, live there alone.</summary>
     public static readonly GameAction[] Editor = All.Where(a => a.LiveIn() == ActionContext.Editor).ToArray();
 
     public static string Title(this GameAction action) => action switch

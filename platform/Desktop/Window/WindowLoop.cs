@@ -209,6 +209,12 @@ internal sealed class WindowLoop : IDisposable
             _font.Draw(_developerLabel, new Vector2(20f, 16f), 22f, new Color(255, 255, 255, 220));
         }
 
+        return EndDrawing(last);
+    }
+
+    /// <summary>Ends the drawn frame, with the screenshot on the last one; an exit code when that failed.</summary>
+    private int? EndDrawing(bool last)
+    {
         if (last && _options.ScreenshotPath is { } path)
         {
             // Everything queued must reach the framebuffer before it is read.
@@ -250,18 +256,11 @@ internal sealed class WindowLoop : IDisposable
         Raylib.BeginDrawing();
         editor.Draw(layout);
         _trace?.Write(frame, Game.Scene, _session, new Vector2(layout.Width, layout.Height));
-        if (last && _options.ScreenshotPath is { } path)
+        if (EndDrawing(last) is { } failed)
         {
-            Rlgl.DrawRenderBatchActive();
-            if (Screenshot.TrySave(path) is { } problem)
-            {
-                Raylib.EndDrawing();
-                Console.Error.WriteLine($"Screenshot failed: {problem}");
-                return ExitCodes.Failure;
-            }
+            return failed;
         }
 
-        Raylib.EndDrawing();
         if (leave)
         {
             editor.Dispose();
