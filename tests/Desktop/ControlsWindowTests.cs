@@ -13,10 +13,12 @@ public sealed class ControlsWindowTests : PauseWindowRun
 {
     /// <summary>
     /// From the title: pause, Settings (the title has no level to restart), up past Back and Accessibility to
-    /// Controls, then down to Tilt left's first key.
+    /// Controls; then down to Tilt left's first key.
     /// </summary>
-    private static readonly string[] ToTiltLeft =
-        ["key", "Escape", "sleep", "0.5", "key", "Down", "Return", "sleep", "0.5", "key", "Up", "Up", "Up", "Return", "sleep", "0.5", "key", "Down", "Down", "sleep", "0.5"];
+    private static readonly string[] ToControls =
+        ["key", "Escape", "sleep", "0.5", "key", "Down", "Return", "sleep", "0.5", "key", "Up", "Up", "Up", "Return", "sleep", "0.5"];
+
+    private static readonly string[] ToTiltLeft = [.. ToControls, "key", "Down", "Down", "sleep", "0.5"];
 
     [Fact]
     public void TiltLeftBoundToJPlaysWithJAndTheHelpNamesIt()
@@ -58,7 +60,7 @@ public sealed class ControlsWindowTests : PauseWindowRun
     {
         string[] toEditorSave = ["key", "--delay", "60", .. Enumerable.Repeat("Down", 16)];
         var trace = Run(1500, [
-            "sleep", "2", .. ToTiltLeft[..^4], .. toEditorSave, "sleep", "0.5", "key", "Return", "sleep", "0.3", "key", "m", "sleep", "0.5",
+            "sleep", "2", .. ToControls, .. toEditorSave, "sleep", "0.5", "key", "Return", "sleep", "0.3", "key", "m", "sleep", "0.5",
             "key", "Escape", "sleep", "0.3", "key", "Escape", "sleep", "0.8", "key", "Escape", "sleep", "0.5",
             "key", "l", "sleep", "0.8", "key", "e", "sleep", "1.5", .. Control("m"), "sleep", "0.5", "key", "bracketright", "sleep", "0.5", .. Control("s"), "sleep", "0.5",
             "key", "Escape", "sleep", "0.5", "key", "Escape", "sleep", "1.5"]);
