@@ -171,7 +171,7 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel) ?? TraceConflict(result, trace, headless) ?? CheckConflict(result, checkLevel, checkPack) ?? EditConflict(result, edit, frames, screenshot)) is { } conflict)
+        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel) ?? TraceConflict(result, trace, headless) ?? CheckConflict(result, checkLevel, checkPack) ?? EditConflict(result, edit, frames, screenshot, dataDir)) is { } conflict)
         {
             error.WriteLine(conflict);
             error.WriteLine("Run with --help to see the options.");
@@ -307,8 +307,8 @@ internal static class GameCommandLine
         return string.IsNullOrWhiteSpace(result.GetValue(given[0])) ? $"{given[0].Name} needs a {(given[0] == checkLevel ? "file" : "folder")} name." : null;
     }
 
-    /// <summary>The editor is a window of its own: only a frame count and a last screenshot go with it.</summary>
-    private static string? EditConflict(ParseResult result, Option<string?> edit, Option<int?> frames, Option<string?> screenshot)
+    /// <summary>The editor is a window of its own: only a frame count, a last screenshot and the data folder (whose settings hold its keys) go with it.</summary>
+    private static string? EditConflict(ParseResult result, Option<string?> edit, Option<int?> frames, Option<string?> screenshot, Option<string?> dataDir)
     {
         if (result.GetResult(edit) is null)
         {
@@ -320,9 +320,9 @@ internal static class GameCommandLine
             return "--edit needs a file name.";
         }
 
-        var allowed = new Option[] { edit, frames, screenshot };
+        var allowed = new Option[] { edit, frames, screenshot, dataDir };
         return result.CommandResult.Children.OfType<OptionResult>().Any(option => !option.Implicit && !allowed.Contains(option.Option))
-            ? "--edit opens the level editor: only --frames and --screenshot go with it."
+            ? "--edit opens the level editor: only --frames, --screenshot and --data-dir go with it."
             : null;
     }
 

@@ -28,7 +28,86 @@ public sealed class BindingTableTests
 
         Assert.Equal(left, table.Keys(GameAction.TiltLeft));
         Assert.Equal(view, table.Keys(GameAction.CameraView));
-        Assert.All(GameActions.All.SelectMany(table.Keys).GroupBy(k => k).Where(g => g.Count() > 1), g => Assert.Equal(KeyboardKey.Escape, g.Key));
+        AssertNoKeyDoesTwoThingsAtOnce(table);
+    }
+
+    /// <summary>Which pairs may share a key: only those never live at once, or where one gives way to the other.</summary>
+    [Theory]
+    [InlineData("Back", "Pause", true)] // in a menu Esc goes back; out of one it pauses
+    [InlineData("Pause", "Back", true)]
+    [InlineData("EditorColours", "CameraView", true)] // the editor is never live with the game
+    [InlineData("EditorLeave", "Pause", true)]
+    [InlineData("EditorWall", "TiltUp", true)]
+    [InlineData("Back", "FineTilt", true)] // half tilt is held in play only, Back pressed in menus only
+    [InlineData("Back", "LevelSelect", true)]
+    [InlineData("EditLevel", "LevelSelect", true)]
+    [InlineData("EditLevel", "Pause", true)] // in the level select Pause gives way
+    [InlineData("EditLevel", "Back", false)] // both in the level select
+    [InlineData("EditLevel", "Confirm", false)]
+    [InlineData("Pause", "Mute", false)]
+    [InlineData("TiltLeft", "CameraView", false)]
+    [InlineData("Back", "TiltDown", false)] // the tilt keys move in menus
+    [InlineData("Pause", "LevelSelect", false)] // both at the title
+    [InlineData("FineTilt", "Confirm", false)]
+    [InlineData("EditorColours", "EditorUndo", false)] // two of the editor's own
+    [InlineData("EditorLeave", "EditorCoin", false)]
+    [InlineData("EditorTest", "EditLevel", true)]
+    public void ActionsShareAKeyOnlyWhereTheyAreNeverLiveAtOnce(string first, string second, bool mayShare)
+    {
+        var (a, b) = (Enum.Parse<GameAction>(first), Enum.Parse<GameAction>(second));
+        Assert.Equal(mayShare, GameActions.MayShare(a, b));
+        Assert.Equal(mayShare, GameActions.MayShare(b, a));
+
+        // The table holds to the rule: binding one's key to the other is refused exactly when they may not share.
+        var table = new BindingTable();
+        const KeyboardKey key = KeyboardKey.F5;
+        Assert.True(table.SetKey(a, 1, key, swap: false));
+        Assert.Equal(mayShare ? null : a, table.ClashOf(b, key));
+        Assert.Equal(mayShare, table.SetKey(b, 1, key, swap: false));
+        AssertNoKeyDoesTwoThingsAtOnce(table);
+    }
+
+    /// <summary>A swap with a key two actions hold (Esc: Back's and Pause's) takes it from both, and hands the old key on only where it clashes with nothing.</summary>
+    [Fact]
+    public void SwappingAKeyTwoActionsHoldTakesItFromBothAndNoKeyEndsWithTwoMeanings()
+    {
+        var table = new BindingTable();
+        Assert.Equal(GameAction.Back, table.ClashOf(GameAction.Mute, KeyboardKey.Escape));
+        Assert.True(table.SetKey(GameAction.Mute, 0, KeyboardKey.Escape, swap: true));
+        Assert.Equal([KeyboardKey.Escape], table.Keys(GameAction.Mute));
+        Assert.Equal([KeyboardKey.M, KeyboardKey.Backspace], table.Keys(GameAction.Back));
+        Assert.Equal([KeyboardKey.P], table.Keys(GameAction.Pause));
+        AssertNoKeyDoesTwoThingsAtOnce(table);
+
+        // Pause's Esc, shared with Back, goes to Mute; Mute's old M would clash with nothing, but Esc would with Back.
+        table.ResetToDefaults();
+        Assert.True(table.SetKey(GameAction.Pause, 0, KeyboardKey.M, swap: true));
+        Assert.Equal([KeyboardKey.M, KeyboardKey.P], table.Keys(GameAction.Pause));
+        Assert.Empty(table.Keys(GameAction.Mute));
+        AssertNoKeyDoesTwoThingsAtOnce(table);
+    }
+
+    [Fact]
+    public void TheDefaultsGiveNoKeyTwoMeaningsAnywhereAndTheEditorHasKeysOfItsOwn()
+    {
+        var table = new BindingTable();
+        AssertNoKeyDoesTwoThingsAtOnce(table);
+        Assert.All(GameActions.Editor, action => Assert.NotEmpty(table.Keys(action)));
+        Assert.Equal([KeyboardKey.C], table.Keys(GameAction.EditorColours));
+        Assert.Equal([KeyboardKey.E], table.Keys(GameAction.EditLevel));
+    }
+
+    /// <summary>Every two actions that share a key or a pad button may share it.</summary>
+    private static void AssertNoKeyDoesTwoThingsAtOnce(BindingTable table)
+    {
+        foreach (var a in GameActions.All)
+        {
+            foreach (var b in GameActions.All.Where(b => b > a))
+            {
+                bool shared = table.Keys(a).Intersect(table.Keys(b)).Any() || (table.Pad(a) != GamepadButton.Unknown && table.Pad(a) == table.Pad(b));
+                Assert.False(shared && !GameActions.MayShare(a, b), $"{a} and {b} share a key while both are live");
+            }
+        }
     }
 
     [Fact]

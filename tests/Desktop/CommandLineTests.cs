@@ -82,7 +82,7 @@ public class CommandLineTests
     [InlineData(new[] { "--check-level", " " }, "--check-level needs a file name.")]
     [InlineData(new[] { "--check-pack", "" }, "--check-pack needs a folder name.")]
     [InlineData(new[] { "--edit", " " }, "--edit needs a file name.")]
-    [InlineData(new[] { "--edit", "a.level", "--autoplay" }, "--edit opens the level editor: only --frames and --screenshot go with it.")]
+    [InlineData(new[] { "--edit", "a.level", "--autoplay" }, "--edit opens the level editor: only --frames, --screenshot and --data-dir go with it.")]
     [InlineData(new[] { "--edit", "a.level", "--check-level", "a.level" }, "--check-level and --check-pack run on their own")]
     public void BadFlagsStopWithAMessageAndExitCode2(string[] args, string message)
     {

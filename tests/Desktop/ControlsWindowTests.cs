@@ -1,4 +1,6 @@
 using System.Text.Json;
+using TetherMaze.Desktop.Levels;
+using TetherMaze.Scripts.Levels;
 
 namespace TetherMaze.Tests.Desktop;
 
@@ -11,10 +13,12 @@ public sealed class ControlsWindowTests : PauseWindowRun
 {
     /// <summary>
     /// From the title: pause, Settings (the title has no level to restart), up past Back and Accessibility to
-    /// Controls, then down to Tilt left's first key.
+    /// Controls; then down to Tilt left's first key.
     /// </summary>
-    private static readonly string[] ToTiltLeft =
-        ["key", "Escape", "sleep", "0.5", "key", "Down", "Return", "sleep", "0.5", "key", "Up", "Up", "Up", "Return", "sleep", "0.5", "key", "Down", "Down", "sleep", "0.5"];
+    private static readonly string[] ToControls =
+        ["key", "Escape", "sleep", "0.5", "key", "Down", "Return", "sleep", "0.5", "key", "Up", "Up", "Up", "Return", "sleep", "0.5"];
+
+    private static readonly string[] ToTiltLeft = [.. ToControls, "key", "Down", "Down", "sleep", "0.5"];
 
     [Fact]
     public void TiltLeftBoundToJPlaysWithJAndTheHelpNamesIt()
@@ -45,6 +49,43 @@ public sealed class ControlsWindowTests : PauseWindowRun
         var keys = stored.RootElement.GetProperty("bindings").GetProperty("tilt-left").GetProperty("keys");
         Assert.Equal(["J", "A"], keys.EnumerateArray().Select(k => k.GetString()));
     }
+
+    /// <summary>
+    /// The editor's Save moved to M (the game's mute key: the two are never live at once), then E on the level
+    /// select opens the first maze's copy in the editor, where Ctrl+M saves it into the player's own pack and, after
+    /// a longer chain, Ctrl+S no longer does; Esc twice (unsaved) comes back to the level select.
+    /// </summary>
+    [Fact]
+    public void AnEditorKeyBoundOnTheControlsPageWorksInTheEditorOpenedFromTheLevelSelect()
+    {
+        string[] toEditorSave = ["key", "--delay", "60", .. Enumerable.Repeat("Down", 16)];
+        var trace = Run(1500, [
+            "sleep", "2", .. ToControls, .. toEditorSave, "sleep", "0.5", "key", "Return", "sleep", "0.3", "key", "m", "sleep", "0.5",
+            "key", "Escape", "sleep", "0.3", "key", "Escape", "sleep", "0.8", "key", "Escape", "sleep", "0.5",
+            "key", "l", "sleep", "0.8", "key", "e", "sleep", "1.5", .. Control("m"), "sleep", "0.5", "key", "bracketright", "sleep", "0.5", .. Control("s"), "sleep", "0.5",
+            "key", "Escape", "sleep", "0.5", "key", "Escape", "sleep", "1.5"]);
+
+        var controls = trace.FindLastIndex(t => t.Overlay == "controls");
+        Assert.True(controls >= 0, "the controls page never opened");
+        Assert.Contains("Save (with Ctrl): M, , ", trace[controls].Menu!);
+        Assert.Contains("Mute: M, , ", trace[controls].Menu!);
+
+        var editing = trace.Where(t => t.Overlay == "editor").Select(t => t.Menu!).ToList();
+        Assert.True(editing.Count > 30, $"the editor showed for only {editing.Count} frames");
+        Assert.All(editing, lines => Assert.Contains("Ctrl+M: save", lines[0], StringComparison.Ordinal));
+        var own = Path.Combine(Folder, "data", "levels", "my-levels", "maze-1.level");
+        var said = editing.Select(lines => lines[^1]).Distinct().ToList();
+        Assert.Equal([$"A copy: {own} is written on Save", $"Saved \"Maze 1 copy\" to {own}"], said);
+        var left = trace.FindLastIndex(t => t.Overlay == "editor");
+        Assert.True(left < trace.Count - 10 && trace[left + 1].Overlay == "levels", "leaving the editor did not come back to the level select");
+
+        // The copy is the built-in maze as it is, in the player's own pack: the longer chain was never saved.
+        var (read, problem) = LevelFile.Read(own);
+        Assert.Null(problem);
+        Assert.Equal(LevelText.Write("", GameLevels.LEVEL1), LevelText.Write("", read!.Level));
+    }
+
+    private static string[] Control(string key) => ["keydown", "ctrl", "sleep", "0.1", "key", key, "sleep", "0.1", "keyup", "ctrl", "sleep", "0.2"];
 
     [Fact]
     public void AKeyOfAnotherActionIsRefusedOrSwappedAsShownAndResetBringsTheArrowsBack()

@@ -1,5 +1,6 @@
 using TetherMaze.Desktop.Editor;
 using TetherMaze.Desktop.Levels;
+using TetherMaze.Scripts.Levels;
 using TetherMaze.Scripts.Levels.Editing;
 
 namespace TetherMaze.Tests.Levels;
@@ -35,6 +36,25 @@ public sealed class EditorSessionTests : IDisposable
         var (reopened, _) = EditorSession.Open(path);
         Assert.Equal(((10, 4), false), (reopened!.Draft.Start, reopened.Unsaved));
         Assert.Equal("Long hall", read!.Name);
+    }
+
+    /// <summary>A built-in maze opens as a copy for the player's own pack, whose folder the first save makes; a copy saved before opens as saved.</summary>
+    [Fact]
+    public void ABuiltInMazeIsEditedAsACopyInThePlayersOwnPackAndTheSavedCopyOpensAsItWas()
+    {
+        var target = EditTarget.BuiltIn(_folder, 3);
+        Assert.Equal(Path.Combine(_folder, PackShelf.FolderName, EditTarget.OwnPack, "maze-3.level"), target.Path);
+        var (copy, _) = EditorSession.Open(target.Path, target.Copy);
+        Assert.Equal(("Maze 3 copy", true), (copy!.Draft.Name, copy.Unsaved));
+        Assert.Equal(LevelText.Write("", GameLevels.LEVEL3), LevelText.Write("", copy.Draft.Read().Level!.Level));
+
+        copy.History.Change(draft => draft.ChangeChain(1f));
+        Assert.True(copy.Save());
+        var pack = LevelPack.Read(Path.GetDirectoryName(target.Path)!);
+        Assert.Equal(GameLevels.LEVEL3.ropeLength + 1f, Assert.Single(pack.Entries).Level!.Level.ropeLength);
+
+        var (again, _) = EditorSession.Open(target.Path, target.Copy);
+        Assert.Equal((GameLevels.LEVEL3.ropeLength + 1f, false), (again!.Draft.Chain, again.Unsaved));
     }
 
     [Fact]

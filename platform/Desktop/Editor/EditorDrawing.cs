@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Scripts.Levels.Editing;
 using TetherMaze.Scripts.Models.Enums;
@@ -10,7 +11,7 @@ namespace TetherMaze.Desktop.Editor;
 /// <summary>
 /// The editor's picture: the grid from above in the level's own colours (as the level select's pictures show a
 /// maze), the start and the coins on it, the palette with each brush's key, and under it the name, the chain
-/// against the way, the colours, what the editor last said and the buttons.
+/// against the way, the colours, what the editor last said, the keys in use and the buttons.
 /// </summary>
 internal sealed class EditorDrawing(UiFont font)
 {
@@ -26,7 +27,7 @@ internal sealed class EditorDrawing(UiFont font)
     private static readonly Color Button = new(60, 66, 84, 255);
     private static readonly Color ButtonHover = new(84, 92, 118, 255);
 
-    public void Draw(EditorSession session, EditorLayout layout, Vector2 mouse, string? nameBeingTyped, bool leaveAsked)
+    public void Draw(EditorSession session, BindingTable keys, EditorLayout layout, Vector2 mouse, string? nameBeingTyped, bool leaveAsked)
     {
         Raylib.ClearBackground(Backdrop);
         var draft = session.Draft;
@@ -47,23 +48,23 @@ internal sealed class EditorDrawing(UiFont font)
             }
 
             DrawSwatch(draft, brush, corner, layout.CellSize);
-            var label = string.Create(CultureInfo.InvariantCulture, $"{(int)brush + 1}  {Brushes.NameOf(brush)}");
+            var label = $"{EditorKeys.Named(keys, EditorKeys.ActionOf(brush))}  {Brushes.NameOf(brush)}";
             font.Draw(label, corner + new Vector2(layout.CellSize * 1.4f, layout.CellSize * 0.15f), layout.TextSize, chosen ? Chosen : Text, shadow: false);
         }
 
         var line = layout.InfoCorner;
         float step = layout.RowHeight;
         float size2 = layout.TextSize;
-        var name = nameBeingTyped is null ? $"Name: {draft.Name}   (N to rename)" : $"Name: {nameBeingTyped}_   (Enter when done)";
+        var name = nameBeingTyped is null ? $"Name: {draft.Name}   ({EditorKeys.Named(keys, GameAction.EditorRename)} to rename)" : $"Name: {nameBeingTyped}_   (Enter when done)";
         font.Draw(name, line, size2, nameBeingTyped is null ? Text : Chosen, shadow: false);
         var way = draft.WayLength() is { } cells ? cells.ToString(CultureInfo.InvariantCulture) : "none";
-        font.Draw(string.Create(CultureInfo.InvariantCulture, $"Chain: {draft.Chain:0.##}  against a way of {way}   ([ and ])"), line + new Vector2(0f, step), size2, Text, shadow: false);
-        font.Draw($"Colours: {draft.Colours.Name}   (C)", line + new Vector2(0f, 2f * step), size2, Text, shadow: false);
+        font.Draw(string.Create(CultureInfo.InvariantCulture, $"Chain: {draft.Chain:0.##}  against a way of {way}   ({EditorKeys.Named(keys, GameAction.EditorShorterChain)} and {EditorKeys.Named(keys, GameAction.EditorLongerChain)})"), line + new Vector2(0f, step), size2, Text, shadow: false);
+        font.Draw($"Colours: {draft.Colours.Name}   ({EditorKeys.Named(keys, GameAction.EditorColours)})", line + new Vector2(0f, 2f * step), size2, Text, shadow: false);
         var problem = draft.Read().Problem;
         font.Draw(problem is null ? "Ready to save" : $"Cannot be saved yet: {problem}", line + new Vector2(0f, 3f * step), size2 * 0.85f, problem is null ? Good : Problem, shadow: false);
-        var status = leaveAsked ? "Unsaved changes: Esc again leaves without saving" : session.Status;
+        var status = leaveAsked ? $"Unsaved changes: {EditorKeys.Named(keys, GameAction.EditorLeave)} again leaves without saving" : session.Status;
         font.Draw(Fit(status, layout.Width - layout.PanelLeft - layout.Margin, size2 * 0.85f), line + new Vector2(0f, 4f * step), size2 * 0.85f, session.StatusIsProblem || leaveAsked ? Problem : Dim, shadow: false);
-        font.Draw("Left: paint   Right: clear   Ctrl+Z / Ctrl+Y: undo / redo   Ctrl+S: save   T: test   K: check", line + new Vector2(0f, 5f * step), size2 * 0.7f, Dim, shadow: false);
+        font.Draw(EditorKeys.HelpLine(keys), line + new Vector2(0f, 5f * step), size2 * 0.7f, Dim, shadow: false);
 
         foreach (var button in Enum.GetValues<EditorButton>())
         {

@@ -1,29 +1,40 @@
 using Raylib_cs;
+using TetherMaze.Desktop.Input;
+using TetherMaze.Scripts.Levels.Editing;
 
 namespace TetherMaze.Desktop.Editor;
 
-/// <summary>The editor's keys. Ctrl goes with Z, Y and S; the number keys pick the palette's brushes in its order.</summary>
+/// <summary>
+/// The editor's keys as the binding table has them, and the words that name them on the editor's screen. Undo,
+/// redo and save go with Ctrl; typing a name takes Enter and Backspace as any text field does.
+/// </summary>
 internal static class EditorKeys
 {
-    public static readonly KeyboardKey[] Brushes =
+    /// <summary>Each brush's action, in the palette's order.</summary>
+    public static readonly IReadOnlyList<(Brush Brush, GameAction Action)> Brushes =
     [
-        KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three, KeyboardKey.Four, KeyboardKey.Five,
-        KeyboardKey.Six, KeyboardKey.Seven, KeyboardKey.Eight, KeyboardKey.Nine,
+        (Brush.Wall, GameAction.EditorWall), (Brush.Floor, GameAction.EditorFloor), (Brush.Anchor, GameAction.EditorAnchor),
+        (Brush.Finish, GameAction.EditorFinish), (Brush.SpikeTrap, GameAction.EditorSpikeTrap), (Brush.HoleTrap, GameAction.EditorHoleTrap),
+        (Brush.NoCell, GameAction.EditorNoCell), (Brush.Start, GameAction.EditorStart), (Brush.Coin, GameAction.EditorCoin),
     ];
 
-    public const KeyboardKey Undo = KeyboardKey.Z;
-    public const KeyboardKey Redo = KeyboardKey.Y;
-    public const KeyboardKey Save = KeyboardKey.S;
-    public const KeyboardKey Check = KeyboardKey.K;
-    public const KeyboardKey Test = KeyboardKey.T;
-    public const KeyboardKey ShorterChain = KeyboardKey.LeftBracket;
-    public const KeyboardKey LongerChain = KeyboardKey.RightBracket;
-    public const KeyboardKey Colours = KeyboardKey.C;
-    public const KeyboardKey Name = KeyboardKey.N;
-    public const KeyboardKey Leave = KeyboardKey.Escape;
     public const KeyboardKey NameDone = KeyboardKey.Enter;
     public const KeyboardKey NameBack = KeyboardKey.Backspace;
 
-    /// <summary>The chain's step per press of a bracket; with Shift, a tenth of it.</summary>
+    /// <summary>The chain's step per press of its keys; with Shift, a tenth of it.</summary>
     public const float ChainStep = 1f;
+
+    public static GameAction ActionOf(Brush brush) => Brushes.First(b => b.Brush == brush).Action;
+
+    /// <summary>An action's keys for the screen: "T", "Ctrl+Z", "-" for none.</summary>
+    public static string Named(BindingTable keys, GameAction action, bool control = false)
+    {
+        var words = keys.Keys(action).Select(k => (control ? "Ctrl+" : "") + InputNames.Key(k)).ToArray();
+        return words.Length == 0 ? "-" : string.Join(" or ", words);
+    }
+
+    /// <summary>The line of help under the editor's panel, naming the keys in use.</summary>
+    public static string HelpLine(BindingTable keys) =>
+        $"Left: paint   Right: clear   {Named(keys, GameAction.EditorUndo, control: true)} / {Named(keys, GameAction.EditorRedo, control: true)}: undo / redo   "
+        + $"{Named(keys, GameAction.EditorSave, control: true)}: save   {Named(keys, GameAction.EditorTest)}: test   {Named(keys, GameAction.EditorCheck)}: check";
 }

@@ -15,14 +15,16 @@ internal sealed class EditorSession
 {
     private const string NewName = "New level";
 
+    private readonly bool _isCopy;
     private string _savedText;
 
-    private EditorSession(string path, LevelDraft draft, bool exists)
+    private EditorSession(string path, LevelDraft draft, bool exists, string status, bool isCopy = false)
     {
+        _isCopy = isCopy;
         Path = path;
         History = new EditHistory(draft);
         _savedText = exists ? draft.Text() : "";
-        Status = exists ? $"Opened {path}" : $"New level: {path} is written on Save";
+        Status = status;
     }
 
     public string Path { get; }
@@ -40,16 +42,21 @@ internal sealed class EditorSession
 
     public bool Unsaved => Draft.Text() != _savedText;
 
-    /// <summary>The level at <paramref name="path"/>, or a new one when there is no file; a file the reader refuses is not opened.</summary>
-    public static (EditorSession? Session, string? Problem) Open(string path)
+    /// <summary>
+    /// The level at <paramref name="path"/>, or when there is no file a new one: <paramref name="copy"/>, else a blank
+    /// grid. A file the reader refuses is not opened.
+    /// </summary>
+    public static (EditorSession? Session, string? Problem) Open(string path, NamedLevel? copy = null)
     {
         if (!File.Exists(path) && !Directory.Exists(path))
         {
-            return (new EditorSession(path, LevelDraft.Blank(NameFrom(path)), exists: false), null);
+            return copy is null
+                ? (new EditorSession(path, LevelDraft.Blank(NameFrom(path)), exists: false, $"New level: {path} is written on Save"), null)
+                : (new EditorSession(path, LevelDraft.Of(copy), exists: false, $"A copy: {path} is written on Save", isCopy: true), null);
         }
 
         var (level, problem) = LevelFile.Read(path);
-        return level is null ? (null, problem) : (new EditorSession(path, LevelDraft.Of(level), exists: true), null);
+        return level is null ? (null, problem) : (new EditorSession(path, LevelDraft.Of(level), exists: true, $"Opened {path}"), null);
     }
 
     public bool Save()
@@ -64,6 +71,13 @@ internal sealed class EditorSession
         var text = Draft.Text();
         try
         {
+            // A copy of a built-in maze goes into the player's own pack, whose folder may not be there yet; any other
+            // file's folder that has gone is not made again.
+            if (_isCopy && System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) is { } folder)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
             SmallFile.Replace(Path, Encoding.UTF8.GetBytes(text));
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)

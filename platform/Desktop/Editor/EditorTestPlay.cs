@@ -15,17 +15,19 @@ namespace TetherMaze.Desktop.Editor;
 /// <summary>
 /// Test in the editor: the level played by hand at once, as a practice in a game of its own in memory (no
 /// progress, record, replay or report is kept anywhere), with the game's own keys, mouse and gamepad. A press
-/// starts it from the title; a lost attempt is retried as in the game. It ends when the level is won or Esc is
+/// starts it from the title; a lost attempt is retried as in the game. It ends when the level is won or Pause is
 /// pressed, and the editor comes back.
 /// </summary>
 internal sealed class EditorTestPlay : IDisposable
 {
     private readonly GameSession _session;
-    private readonly DesktopInput _input = new(new BindingTable());
+    private readonly DesktopInput _input;
     private bool _played;
 
-    public EditorTestPlay(MazeConfiguration level)
+    /// <param name="keys">The player's keys: the game's play them, and Pause comes back.</param>
+    public EditorTestPlay(MazeConfiguration level, BindingTable keys)
     {
+        _input = new DesktopInput(keys);
         // A game of its own, in memory: nothing of the player's is touched.
         _session = new GameSession(new SceneServices
         {
@@ -51,7 +53,7 @@ internal sealed class EditorTestPlay : IDisposable
         }
 
         _input.Update(Scene.Input, LaunchOptions.FixedFrameTime);
-        if (_input.KeysPressed.Contains(EditorKeys.Leave))
+        if (_input.Pressed(GameAction.Pause))
         {
             Verdict = "Test stopped";
             return;

@@ -69,21 +69,20 @@ internal sealed class BindingTable
     }
 
     /// <summary>Another action that <paramref name="key"/> already means and that may not share it, or null.</summary>
-    public GameAction? ClashOf(GameAction action, KeyboardKey key) =>
-        GameActions.All.Where(other => other != action && Means(key, other) && !GameActions.MayShare(action, other)).Cast<GameAction?>().FirstOrDefault();
+    public GameAction? ClashOf(GameAction action, KeyboardKey key) => Clashes(action, key).Cast<GameAction?>().FirstOrDefault();
 
-    public GameAction? ClashOf(GameAction action, GamepadButton button) =>
-        GameActions.All.Where(other => other != action && Means(button, other) && !GameActions.MayShare(action, other)).Cast<GameAction?>().FirstOrDefault();
+    public GameAction? ClashOf(GameAction action, GamepadButton button) => Clashes(action, button).Cast<GameAction?>().FirstOrDefault();
 
     /// <summary>
-    /// Puts <paramref name="key"/> in <paramref name="slot"/> of <paramref name="action"/>. When another action means
-    /// the key, nothing changes unless <paramref name="swap"/>: then that action takes the key this slot held (or
-    /// loses the key when the slot was empty). False when refused for a clash.
+    /// Puts <paramref name="key"/> in <paramref name="slot"/> of <paramref name="action"/>. When other actions mean
+    /// the key and may not share it, nothing changes unless <paramref name="swap"/>: then they lose it, and the first
+    /// of them takes the key this slot held where that gives no key two meanings. False when refused for a clash.
     /// </summary>
     public bool SetKey(GameAction action, int slot, KeyboardKey key, bool swap)
     {
-        var clash = ClashOf(action, key);
-        if (clash is { } other && !swap)
+        // Esc is Back's and Pause's at once: a key may clash with more than one action.
+        var takers = Clashes(action, key).ToArray();
+        if (takers.Length > 0 && !swap)
         {
             return false;
         }
@@ -96,31 +95,37 @@ internal sealed class BindingTable
             _keys[(int)action, otherSlot] = old;
         }
 
-        if (clash is { } taker)
+        _keys[(int)action, slot] = key;
+        for (var i = 0; i < takers.Length; i++)
         {
+            var taker = takers[i];
             int at = _keys[(int)taker, 0] == key ? 0 : 1;
-            _keys[(int)taker, at] = Means(old, taker) ? KeyboardKey.Null : old;
+            _keys[(int)taker, at] = KeyboardKey.Null;
+            if (i == 0 && old != KeyboardKey.Null && !Means(old, taker) && ClashOf(taker, old) is null)
+            {
+                _keys[(int)taker, at] = old;
+            }
         }
 
-        _keys[(int)action, slot] = key;
         return true;
     }
 
-    /// <summary>The same for the pad button; a swap hands the other action this one's old button.</summary>
+    /// <summary>The same for the pad button; a swap hands the first other action this one's old button where it may have it.</summary>
     public bool SetPad(GameAction action, GamepadButton button, bool swap)
     {
-        var clash = ClashOf(action, button);
-        if (clash is { } other && !swap)
+        var takers = Clashes(action, button).ToArray();
+        if (takers.Length > 0 && !swap)
         {
             return false;
         }
 
-        if (clash is { } taker)
+        var old = _pads[(int)action];
+        _pads[(int)action] = button;
+        for (var i = 0; i < takers.Length; i++)
         {
-            _pads[(int)taker] = _pads[(int)action];
+            _pads[(int)takers[i]] = i == 0 && old != GamepadButton.Unknown && ClashOf(takers[i], old) is null ? old : GamepadButton.Unknown;
         }
 
-        _pads[(int)action] = button;
         return true;
     }
 
@@ -237,6 +242,12 @@ internal sealed class BindingTable
         return true;
     }
 
+    private IEnumerable<GameAction> Clashes(GameAction action, KeyboardKey key) =>
+        GameActions.All.Where(other => other != action && Means(key, other) && !GameActions.MayShare(action, other));
+
+    private IEnumerable<GameAction> Clashes(GameAction action, GamepadButton button) =>
+        GameActions.All.Where(other => other != action && Means(button, other) && !GameActions.MayShare(action, other));
+
     private void Restore(GameAction action)
     {
         var (first, second, pad) = Default(action);
@@ -260,6 +271,18 @@ internal sealed class BindingTable
         GameAction.CameraView => (KeyboardKey.C, KeyboardKey.Null, GamepadButton.RightFaceUp),
         GameAction.Map => (KeyboardKey.Tab, KeyboardKey.Null, GamepadButton.RightFaceLeft),
         GameAction.LevelSelect => (KeyboardKey.L, KeyboardKey.Null, GamepadButton.MiddleLeft),
+        GameAction.EditLevel => (KeyboardKey.E, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorUndo => (KeyboardKey.Z, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorRedo => (KeyboardKey.Y, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorSave => (KeyboardKey.S, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorTest => (KeyboardKey.T, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorCheck => (KeyboardKey.K, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorShorterChain => (KeyboardKey.LeftBracket, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorLongerChain => (KeyboardKey.RightBracket, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorColours => (KeyboardKey.C, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorRename => (KeyboardKey.N, KeyboardKey.Null, GamepadButton.Unknown),
+        GameAction.EditorLeave => (KeyboardKey.Escape, KeyboardKey.Null, GamepadButton.Unknown),
+        >= GameAction.EditorWall and <= GameAction.EditorCoin => (KeyboardKey.One + (action - GameAction.EditorWall), KeyboardKey.Null, GamepadButton.Unknown),
         _ => (KeyboardKey.Null, KeyboardKey.Null, GamepadButton.Unknown),
     };
 }

@@ -21,6 +21,9 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
     /// <summary>The actions that work the window, not the game: pressing them does not end the demo.</summary>
     private static readonly GameAction[] WindowActions = [GameAction.Pause, GameAction.Mute, GameAction.Fullscreen, GameAction.CameraView, GameAction.Map];
 
+    /// <summary>The actions a menu's key means before it means Pause.</summary>
+    private static readonly GameAction[] PauseGivesWayTo = GameActions.All.Where(a => a != GameAction.Pause && (a.LiveIn() & GameAction.Pause.GivesWayIn()) != 0).ToArray();
+
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
 
     private readonly RawPointerPresses? _serverPresses = RawPointerPresses.TryOpen();
@@ -75,14 +78,14 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
     }
 
     /// <summary>
-    /// Pause was pressed: in a menu, only by a key that is not also Back there (Esc goes back a page; P closes the
-    /// menu).
+    /// Pause was pressed: in a menu, where Pause gives way, only by a key no other action live there means (Esc goes
+    /// back a page; P closes the menu).
     /// </summary>
     public bool PausePressed(bool inMenu)
     {
         foreach (var key in _keysPressed)
         {
-            if (bindings.Means(key, GameAction.Pause) && !(inMenu && bindings.Means(key, GameAction.Back)))
+            if (bindings.Means(key, GameAction.Pause) && !(inMenu && PauseGivesWayTo.Any(a => bindings.Means(key, a))))
             {
                 return true;
             }
@@ -90,7 +93,7 @@ internal sealed class DesktopInput(BindingTable bindings) : IDisposable
 
         foreach (var button in _padPressed)
         {
-            if (bindings.Means(button, GameAction.Pause) && !(inMenu && bindings.Means(button, GameAction.Back)))
+            if (bindings.Means(button, GameAction.Pause) && !(inMenu && PauseGivesWayTo.Any(a => bindings.Means(button, a))))
             {
                 return true;
             }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Desktop.Input;
@@ -11,15 +12,22 @@ namespace TetherMaze.Desktop.Overlays;
 /// The controls page behind the settings: a row per action with its two keys and its pad button. Choose a cell (the
 /// arrows, the tilt keys, or a click) and confirm, then press the key or pad button it should be; Delete empties a
 /// cell. A key another action already means is not taken as it is: the page names that action and asks whether to
-/// swap the two (confirm) or keep things as they were (Esc). "Reset to defaults" brings every default back.
+/// swap the two (confirm) or keep things as they were (Esc). "Reset to defaults" brings every default back. The
+/// game's actions and the editor's are listed in sections of their own; the list scrolls (with the choice, or the
+/// wheel) in a card no taller than the window.
 /// </summary>
 internal sealed class ControlsPage
 {
-    private const float CardWidth = 820f;
-    private const float NameWidth = 280f;
-    private const float CellWidth = 160f;
-    private const float RowHeight = 38f;
-    private const float RowsTop = 118f;
+    private const float CardWidth = 740f;
+    private const float NameWidth = 260f;
+    private const float CellWidth = 140f;
+    private const float RowHeight = 36f;
+    private const float RowsTop = 112f;
+
+    /// <summary>Under the rows: the two buttons and the status line.</summary>
+    private const float Bottom = 112f;
+
+    private const float Margin = 20f;
     private const int Columns = 3;
 
     private static readonly ColorF Backdrop = new(0.02f, 0.03f, 0.08f, 0.6f);
@@ -34,11 +42,17 @@ internal sealed class ControlsPage
     private readonly BindingTable _table;
     private readonly Action _changed;
     private readonly Action _back;
+    private readonly Canvas _canvas;
+    private readonly UIRect _cardRect;
+    private readonly TextLabel _position;
+    private readonly List<Line> _lines = [];
     private readonly List<(UIPanel Panel, TextLabel Label, UIRect Rect)[]> _cells = [];
     private readonly (UIPanel Panel, UIRect Rect)[] _buttons = new (UIPanel, UIRect)[2];
     private readonly TextLabel _status;
     private int _row;
     private int _column;
+    private int _firstLine;
+    private int _shownLines;
     private bool _listening;
     private Pending? _pending;
 
@@ -48,18 +62,21 @@ internal sealed class ControlsPage
         _changed = changed;
         _back = back;
         var actions = GameActions.All;
-        float height = RowsTop + actions.Length * RowHeight + 120f;
 
+        // The list scrolls in a card as tall as the window leaves room for: the rows keep their size at any window and text size.
         Root = overlays.CreateObject("Controls");
-        Root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = MathF.Max(720f, height + 40f), NarrowestWidth = CardWidth + 40f });
+        _canvas = Root.AddComponent(new Canvas { ReferenceWidth = 1280f, ReferenceHeight = 720f, NarrowestWidth = CardWidth + 2f * Margin });
         Root.AddComponent(UIRect.Stretch());
         Root.AddComponent(new UIPanel { Color = Backdrop });
-        var card = MenuPage.Widget(Root, "Card", UIRect.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, height)));
-        card.AddComponent(new UIPanel { Color = Card, Roundness = 0.08f });
-        MenuPage.Widget(card, "Title", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(CardWidth - 60f, 60f)))
-            .AddComponent(new TextLabel { Text = "CONTROLS", FontSize = 48f, Color = Gold });
+        var card = MenuPage.Widget(Root, "Card", UIRect.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, 720f - 2f * Margin)));
+        _cardRect = card.GetComponent<UIRect>()!;
+        card.AddComponent(new UIPanel { Color = Card, Roundness = 0.04f });
+        MenuPage.Widget(card, "Title", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(CardWidth - 60f, 56f)))
+            .AddComponent(new TextLabel { Text = "CONTROLS", FontSize = 46f, Color = Gold });
 
         float left = -CardWidth * 0.5f + 30f;
+        _position = MenuPage.Widget(card, "Position", UIRect.At(new Vector2(0.5f, 0f), new Vector2(left + NameWidth * 0.5f, RowsTop - 30f), new Vector2(NameWidth, 26f)))
+            .AddComponent(new TextLabel { Text = "", FontSize = 18f, Color = Dim, Alignment = TextAlignment.Left });
         string[] heads = ["KEY", "SECOND KEY", "GAMEPAD"];
         for (var c = 0; c < Columns; c++)
         {
@@ -67,34 +84,43 @@ internal sealed class ControlsPage
                 .AddComponent(new TextLabel { Text = heads[c], FontSize = 18f, Color = Dim });
         }
 
+        // The game's actions, then the editor's: a key may mean one of each, as the two are never live at once.
         for (var i = 0; i < actions.Length; i++)
         {
-            float y = RowsTop + i * RowHeight;
-            MenuPage.Widget(card, $"Name{i}", UIRect.At(new Vector2(0.5f, 0f), new Vector2(left + NameWidth * 0.5f, y), new Vector2(NameWidth, RowHeight - 6f)))
-                .AddComponent(new TextLabel { Text = actions[i].Title(), FontSize = 24f, Color = Ink, Alignment = TextAlignment.Left });
+            if (i == 0 || actions[i].LiveIn() == ActionContext.Editor != (actions[i - 1].LiveIn() == ActionContext.Editor))
+            {
+                var heading = MenuPage.Widget(card, $"Section{i}", UIRect.At(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(CardWidth - 60f, RowHeight - 6f)));
+                heading.AddComponent(new TextLabel { Text = actions[i].LiveIn() == ActionContext.Editor ? "IN THE EDITOR" : "IN THE GAME", FontSize = 21f, Color = Gold, Alignment = TextAlignment.Left });
+                _lines.Add(new Line([heading], null));
+            }
+
+            var name = MenuPage.Widget(card, $"Name{i}", UIRect.At(new Vector2(0.5f, 0f), new Vector2(left + NameWidth * 0.5f, 0f), new Vector2(NameWidth, RowHeight - 6f)));
+            name.AddComponent(new TextLabel { Text = actions[i].Title(), FontSize = 23f, Color = Ink, Alignment = TextAlignment.Left });
+            var objects = new List<SceneObject> { name };
             var row = new (UIPanel, TextLabel, UIRect)[Columns];
             for (var c = 0; c < Columns; c++)
             {
-                var rect = UIRect.At(new Vector2(0.5f, 0f), new Vector2(CellX(c), y), new Vector2(CellWidth - 8f, RowHeight - 6f));
+                var rect = UIRect.At(new Vector2(0.5f, 0f), new Vector2(CellX(c), 0f), new Vector2(CellWidth - 8f, RowHeight - 6f));
                 var cell = MenuPage.Widget(card, $"Cell{i}-{c}", rect);
-                row[c] = (cell.AddComponent(new UIPanel { Color = CellIdle, Roundness = 0.4f }), cell.AddComponent(new TextLabel { Text = "", FontSize = 22f, Color = Ink }), rect);
+                row[c] = (cell.AddComponent(new UIPanel { Color = CellIdle, Roundness = 0.4f }), cell.AddComponent(new TextLabel { Text = "", FontSize = 21f, Color = Ink }), rect);
+                objects.Add(cell);
             }
 
             _cells.Add(row);
+            _lines.Add(new Line(objects, i));
         }
 
-        float buttonsY = RowsTop + actions.Length * RowHeight + 12f;
         string[] words = ["Reset to defaults", "Back"];
         for (var b = 0; b < 2; b++)
         {
-            var rect = UIRect.At(new Vector2(0.5f, 0f), new Vector2((b == 0 ? -1f : 1f) * 150f, buttonsY), new Vector2(280f, 42f));
+            var rect = UIRect.At(new Vector2(0.5f, 1f), new Vector2((b == 0 ? -1f : 1f) * 150f, -58f), new Vector2(280f, 42f));
             var button = MenuPage.Widget(card, $"Button{b}", rect);
             _buttons[b] = (button.AddComponent(new UIPanel { Color = CellIdle, Roundness = 0.5f }), rect);
             button.AddComponent(new TextLabel { Text = words[b], FontSize = 24f, Color = Ink });
         }
 
         _status = MenuPage.Widget(card, "Status", UIRect.At(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(CardWidth - 40f, 34f)))
-            .AddComponent(new TextLabel { Text = "", FontSize = 21f, Color = Dim });
+            .AddComponent(new TextLabel { Text = "", FontSize = 20f, Color = Dim });
         Root.SetActive(false);
 
         static float CellX(int column) => -CardWidth * 0.5f + 30f + NameWidth + (column + 0.5f) * CellWidth;
@@ -113,10 +139,12 @@ internal sealed class ControlsPage
 
     public void Open()
     {
-        (_row, _column, _listening, _pending) = (0, 0, false, null);
+        (_row, _column, _firstLine, _listening, _pending) = (0, 0, 0, false, null);
         Root.SetActive(true);
+        Layout(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         Refresh();
     }
+
 
     public void Close()
     {
@@ -154,6 +182,8 @@ internal sealed class ControlsPage
 
         if (IsOpen)
         {
+            Scroll(-(int)MathF.Round(Raylib.GetMouseWheelMove() * 3f));
+            Layout(screen);
             Refresh();
         }
     }
@@ -273,7 +303,7 @@ internal sealed class ControlsPage
         {
             for (var c = 0; c < Columns; c++)
             {
-                if (Contains(_cells[i][c].Rect.Resolve(screen), pointer))
+                if (_lines[LineOf(i)].Objects[0].ActiveSelf && Contains(_cells[i][c].Rect.Resolve(screen), pointer))
                 {
                     (_row, _column) = (i, c);
                     Choose();
@@ -298,10 +328,55 @@ internal sealed class ControlsPage
         int columns = OnButtons ? 2 : Columns;
         _column = Math.Clamp(_column, 0, columns - 1);
         _column = (_column + by.Columns + columns) % columns;
+        if (!OnButtons)
+        {
+            // The chosen row scrolls into view, with its section's heading when it is the section's first.
+            int line = LineOf(_row);
+            int top = line > 0 && _lines[line - 1].Action is null ? line - 1 : line;
+            _firstLine = Math.Clamp(_firstLine, line - _shownLines + 1, top);
+        }
     }
+
+    /// <summary>The wheel scrolls the list by lines, leaving the choice where it is.</summary>
+    private void Scroll(int by) => _firstLine = Math.Clamp(_firstLine + by, 0, Math.Max(0, _lines.Count - _shownLines));
+
+    /// <summary>
+    /// As many lines as the window leaves room for, from the first on show: the card is as tall as they need, never
+    /// taller than the window's height (at the canvas's scale) less a margin.
+    /// </summary>
+    private void Layout(Vector2 screen)
+    {
+        float scale = _canvas.ScaleFor(screen.X, screen.Y);
+        float room = (scale > 0f ? screen.Y / scale : 720f) - 2f * Margin;
+        _shownLines = Math.Clamp((int)((room - RowsTop - Bottom) / RowHeight), 1, _lines.Count);
+        _firstLine = Math.Clamp(_firstLine, 0, _lines.Count - _shownLines);
+        _cardRect.Size = new Vector2(CardWidth, RowsTop + _shownLines * RowHeight + Bottom);
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            bool shown = i >= _firstLine && i < _firstLine + _shownLines;
+            foreach (var widget in _lines[i].Objects)
+            {
+                widget.SetActive(shown);
+                var rect = widget.GetComponent<UIRect>()!;
+                rect.Offset = new Vector2(_lines[i].Action is null ? 0f : rect.Offset.X, RowsTop + (i - _firstLine) * RowHeight);
+            }
+        }
+
+        bool all = _shownLines == _lines.Count;
+        _position.Text = all ? "" : string.Create(CultureInfo.InvariantCulture, $"{_firstLine + 1}-{_firstLine + _shownLines} OF {_lines.Count} LINES");
+    }
+
+    /// <summary>The line of the action with index <paramref name="row"/>, past the headings before it.</summary>
+    private int LineOf(int row) => _lines.FindIndex(line => line.Action == row);
 
     private void Choose()
     {
+        if (!OnButtons && _column == BindingTable.KeySlots && SelectedAction.LiveIn() == ActionContext.Editor)
+        {
+            // The editor is worked with the mouse and the keyboard: a pad button there would mean nothing.
+            return;
+        }
+
         if (!OnButtons)
         {
             _listening = true;
@@ -380,4 +455,7 @@ internal sealed class ControlsPage
 
     /// <summary>A key or button that another action means, waiting for swap or cancel.</summary>
     private sealed record Pending(KeyboardKey Key, GamepadButton Pad, GameAction Other);
+
+    /// <summary>One line of the list: a section's heading (no action) or an action's name and cells.</summary>
+    private sealed record Line(IReadOnlyList<SceneObject> Objects, int? Action);
 }

@@ -43,6 +43,7 @@ internal sealed class LevelSelect : IDisposable
     private readonly SceneObject _button;
     private readonly UIRect _buttonRect;
     private readonly List<Tile> _tiles = [];
+    private readonly TextLabel _footer;
     private MazeThumbnails? _pictures;
 
     public LevelSelect(Scene overlays, Scene game)
@@ -63,8 +64,8 @@ internal sealed class LevelSelect : IDisposable
         card.AddComponent(new UIPanel { Color = Card, Roundness = 0.06f });
         Widget(card, "Title", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(CardSize.X - 60f, 50f)))
             .AddComponent(new TextLabel { Text = "LEVEL SELECT", FontSize = 40f, Color = Gold });
-        Widget(card, "Footer", UIRect.At(new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(CardSize.X - 40f, 30f)))
-            .AddComponent(new TextLabel { Text = "Arrows and Enter, or a click: play as practice (your level stays).   Esc: back", FontSize = 19f, Color = Dim });
+        _footer = Widget(card, "Footer", UIRect.At(new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(CardSize.X - 40f, 30f)))
+            .AddComponent(new TextLabel { Text = "", FontSize = 19f, Color = Dim });
 
         for (var maze = 0; maze < GameLevels.LEVELS.Count; maze++)
         {
@@ -93,6 +94,9 @@ internal sealed class LevelSelect : IDisposable
     /// <summary>The maze (1 to 9) chosen in this drawn frame, for the game's input; null when none was.</summary>
     public int? Chosen { get; set; }
 
+    /// <summary>The maze (1 to 9) chosen in this drawn frame to be opened in the editor; null when none was.</summary>
+    public int? EditChosen { get; set; }
+
     /// <summary>Whether the title's button is on show (the title is, and no menu covers it).</summary>
     public bool ButtonShown => _button.ActiveSelf;
 
@@ -111,8 +115,10 @@ internal sealed class LevelSelect : IDisposable
     /// <summary>Whether a press at <paramref name="pointer"/> lands on the title's button.</summary>
     public bool ButtonHit(Vector2 pointer, Vector2 screen) => ButtonShown && Contains(_buttonRect.Resolve(screen), pointer);
 
-    public void Open()
+    /// <param name="editKeys">The keys that open the chosen maze in the editor, as the footer names them.</param>
+    public void Open(string editKeys = "E")
     {
+        _footer.Text = $"Arrows and Enter, or a click: play as practice (your level stays).   {(editKeys.Length > 0 ? $"{editKeys}: edit   " : "")}Esc: back";
         var preferences = _game.Services.Preferences;
         Selected = 0;
         for (var maze = GameLevels.LEVELS.Count - 1; maze >= 0; maze--)
@@ -133,8 +139,15 @@ internal sealed class LevelSelect : IDisposable
     public void Close() => Root.SetActive(false);
 
     /// <summary>One drawn frame of the select's own input; a choice goes to the game's input.</summary>
-    public void Update(IReadOnlyList<MenuMove> moves, bool pointerPressed, bool choosePressed, Vector2 pointer, Vector2 screen)
+    public void Update(IReadOnlyList<MenuMove> moves, bool pointerPressed, bool choosePressed, Vector2 pointer, Vector2 screen, bool editPressed = false)
     {
+        if (editPressed && MazeUnlocks.IsUnlocked(Selected, _game.Services.Preferences))
+        {
+            EditChosen = Selected + 1;
+            Close();
+            return;
+        }
+
         foreach (var move in moves)
         {
             switch (move)

@@ -10,6 +10,9 @@ internal sealed class WindowGames(WindowGame first, string folder, ILog log) : I
 
     public ILog Log => log;
 
+    /// <summary>The data folder the games keep their stores in.</summary>
+    public string Folder => folder;
+
     private bool _disposed;
 
     /// <summary>The demo or the game left for the title gives way to a fresh game of the player's own.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Audio;
+using TetherMaze.Desktop.Editor;
 using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
@@ -84,8 +85,23 @@ internal sealed class WindowLoop : IDisposable
         for (long frame = 1; ; frame++)
         {
             bool last = Raylib.WindowShouldClose() || frame >= _options.Frames;
+            if (_session.Editor is not null)
+            {
+                if (EditorFrame(frame, last) is { } code)
+                {
+                    return code;
+                }
+
+                continue;
+            }
+
             _bench?.BeginSimulation();
             last |= ReadInput(frame);
+            if (_session.Select.EditChosen is { } maze)
+            {
+                OpenEditor(EditTarget.BuiltIn(_games.Folder, maze));
+            }
+
             Update();
             _bench?.EndSimulation();
             last |= _options.Levels is { } levels && Game.Scene.Services.Analytics is RecordingAnalytics reports && LevelsWon(reports) >= levels;
@@ -199,6 +215,12 @@ internal sealed class WindowLoop : IDisposable
             _font.Draw(_developerLabel, new Vector2(20f, 16f), 22f, new Color(255, 255, 255, 220));
         }
 
+        return EndDrawing(last);
+    }
+
+    /// <summary>Ends the drawn frame, with the screenshot on the last one; an exit code when that failed.</summary>
+    private int? EndDrawing(bool last)
+    {
         if (last && _options.ScreenshotPath is { } path)
         {
             // Everything queued must reach the framebuffer before it is read.
@@ -213,6 +235,46 @@ internal sealed class WindowLoop : IDisposable
 
         Raylib.EndDrawing();
         return null;
+    }
+
+    /// <summary>
+    /// The editor in place of the game, from the next drawn frame on, on a level file or a copy of a built-in maze;
+    /// the game waits at its title meanwhile. A file the reader refuses is not opened, with one line saying why.
+    /// </summary>
+    public void OpenEditor(EditTarget target)
+    {
+        var (session, problem) = EditorSession.Open(target.Path, target.Copy);
+        if (session is null)
+        {
+            Console.Error.WriteLine(problem);
+            return;
+        }
+
+        _session.Editor = new EditorScreen(session, _settings.Controls, _font);
+    }
+
+    /// <summary>One drawn frame of the editor; back at the level select when it closes. An exit code when the run ends.</summary>
+    private int? EditorFrame(long frame, bool last)
+    {
+        var editor = _session.Editor!;
+        var layout = new EditorLayout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool leave = editor.Update(layout);
+        Raylib.BeginDrawing();
+        editor.Draw(layout);
+        _trace?.Write(frame, Game.Scene, _session, new Vector2(layout.Width, layout.Height));
+        if (EndDrawing(last) is { } failed)
+        {
+            return failed;
+        }
+
+        if (leave)
+        {
+            editor.Dispose();
+            _session.Editor = null;
+            _session.OpenSelect();
+        }
+
+        return last ? ExitCodes.Ok : null;
     }
 
     private WindowSession NewSession()
@@ -242,6 +304,7 @@ internal sealed class WindowLoop : IDisposable
 
     public void Dispose()
     {
+        _session.Editor?.Dispose();
         _session.Dispose();
 
         // The settings the session kept on its way out are on disk before the window goes.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Audio;
+using TetherMaze.Desktop.Editor;
 using TetherMaze.Desktop.Ghosts;
 using TetherMaze.Desktop.Input;
 using TetherMaze.Desktop.Overlays;
@@ -97,8 +98,11 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     /// <summary>How much of the ghost is drawn: 0 (none, or hidden behind the character) to 1.</summary>
     public float GhostVisibility => Settings.Ghost ? _ghost?.Visibility ?? 0f : 0f;
 
-    /// <summary>"pause", "settings", "levels" or null: what overlay shows now.</summary>
-    public string? Overlay => Menus.Showing ?? (_select.IsOpen ? "levels" : null);
+    /// <summary>"pause", "settings", "levels", "editor" or null: what overlay shows now.</summary>
+    public string? Overlay => Editor is not null ? "editor" : Menus.Showing ?? (_select.IsOpen ? "levels" : null);
+
+    /// <summary>The level editor opened from the level select, which the window's loop runs in place of the game; null when none is.</summary>
+    public EditorScreen? Editor { get; set; }
 
     /// <summary>The maze (1 to 9) being practised, 0 in the game's own run of levels.</summary>
     public int PracticeMaze => _scene.FindObjectOfType<LevelManager>(includeInactive: true)?.PracticeMaze + 1 ?? 0;
@@ -108,7 +112,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     /// <summary>The demo's words on screen now, or null.</summary>
     public string? Banner => _help.Banner;
 
-    public IEnumerable<string>? Menu => Menus.ShownLines;
+    public IEnumerable<string>? Menu => Editor?.Lines ?? Menus.ShownLines;
 
     public string? ControlsHelp => _help.ControlsText;
 
@@ -284,6 +288,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     private bool UpdateSelect(DesktopInput devices, bool demo)
     {
         _select.Chosen = null;
+        _select.EditChosen = null;
         bool title = ScreenView.Shown(_scene) == GameScreen.Title && !demo;
         if (!title)
         {
@@ -297,7 +302,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         if (_select.IsOpen)
         {
             bool choose = devices.Pressed(GameAction.Confirm);
-            _select.Update(devices.MenuMoves, devices.PointerPressed, choose, pointer, screen);
+            _select.Update(devices.MenuMoves, devices.PointerPressed, choose, pointer, screen, devices.Pressed(GameAction.EditLevel));
             if (choose || devices.PointerPressed || devices.KeysPressed.Count > 0 || devices.PadPressed.Count > 0)
             {
                 _audio.Play(SoundCue.UiTap);
@@ -310,13 +315,16 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         _select.ShowButton(true, screen);
         if (devices.Pressed(GameAction.LevelSelect) || (devices.PointerPressed && _select.ButtonHit(pointer, screen)))
         {
-            _select.Open();
+            OpenSelect();
             _audio.Play(SoundCue.UiTap);
             return true;
         }
 
         return false;
     }
+
+    /// <summary>The level select, opened with the keys it names as they are bound now.</summary>
+    public void OpenSelect() => _select.Open(Settings.Controls.KeyText(GameAction.EditLevel));
 
     private bool InPlay() => ScreenView.Shown(_scene) == GameScreen.InGame;
 
