@@ -33,6 +33,14 @@ internal static class GameWindow
     {
         // Checked before raylib is touched: without a display, GLX or OpenGL 3.3 the native start crashes.
         var display = DisplayGuard.Check();
+
+        // The first level's first build is compiled meanwhile, off this thread (not for the developer's view, which
+        // builds its level before the first frame anyway).
+        if (options.ShowLevel is null)
+        {
+            LevelWarmUp.Start();
+        }
+
         UiFont.PrepareBeforeTheWindow();
 
         var log = new ConsoleLog();
