@@ -21,9 +21,9 @@ namespace TetherMaze.Desktop.Rendering;
 /// <para>
 /// Below full scale the image is smaller than the screen: the backdrop is laid into the image first, at the image's
 /// size (a gradient loses nothing by it), and the opaque image is stretched over the whole screen by bilinear reads,
-/// which already soften its edges. That stretch is the plain textured quad a software renderer draws fastest, with
-/// no per-pixel work of ours on the screen's pixels, and FXAA is left out. Inside the image, 2D drawing keeps the
-/// screen's coordinates.
+/// which already soften its edges. That stretch is the driver's own framebuffer blit (a plain textured quad where
+/// there is none), the cheapest way a software renderer has, with no per-pixel work of ours on the screen's
+/// pixels; FXAA is left out. Inside the image, 2D drawing keeps the screen's coordinates.
 /// </para>
 /// </summary>
 internal sealed class PostProcess : IDisposable
@@ -187,9 +187,13 @@ internal sealed class PostProcess : IDisposable
         Rlgl.DisableColorBlend();
         if (texture.Width != width || texture.Height != height)
         {
-            // A render texture is stored bottom up.
-            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
-            Rlgl.DrawRenderBatchActive();
+            if (!FramebufferBlit.TryStretchToScreen(_target.Id, texture.Width, texture.Height, width, height))
+            {
+                // A render texture is stored bottom up.
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+                Rlgl.DrawRenderBatchActive();
+            }
+
             Rlgl.EnableColorBlend();
             return;
         }
