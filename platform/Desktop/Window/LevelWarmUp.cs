@@ -1,5 +1,6 @@
 using TetherMaze.Autopilot;
 using TetherMaze.Engine.Storage;
+using TetherMaze.Scripts.Controllers;
 
 namespace TetherMaze.Desktop.Window;
 
@@ -16,22 +17,29 @@ internal static class LevelWarmUp
     private const int Frames = 300;
 
     /// <summary>Starts the warm-up on a thread of its own and returns; it never fails, it only ends.</summary>
-    public static void Start() => new Thread(Play) { IsBackground = true, Name = "Level warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+    public static void Start() => new Thread(() => Play()) { IsBackground = true, Name = "Level warm-up", Priority = ThreadPriority.BelowNormal }.Start();
 
-    private static void Play()
+    /// <summary>Plays the throwaway game; true when it got as far as steering a level (so the build and the play were compiled).</summary>
+    public static bool Play()
     {
         try
         {
             using var runner = new HeadlessRunner(new InMemoryPreferenceStore());
+            var tilt = runner.Scene.FindObjectOfType<GameController>(includeInactive: true);
+            bool played = false;
             for (int frame = 0; frame < Frames; frame++)
             {
                 runner.Frame();
+                played |= tilt?.IsListeningMove == true;
             }
+
+            return played;
         }
         catch (Exception failure)
         {
             // Only time is lost: the player's own game compiles what it needs when it needs it.
             System.Diagnostics.Debug.WriteLine($"Level warm-up stopped: {failure.Message}");
+            return false;
         }
     }
 }
