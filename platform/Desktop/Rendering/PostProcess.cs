@@ -187,7 +187,8 @@ internal sealed class PostProcess : IDisposable
         Rlgl.DisableColorBlend();
         if (texture.Width != width || texture.Height != height)
         {
-            if (!FramebufferBlit.TryStretchToScreen(_target.Id, texture.Width, texture.Height, width, height))
+            // The blit works in the window's framebuffer pixels, which a high-density display may have more of.
+            if (!FramebufferBlit.TryStretchToScreen(_target.Id, texture.Width, texture.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
             {
                 // A render texture is stored bottom up.
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);

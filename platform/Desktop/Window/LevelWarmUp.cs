@@ -8,26 +8,39 @@ namespace TetherMaze.Desktop.Window;
 /// The first time a level is built and played, the runtime compiles the build, the physics, the chain and the
 /// game's rules: a few hundred milliseconds that, paid at the first press, would freeze the window for as long.
 /// A throwaway game (its stores in memory, nothing shared with the player's but the immutable level data) plays
-/// its first level on a background thread while the window opens and the title shows, so the player's own build
-/// finds all of it compiled. The player's game is never touched and nothing is kept.
+/// its first level on a background thread while the window opens, so the player's own build finds all of it
+/// compiled. It never runs beside the player's game: it is stopped, at the end of the frame it is in, before the
+/// window's first frame. Nothing of it is kept.
 /// </summary>
-internal static class LevelWarmUp
+internal sealed class LevelWarmUp : IDisposable
 {
-    /// <summary>Drawn frames of the throwaway game: through the title, the build and a few seconds of play.</summary>
-    private const int Frames = 300;
+    /// <summary>Drawn frames of the throwaway game: through the title, the build and a couple of seconds of play.</summary>
+    private const int Frames = 200;
 
-    /// <summary>Starts the warm-up on a thread of its own and returns; it never fails, it only ends.</summary>
-    public static void Start() => new Thread(() => Play()) { IsBackground = true, Name = "Level warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+    private readonly Thread _thread;
+    private volatile bool _stopping;
 
-    /// <summary>Plays the throwaway game; true when it got as far as steering a level (so the build and the play were compiled).</summary>
-    public static bool Play()
+    private LevelWarmUp()
+    {
+        _thread = new Thread(() => Play(() => _stopping)) { IsBackground = true, Name = "Level warm-up" };
+        _thread.Start();
+    }
+
+    /// <summary>Starts the warm-up on a thread of its own and returns.</summary>
+    public static LevelWarmUp Start() => new();
+
+    /// <summary>
+    /// Plays the throwaway game until its frames are done or <paramref name="stop"/> says so; true when it got as far
+    /// as steering a level (so the build and the play were compiled). It never fails, it only ends.
+    /// </summary>
+    public static bool Play(Func<bool> stop)
     {
         try
         {
             using var runner = new HeadlessRunner(new InMemoryPreferenceStore());
             var tilt = runner.Scene.FindObjectOfType<GameController>(includeInactive: true);
             bool played = false;
-            for (int frame = 0; frame < Frames; frame++)
+            for (int frame = 0; frame < Frames && !stop(); frame++)
             {
                 runner.Frame();
                 played |= tilt?.IsListeningMove == true;
@@ -41,5 +54,12 @@ internal static class LevelWarmUp
             System.Diagnostics.Debug.WriteLine($"Level warm-up stopped: {failure.Message}");
             return false;
         }
+    }
+
+    /// <summary>Stops the warm-up at the end of its frame under way and waits for it.</summary>
+    public void Dispose()
+    {
+        _stopping = true;
+        _thread.Join();
     }
 }
