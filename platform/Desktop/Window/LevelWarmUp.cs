@@ -9,22 +9,18 @@ namespace TetherMaze.Desktop.Window;
 /// game's rules: a few hundred milliseconds that, paid at the first press, would freeze the window for as long.
 /// A throwaway game (its stores in memory, nothing shared with the player's but the immutable level data) plays
 /// its first level on a background thread while the window opens, so the player's own build finds all of it
-/// compiled. It never runs beside the player's game: it is stopped, at the end of the frame it is in, before the
-/// window's first frame. Nothing of it is kept.
+/// compiled. It is told to stop when the window's first frame begins and ends with the frame it is in, so at most
+/// that frame runs beside the player's title; waiting for it would keep the window from answering for as long.
+/// Nothing of it is kept.
 /// </summary>
 internal sealed class LevelWarmUp : IDisposable
 {
     /// <summary>Drawn frames of the throwaway game: through the title, the build and a couple of seconds of play.</summary>
     private const int Frames = 200;
 
-    private readonly Thread _thread;
     private volatile bool _stopping;
 
-    private LevelWarmUp()
-    {
-        _thread = new Thread(() => Play(() => _stopping)) { IsBackground = true, Name = "Level warm-up" };
-        _thread.Start();
-    }
+    private LevelWarmUp() => new Thread(() => Play(() => _stopping)) { IsBackground = true, Name = "Level warm-up" }.Start();
 
     /// <summary>Starts the warm-up on a thread of its own and returns.</summary>
     public static LevelWarmUp Start() => new();
@@ -56,10 +52,6 @@ internal sealed class LevelWarmUp : IDisposable
         }
     }
 
-    /// <summary>Stops the warm-up at the end of its frame under way and waits for it.</summary>
-    public void Dispose()
-    {
-        _stopping = true;
-        _thread.Join();
-    }
+    /// <summary>Tells the warm-up to stop at the end of its frame under way; it does not wait for it.</summary>
+    public void Dispose() => _stopping = true;
 }
