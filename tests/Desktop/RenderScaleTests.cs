@@ -22,7 +22,7 @@ public sealed class RenderScaleTests
 
     [Theory]
     [InlineData("auto", false, 1f)]
-    [InlineData("auto", true, 0.75f)]
+    [InlineData("auto", true, 0.5f)]
     [InlineData("100%", true, 1f)]
     [InlineData("75%", false, 0.75f)]
     [InlineData("50%", false, 0.5f)]

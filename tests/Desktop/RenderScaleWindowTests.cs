@@ -5,13 +5,18 @@ namespace TetherMaze.Tests.Desktop;
 
 /// <summary>
 /// The 3D view drawn at half the window's size and stretched over it: the maze's pixels change, while what is
-/// drawn flat over it (the level's label, the close view's map) stays pixel for pixel what it is at full size.
+/// drawn flat over it (the level's label, the close view's map) stays what it is at full size. Under the label's
+/// soft edges lies the backdrop, which at half scale is stretched too: a shade or two apart, never a blurred letter.
 /// </summary>
 [LongRunning]
 public sealed class RenderScaleWindowTests : IDisposable
 {
     // The label in the top left corner and the map at the right, both away from the maze's pixels.
     private static readonly (int X, int Y, int W, int H)[] FlatAreas = [(16, 10, 300, 36), (1110, 130, 150, 300)];
+
+    // How far the stretched backdrop may come from the one worked out pixel by pixel; a letter drawn at half size
+    // would be tens of shades off along its edges.
+    private const int BackdropShades = 4;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-render-scale-").FullName;
 
@@ -25,12 +30,12 @@ public sealed class RenderScaleWindowTests : IDisposable
 
         foreach (var (x0, y0, w, h) in FlatAreas)
         {
-            int differing = Differing(full, half, x0, y0, w, h);
+            int differing = Differing(full, half, x0, y0, w, h, BackdropShades);
             Assert.True(differing == 0, $"{differing} pixels differ in the flat area at ({x0}, {y0})");
         }
 
         // The maze's middle, where the stretched picture shows: a real share of its pixels is drawn otherwise.
-        int changed = Differing(full, half, 400, 150, 500, 400);
+        int changed = Differing(full, half, 400, 150, 500, 400, 0);
         Assert.True(changed > 500, $"only {changed} pixels of the maze changed: the scale was not applied");
     }
 
@@ -45,14 +50,17 @@ public sealed class RenderScaleWindowTests : IDisposable
         return PngImage.Read(shot);
     }
 
-    private static int Differing(PngImage a, PngImage b, int x0, int y0, int w, int h)
+    /// <summary>Pixels where some channel is more than <paramref name="shades"/> apart.</summary>
+    private static int Differing(PngImage a, PngImage b, int x0, int y0, int w, int h, int shades)
     {
         int count = 0;
         for (int y = y0; y < y0 + h; y++)
         {
             for (int x = x0; x < x0 + w; x++)
             {
-                count += a[x, y] == b[x, y] ? 0 : 1;
+                var (p, q) = (a[x, y], b[x, y]);
+                int apart = Math.Max(Math.Max(Math.Abs(p.R - q.R), Math.Abs(p.G - q.G)), Math.Abs(p.B - q.B));
+                count += apart > shades ? 1 : 0;
             }
         }
 

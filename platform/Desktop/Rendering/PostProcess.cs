@@ -19,9 +19,11 @@ namespace TetherMaze.Desktop.Rendering;
 /// pixel is covered: whatever is blended into it (the sparks) must add its coverage to alpha as well.
 /// </para>
 /// <para>
-/// Below full scale the image is smaller than the screen and stretched over it by bilinear reads, which already
-/// soften its edges: FXAA is then left out, since it would cost more than the pixels saved. Inside the image, 2D
-/// drawing keeps the screen's coordinates.
+/// Below full scale the image is smaller than the screen: the backdrop is laid into the image first, at the image's
+/// size (a gradient loses nothing by it), and the opaque image is stretched over the whole screen by bilinear reads,
+/// which already soften its edges. That stretch is the driver's own framebuffer blit (a plain textured quad where
+/// there is none), the cheapest way a software renderer has, with no per-pixel work of ours on the screen's
+/// pixels; FXAA is left out. Inside the image, 2D drawing keeps the screen's coordinates.
 /// </para>
 /// </summary>
 internal sealed class PostProcess : IDisposable
@@ -101,18 +103,7 @@ internal sealed class PostProcess : IDisposable
         }
         """;
 
-    // The image stretched over the screen: the whole image covers the whole screen, whatever its rounding.
-    private const string UpscaleSource = "#version 330\n" + Backdrop + """
-
-        void main()
-        {
-            vec4 c = texture(texture0, gl_FragCoord.xy / screenSize);
-            finalColor = vec4(c.rgb + (1.0 - c.a) * backdrop(), 1.0);
-        }
-        """;
-
     private readonly Pass _backdrop = new(BackdropSource);
-    private readonly Pass _upscale = new(UpscaleSource);
     private readonly Pass _plain = new(PlainSource);
     private readonly Pass _smooth = new(SmoothSource);
     private RenderTexture2D _target;
@@ -123,6 +114,7 @@ internal sealed class PostProcess : IDisposable
     private int _screenWidth;
     private int _screenHeight;
     private float _scale = 1f;
+    private Colours _colours;
 
     /// <summary>The image's size against the screen's on each side, in (0, 1].</summary>
     public float Scale
@@ -135,11 +127,15 @@ internal sealed class PostProcess : IDisposable
     public static (int Width, int Height) ImageSize(int width, int height, float scale) =>
         scale >= 1f ? (width, height) : (Math.Max(1, (int)MathF.Ceiling(width * scale)), Math.Max(1, (int)MathF.Ceiling(height * scale)));
 
-    /// <summary>Starts drawing into the off-screen image, cleared to transparent; <see cref="End"/> puts it on screen.</summary>
-    public void Begin(int width, int height)
+    /// <summary>
+    /// Starts drawing into the off-screen image; <see cref="End"/> puts it on screen over the backdrop of
+    /// <paramref name="background"/>, whose sky takes a little of <paramref name="tint"/> (the level's own colour).
+    /// </summary>
+    public void Begin(int width, int height, ColorF background, ColorF? tint = null)
     {
         _screenWidth = width;
         _screenHeight = height;
+        _colours = new Colours(background, tint);
         var (imageWidth, imageHeight) = ImageSize(width, height, _scale);
         if (_target.Texture.Width != imageWidth || _target.Texture.Height != imageHeight)
         {
@@ -150,12 +146,22 @@ internal sealed class PostProcess : IDisposable
 
             _target = Raylib.LoadRenderTexture(imageWidth, imageHeight);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+
+            // Clamped reads are the software renderer's cheaper kind, and the stretch never reaches past an edge.
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         }
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         if (imageWidth != width || imageHeight != height)
         {
+            // The backdrop goes into the stretched image itself; over it the image is opaque.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            var blank = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = imageWidth, Height = imageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _backdrop.Draw(blank, new Vector2(imageWidth, imageHeight), new Rectangle(0, 0, imageWidth, imageHeight), _colours);
+            Rlgl.EnableColorBlend();
+
             // 2D drawing into the image (the title's maze) keeps the screen's coordinates; 3D sets its own matrices.
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.LoadIdentity();
@@ -165,41 +171,44 @@ internal sealed class PostProcess : IDisposable
     }
 
     /// <summary>
-    /// Back to the screen: the image over the backdrop of <paramref name="background"/>. <paramref name="content"/>
-    /// (screen pixels, top left first) must hold everything drawn into the image: it is smoothed there, and only
-    /// the backdrop is drawn around it. <paramref name="smooth"/> false leaves out the smoothing for this frame.
+    /// Back to the screen: the image over the backdrop. <paramref name="content"/> (screen pixels, top left first)
+    /// must hold everything drawn into a full-size image: it is smoothed there, and only the backdrop is drawn around
+    /// it. <paramref name="smooth"/> false leaves out the smoothing for this frame.
     /// </summary>
-    public void End(ColorF background, Rectangle content, bool smooth = true, ColorF? tint = null)
+    public void End(Rectangle content, bool smooth = true)
     {
         Raylib.EndTextureMode();
         var texture = _target.Texture;
         int width = _screenWidth;
         int height = _screenHeight;
-        bool scaled = texture.Width != width || texture.Height != height;
-        var glow = new Vector3(
-            Math.Min(1f, background.R + 0.07f),
-            Math.Min(1f, background.G + 0.09f),
-            Math.Min(1f, background.B + 0.13f));
-        var colour = new Vector3(background.R, background.G, background.B);
-
-        // The sky takes a little of the level's own colour; without one it is the plain background.
-        var sky = tint is { } t ? Vector3.Lerp(colour, new Vector3(t.R, t.G, t.B), 0.28f) : colour;
 
         // Every pixel is written whole: blending would only cost a read of what is underneath.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        if (texture.Width != width || texture.Height != height)
+        {
+            // The blit works in the window's framebuffer pixels, which a high-density display may have more of.
+            if (!FramebufferBlit.TryStretchToScreen(_target.Id, texture.Width, texture.Height, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+            {
+                // A render texture is stored bottom up.
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+                Rlgl.DrawRenderBatchActive();
+            }
 
-        // A stretched image's bilinear reads reach half a texel beyond the content: a screen pixel or two more.
-        var area = Clip(content, width, height, scaled ? Margin + (int)MathF.Ceiling(1f / _scale) : Margin);
-        var pass = scaled ? _upscale : AntiAliasing && smooth ? _smooth : _plain;
+            Rlgl.EnableColorBlend();
+            return;
+        }
+
+        var area = Clip(content, width, height, Margin);
+        var pass = AntiAliasing && smooth ? _smooth : _plain;
         var screen = new Vector2(width, height);
-        pass.Draw(texture, screen, area, colour, glow, sky);
+        pass.Draw(texture, screen, area, _colours);
 
         // The backdrop around it: the bands above and below, then left and right of the content.
-        _backdrop.Draw(texture, screen, new Rectangle(0, 0, width, area.Y), colour, glow, sky);
-        _backdrop.Draw(texture, screen, new Rectangle(0, area.Y + area.Height, width, height - area.Y - area.Height), colour, glow, sky);
-        _backdrop.Draw(texture, screen, new Rectangle(0, area.Y, area.X, area.Height), colour, glow, sky);
-        _backdrop.Draw(texture, screen, new Rectangle(area.X + area.Width, area.Y, width - area.X - area.Width, area.Height), colour, glow, sky);
+        _backdrop.Draw(texture, screen, new Rectangle(0, 0, width, area.Y), _colours);
+        _backdrop.Draw(texture, screen, new Rectangle(0, area.Y + area.Height, width, height - area.Y - area.Height), _colours);
+        _backdrop.Draw(texture, screen, new Rectangle(0, area.Y, area.X, area.Height), _colours);
+        _backdrop.Draw(texture, screen, new Rectangle(area.X + area.Width, area.Y, width - area.X - area.Width, area.Height), _colours);
 
         Rlgl.EnableColorBlend();
     }
@@ -212,7 +221,6 @@ internal sealed class PostProcess : IDisposable
         }
 
         _backdrop.Dispose();
-        _upscale.Dispose();
         _plain.Dispose();
         _smooth.Dispose();
     }
@@ -230,6 +238,20 @@ internal sealed class PostProcess : IDisposable
         float right = Math.Clamp(MathF.Ceiling(area.X + area.Width) + margin, 0, width);
         float bottom = Math.Clamp(MathF.Ceiling(area.Y + area.Height) + margin, 0, height);
         return new Rectangle(left, top, right - left, bottom - top);
+    }
+
+    /// <summary>The backdrop's colours: the camera's background, the glow behind the maze, the sky.</summary>
+    private readonly record struct Colours(Vector3 Background, Vector3 Glow, Vector3 Sky)
+    {
+        public Colours(ColorF background, ColorF? tint)
+            : this(
+                new Vector3(background.R, background.G, background.B),
+                new Vector3(Math.Min(1f, background.R + 0.07f), Math.Min(1f, background.G + 0.09f), Math.Min(1f, background.B + 0.13f)),
+
+                // The sky takes a little of the level's own colour; without one it is the plain background.
+                tint is { } t ? Vector3.Lerp(new Vector3(background.R, background.G, background.B), new Vector3(t.R, t.G, t.B), 0.28f) : new Vector3(background.R, background.G, background.B))
+        {
+        }
     }
 
     /// <summary>One of the pass's shaders with its uniforms.</summary>
@@ -257,7 +279,7 @@ internal sealed class PostProcess : IDisposable
             _skyColor = Raylib.GetShaderLocation(_shader, "skyColor");
         }
 
-        public void Draw(Texture2D image, Vector2 screen, Rectangle area, Vector3 background, Vector3 glow, Vector3 sky)
+        public void Draw(Texture2D image, Vector2 screen, Rectangle area, Colours colours)
         {
             if (area.Width <= 0 || area.Height <= 0)
             {
@@ -267,9 +289,9 @@ internal sealed class PostProcess : IDisposable
             Raylib.BeginShaderMode(_shader);
             Raylib.SetShaderValue(_shader, _texelSize, new Vector2(1f / image.Width, 1f / image.Height), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(_shader, _screenSize, screen, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_shader, _backgroundColor, background, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _glowColor, glow, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_shader, _skyColor, sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _backgroundColor, colours.Background, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _glowColor, colours.Glow, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _skyColor, colours.Sky, ShaderUniformDataType.Vec3);
 
             // Any quad with the image bound as texture0 will do: the shaders read it by pixel position.
             Raylib.DrawTextureRec(image, new Rectangle(0, 0, area.Width, area.Height), new Vector2(area.X, area.Y), Color.White);

@@ -27,9 +27,10 @@ internal static class RenderScales
 {
     /// <summary>
     /// What auto means on a software renderer. Measured at 1280 x 720 over llvmpipe: the processor's time goes
-    /// almost all into the pixels, and a quarter fewer on each side took about a third off a frame's CPU time.
+    /// almost all into the pixels, and half the size on each side took a quarter off a frame's CPU time against
+    /// three quarters, while the stretched picture still reads well under the full-size HUD.
     /// </summary>
-    public const RenderScale SoftwareChoice = RenderScale.ThreeQuarters;
+    public const RenderScale SoftwareChoice = RenderScale.Half;
 
     /// <summary>The factor on each side of the window.</summary>
     public static float Factor(this RenderScale scale, bool softwareRenderer) => scale switch

@@ -174,7 +174,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var post = _post!;
         post.Scale = Scale.Factor(_software.Value);
-        post.Begin(width, height);
+        post.Begin(width, height, camera.Background, title ? null : _lighting.FloorColor);
         if (title)
         {
             // The title's maze is laid under everything, over the whole window; its soft picture needs no smoothing.
@@ -184,7 +184,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var covered = DrawWorld(_batches, scene, view, projection, Camera.Position, width, height, Camera.WorldToMaze, effects: true);
-        post.End(camera.Background, title ? new Rectangle(0, 0, width, height) : covered, smooth: !title, tint: title ? null : _lighting.FloorColor);
+        post.End(title ? new Rectangle(0, 0, width, height) : covered, smooth: !title);
 
         if (map && mapArea.W > 0 && Camera.WorldToMaze is { } worldToMaze)
         {

@@ -33,6 +33,11 @@ internal static class GameWindow
     {
         // Checked before raylib is touched: without a display, GLX or OpenGL 3.3 the native start crashes.
         var display = DisplayGuard.Check();
+
+        // The first level's first build is compiled meanwhile, off this thread, until the game's first frame (not
+        // for the developer's view, which builds its level before that anyway).
+        using var warmUp = options.ShowLevel is null ? LevelWarmUp.Start() : null;
+
         UiFont.PrepareBeforeTheWindow();
 
         var log = new ConsoleLog();
@@ -82,6 +87,7 @@ internal static class GameWindow
         {
             using var bench = options.Bench ? new FrameBench(game.Scene) : null;
             using var loop = new WindowLoop(games, options, developerLabel, bench, settings, settingsFile);
+            warmUp?.Dispose();
             int code = loop.Run();
             if (bench is not null && code == ExitCodes.Ok)
             {
