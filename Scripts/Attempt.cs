@@ -10,8 +10,9 @@ namespace TetherMaze.Scripts;
 /// </summary>
 public sealed class Attempt
 {
-    internal Attempt(int maze, int level, bool practice, bool fromFile, int coinsPlaced, long startFrame)
+    internal Attempt(int maze, int level, bool practice, bool fromFile, int coinsPlaced, long startFrame, string? packLevel = null)
     {
+        PackLevel = packLevel;
         Maze = maze;
         Level = level;
         Practice = practice;
@@ -30,6 +31,9 @@ public sealed class Attempt
 
     /// <summary>A level read from a file: none of the nine mazes, whose records it leaves as they are.</summary>
     public bool FromFile { get; }
+
+    /// <summary>Where the record of a level from a pack is kept ("pack/level"); null for the nine and for a file that keeps none.</summary>
+    public string? PackLevel { get; }
 
     public int CoinsPlaced { get; }
 
