@@ -26,6 +26,9 @@ public sealed class JsonFilePackRecordStore : IPackRecordStore, IWrittenBehindSt
 
     public void Set(string level, LevelRecord record) => _table.Set(level, record);
 
+    /// <summary>Writes the changes now, on the caller's thread: for a store no <see cref="StoreWriter"/> writes.</summary>
+    public void Save() => _table.Save();
+
     public byte[]? TakeChanges() => _table.TakeChanges();
 
     public void Write(byte[] content) => _table.Write(content);
