@@ -149,7 +149,7 @@ internal sealed class LevelSelect : IDisposable
     /// <summary>What the keys have on now, as the player reads it: the title's row, a maze, or a pack's row.</summary>
     public string SelectedText => _onTitle ? $"{_pages[_page].Name} (pages)"
         : _pages[_page].Pack is null ? string.Create(CultureInfo.InvariantCulture, $"MAZE {Selected + 1}")
-        : _shownRows.Count > 0 ? $"{_pages[_page].Name} / {_shownRows[_row].Name}" : _pages[_page].Name;
+        : _shownRows.Count > 0 ? $"{_pages[_page].Name} / {_shownRows[_row].Name}: {_shownRows[_row].State.TrimEnd('.', ' ')}" : _pages[_page].Name;
 
     /// <summary>The page on show: the game's own, a pack's name, or "LEVELS" for a levels folder that cannot be listed.</summary>
     public string PageName => _pages[_page].Name;
