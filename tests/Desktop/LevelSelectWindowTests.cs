@@ -90,11 +90,19 @@ public sealed class LevelSelectWindowTests : IDisposable
     /// <summary>
     /// A pack put into the data folder's levels is on a page of its own: its level, found there by its name once the
     /// autopilot has proven it, is played and won by hand, keeps its record under its pack and level, and leaves the
-    /// stored level, the nine's records and the reports as they were.
+    /// stored level, the nine's records and the reports as they were; no maze's ghost runs through it.
     /// </summary>
     [Fact]
     public void APackInTheDataFoldersLevelsIsListedItsLevelFoundByNamePlayedAndTheGamesProgressStays()
     {
+        // The stored maze (3) has a ghost, which must not run through the pack's level.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "preferences.json"), "{\"current-level\": 2}");
+        var seed = DesktopProcess.RunGame(["--headless", "--autoplay", "--levels", "1", "--data-dir", Data]);
+        Assert.True(seed.ExitCode == 0, seed.ToString());
+        Assert.True(File.Exists(Path.Combine(Data, "replays", "maze-3-best.ghost")), "the headless win kept no ghost");
+        File.Delete(Path.Combine(Data, "analytics.jsonl"));
+
         var pack = Path.Combine(Data, "levels", "first");
         Directory.CreateDirectory(pack);
         File.WriteAllText(Path.Combine(pack, "pack.name"), "First pack\n");
@@ -112,7 +120,7 @@ public sealed class LevelSelectWindowTests : IDisposable
         Assert.True(played > 0, "the pack's level was not played");
         Assert.Equal("FIRST PACK / First steps: PROVEN", trace[played - 1].SelectChoice);
         Assert.Contains(trace, t => t.SelectChoice == "FIRST PACK (pages)");
-        Assert.All(trace.Skip(played), t => Assert.Equal((0, "First steps"), (t.Practice, t.PracticeLevel)));
+        Assert.All(trace.Skip(played), t => Assert.Equal((0, "First steps", false), (t.Practice, t.PracticeLevel, t.Ghost)));
         Assert.True(trace.Skip(played).Any(t => t.Screen == "Win"), "the pack's level was not won");
         AssertNoProgress(storedLevel: 2);
         Assert.Equal("{\"1\": {\"attempts\": 3, \"wins\": 1, \"bestTime\": 12.5, \"mostCoins\": 2}}", File.ReadAllText(records));
