@@ -308,6 +308,9 @@ internal sealed class LevelSelect : IDisposable
 
         if (!IsOwnPage)
         {
+            // The rows as they stand now: a page turned or a level proven in this very frame counts.
+            _shownRows = RowsOf(_pages[_page]);
+            _row = Math.Clamp(_row, 0, Math.Max(0, _shownRows.Count - 1));
             if (SelectedEntry() is { } chosen && _shownRows[_row].Playable)
             {
                 ChosenPackLevel = chosen;
@@ -399,6 +402,7 @@ internal sealed class LevelSelect : IDisposable
         {
             _page = page;
             _row = _scroll = 0;
+            _shownRows = RowsOf(_pages[_page]);
         }
     }
 
@@ -427,6 +431,9 @@ internal sealed class LevelSelect : IDisposable
         var page = _pages[_page];
         bool own = IsOwnPage;
         _title.Text = page.Pack is { } shown && ProgressOf(shown) is { } progress ? $"{page.Name}   {progress}" : page.Name;
+
+        // A pack's name may be long: smaller letters keep it within the row between the arrows.
+        _title.FontSize = _title.Text.Length switch { <= 24 => 40f, <= 34 => 30f, _ => 22f };
         _titlePanel.Color = _onTitle ? TileSelected : new ColorF(0f, 0f, 0f, 0f);
         _previous.SetActive(_page > 0);
         _next.SetActive(_page < _pages.Count - 1);
