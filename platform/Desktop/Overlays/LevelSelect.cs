@@ -65,7 +65,6 @@ internal sealed class LevelSelect : IDisposable
     private readonly UIPanel _titlePanel;
     private readonly SceneObject _previous;
     private readonly SceneObject _next;
-    private readonly List<SceneObject> _grid = [];
     private List<Page> _pages = [Page.Own];
     private List<PackRow> _shownRows = [];
     private MazeThumbnails? _pictures;
@@ -123,7 +122,6 @@ internal sealed class LevelSelect : IDisposable
             var picture = Widget(tile, "Picture", UIRect.At(new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(TileSize.X - 20f, 104f)));
             var best = Label(tile, "Best", new Vector2(0f, 136f), 17f);
             var runs = Label(tile, "Runs", new Vector2(0f, 158f), 17f);
-            _grid.Add(tile);
             _tiles.Add(new Tile(tile.GetComponent<UIRect>()!, panel, name, best, runs, picture.GetComponent<UIRect>()!));
         }
 
@@ -150,9 +148,6 @@ internal sealed class LevelSelect : IDisposable
     public string SelectedText => _onTitle ? $"{_pages[_page].Name} (pages)"
         : _pages[_page].Pack is null ? string.Create(CultureInfo.InvariantCulture, $"MAZE {Selected + 1}")
         : _shownRows.Count > 0 ? $"{_pages[_page].Name} / {_shownRows[_row].Name}: {_shownRows[_row].State.TrimEnd('.', ' ')}" : _pages[_page].Name;
-
-    /// <summary>The page on show: the game's own, a pack's name, or "LEVELS" for a levels folder that cannot be listed.</summary>
-    public string PageName => _pages[_page].Name;
 
     /// <summary>Whether the title's button is on show (the title is, and no menu covers it).</summary>
     public bool ButtonShown => _button.ActiveSelf;
@@ -292,9 +287,6 @@ internal sealed class LevelSelect : IDisposable
 
     /// <summary>What the tiles read now; the tests read them as the player would.</summary>
     public IEnumerable<string> TileTexts => _tiles.Select(t => $"{t.Name.Text} | {t.Best.Text} | {t.Runs.Text}");
-
-    /// <summary>What every row of the pack's page on show reads (those scrolled away too).</summary>
-    public IReadOnlyList<PackRow> RowTexts => _shownRows;
 
     private bool IsOwnPage => _pages[_page].Pack is null && _pages[_page].Problem is null;
 
@@ -438,9 +430,9 @@ internal sealed class LevelSelect : IDisposable
         _previous.SetActive(_page > 0);
         _next.SetActive(_page < _pages.Count - 1);
         _footer.Text = _pages.Count > 1 ? PacksHint : Hint;
-        foreach (var tile in _grid)
+        foreach (var tile in _tiles)
         {
-            tile.SetActive(own);
+            tile.Rect.SceneObject.SetActive(own);
         }
 
         RefreshRows(page);
