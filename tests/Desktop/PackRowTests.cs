@@ -33,11 +33,12 @@ public sealed class PackRowTests
         var won = PackRow.Of(new PackEntry("pack/copy.level", Level, null), ProofState.Won, null, new LevelRecord(3, 1, 21.25, 7), frame: 0);
         var path = Path.Combine("somewhere", "pack", "broken.level");
         var refused = PackRow.Of(new PackEntry(path, null, $"{path}:3:1: \"bogus\" is not a field of a level"), ProofState.Unproven, null, LevelRecord.None, frame: 0);
-        var unreadable = PackRow.Empty("locked", "locked: the pack cannot be read: " + new string('x', 200));
+        var unreadable = PackRow.Empty("locked", "levels/locked: the pack cannot be read: " + new string('x', 200), "levels/locked");
 
         Assert.Equal("BEST 00:21.2   COINS 7/10   WINS 1   ATTEMPTS 3", won.Detail);
         Assert.Equal(("broken.level", "REFUSED", "broken.level:3:1: \"bogus\" is not a field of a level", false), (refused.Name, refused.State, refused.Detail, refused.Playable));
         Assert.Equal(("CANNOT BE READ", PackRow.MaxDetailLength, false), (unreadable.State, unreadable.Detail.Length, unreadable.Playable));
+        Assert.StartsWith("the pack cannot be read: xxx", unreadable.Detail);
         Assert.EndsWith("...", unreadable.Detail);
     }
 }

@@ -503,7 +503,7 @@ internal sealed class LevelSelect : IDisposable
 
         if (pack.Problem is not null || pack.Entries.Count == 0)
         {
-            return [PackRow.Empty(pack.Name, pack.Problem)];
+            return [PackRow.Empty(pack.Name, pack.Problem, pack.Folder)];
         }
 
         var prover = _library!.Prover;

@@ -42,10 +42,13 @@ internal sealed record PackRow(string Name, string State, string Detail, PackRow
         };
     }
 
-    /// <summary>The one row of a pack that has no levels to show: it cannot be read, or holds no level file.</summary>
-    public static PackRow Empty(string name, string? problem) => problem is null
+    /// <summary>
+    /// The one row of a pack that has no levels to show: it cannot be read, or holds no level file. The problem's
+    /// line begins with the <paramref name="folder"/> the row already stands for, which is left out.
+    /// </summary>
+    public static PackRow Empty(string name, string? problem, string? folder = null) => problem is null
         ? new PackRow(name, "EMPTY", $"No {LevelFile.Extension} files in this pack's folder.", PackRowKind.Refused)
-        : new PackRow(name, "CANNOT BE READ", Shorten(problem), PackRowKind.Refused);
+        : new PackRow(name, "CANNOT BE READ", Shorten(folder is not null && problem.StartsWith(folder + ": ", StringComparison.Ordinal) ? problem[(folder.Length + 2)..] : problem), PackRowKind.Refused);
 
     public override string ToString() => $"{Name} | {State} | {Detail}";
 
