@@ -91,6 +91,25 @@ public sealed class PackShelfTests : IDisposable
         Assert.Equal(["grows/later", "grows/near"], grown.Entries.Select(entry => PackLibrary.RecordKey(grown, entry)));
     }
 
+    [Fact]
+    public async Task TheLevelsThePlayerLooksAtArePlayedFirst()
+    {
+        var entries = LevelPack.Read(Pack("levels/queue", ("a", "Start 2 4; Finish 0 4"), ("b", "Start 3 4; Finish 0 4"), ("c", "Start 4 4; Finish 0 4"))).Entries;
+        using var prover = new PackProver(LevelProofs.Open(_folder), entries);
+
+        prover.Prefer([entries[2]]);
+        prover.Start();
+        await Task.Run(async () =>
+        {
+            while (prover.Remaining == entries.Count)
+            {
+                await Task.Delay(10);
+            }
+        }).WaitAsync(TimeSpan.FromMinutes(3));
+
+        Assert.Equal(ProofState.Won, prover.StateOf(entries[2]).State);
+    }
+
     private static NamedLevel Level(string strokes) => LevelDraftTests.Painted(strokes).Read().Level!;
 
     private string Pack(string folder, params (string File, string Strokes)[] levels)

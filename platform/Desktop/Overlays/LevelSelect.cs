@@ -176,6 +176,7 @@ internal sealed class LevelSelect : IDisposable
         _page = Math.Max(0, _pages.FindIndex(page => page.Name == current.Name && page.Pack?.Folder == current.Pack?.Folder));
         _row = _scroll = 0;
         _onTitle = false;
+        PreferShown();
         var preferences = _game.Services.Preferences;
         Selected = 0;
         for (var maze = GameLevels.LEVELS.Count - 1; maze >= 0; maze--)
@@ -395,6 +396,16 @@ internal sealed class LevelSelect : IDisposable
             _page = page;
             _row = _scroll = 0;
             _shownRows = RowsOf(_pages[_page]);
+            PreferShown();
+        }
+    }
+
+    /// <summary>The pack on show is checked first: its levels are the ones the player waits for.</summary>
+    private void PreferShown()
+    {
+        if (_pages[_page].Pack is { } pack)
+        {
+            _library!.Prover.Prefer(pack.Entries);
         }
     }
 
