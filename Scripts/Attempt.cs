@@ -12,13 +12,13 @@ public sealed class Attempt
 {
     internal Attempt(int maze, int level, bool practice, bool fromFile, int coinsPlaced, long startFrame, string? packLevel = null)
     {
-        PackLevel = packLevel;
         Maze = maze;
         Level = level;
         Practice = practice;
         FromFile = fromFile;
         CoinsPlaced = coinsPlaced;
         StartFrame = startFrame;
+        PackLevel = packLevel;
     }
 
     /// <summary>The maze played, 0 to 8; a level from a file has none of its own (<see cref="FromFile"/>).</summary>

@@ -8,8 +8,8 @@ namespace TetherMaze.Scripts;
 /// <summary>
 /// Keeps the record of every attempt (<see cref="Attempt"/>) and each maze's record from the level events: a start is
 /// an attempt, a finish is a win timed in game frames from the chain being ready, with the coins taken since the
-/// start. A pack's level keeps its record apart, under its pack and level. Tells the attempt journal (a replay being recorded) where each attempt at one of the nine mazes begins and
-/// ends.
+/// start; a pack's level keeps its record apart, under its pack and level. Tells the attempt journal (a replay
+/// being recorded) where each attempt at one of the nine mazes begins and ends.
 /// </summary>
 public sealed class RecordKeeper : Behaviour
 {

@@ -112,8 +112,8 @@ public sealed class LevelSelectWindowTests : IDisposable
         File.WriteAllText(records, "{\"1\": {\"attempts\": 3, \"wins\": 1, \"bestTime\": 12.5, \"mostCoins\": 2}}");
 
         // Maze 3 is chosen at the opening, on the top row: Up reaches the title's row, Right the pack, Down its first level.
-        var trace = Run(storedLevel: 2, frames: 900,
-            "sleep", "1", "key", "l", "sleep", "1", "key", "Up", "sleep", "0.4", "key", "Right", "sleep", "0.4", "key", "Down", "sleep", "3",
+        var trace = Run(storedLevel: 2, frames: 960,
+            "sleep", "2", "key", "l", "sleep", "1", "key", "Up", "sleep", "0.4", "key", "Right", "sleep", "0.4", "key", "Down", "sleep", "3",
             "key", "Return", "sleep", "3", "keydown", "Up", "sleep", "3", "keyup", "Up", "sleep", "1.5");
 
         int played = trace.FindIndex(t => t.Screen == "InGame");
