@@ -25,6 +25,17 @@ public class CommandLineTests
         Assert.Equal(new LaunchOptions(null, null, null, "d") { Headless = true, Autoplay = true, Levels = 3, ReportPath = "r.json", FrameTime = 0.02f, LockWait = TimeSpan.FromSeconds(2.5) }, launched);
     }
 
+    [Fact]
+    public void APackFolderReachesTheWindowsGame()
+    {
+        LaunchOptions? launched = null;
+
+        int code = GameCommandLine.Run(["--pack", "packs/mine", "--data-dir", "d"], options => { launched = options; return ExitCodes.Ok; }, new StringWriter(), new StringWriter());
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(new LaunchOptions(null, null, null, "d") { PackFolder = "packs/mine" }, launched);
+    }
+
     [Theory]
     [MemberData(nameof(GoodCommandLines))]
     public void GoodFlagsReachTheGameAsOptions(string[] args, int? level, int? frames, string? screenshot, string? dataDir)
