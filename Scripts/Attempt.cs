@@ -10,7 +10,7 @@ namespace TetherMaze.Scripts;
 /// </summary>
 public sealed class Attempt
 {
-    internal Attempt(int maze, int level, bool practice, bool fromFile, int coinsPlaced, long startFrame)
+    internal Attempt(int maze, int level, bool practice, bool fromFile, int coinsPlaced, long startFrame, string? packLevel = null)
     {
         Maze = maze;
         Level = level;
@@ -18,6 +18,7 @@ public sealed class Attempt
         FromFile = fromFile;
         CoinsPlaced = coinsPlaced;
         StartFrame = startFrame;
+        PackLevel = packLevel;
     }
 
     /// <summary>The maze played, 0 to 8; a level from a file has none of its own (<see cref="FromFile"/>).</summary>
@@ -30,6 +31,9 @@ public sealed class Attempt
 
     /// <summary>A level read from a file: none of the nine mazes, whose records it leaves as they are.</summary>
     public bool FromFile { get; }
+
+    /// <summary>Where the record of a level from a pack is kept ("pack/level"); null for the nine and for a file that keeps none.</summary>
+    public string? PackLevel { get; }
 
     public int CoinsPlaced { get; }
 

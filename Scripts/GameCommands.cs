@@ -4,13 +4,17 @@ using TetherMaze.Scripts.Levels;
 namespace TetherMaze.Scripts;
 
 /// <summary>
-/// What the game's commands (<see cref="InputState.Command"/>) mean: 1 to 9 practise that maze, and the highest
-/// restarts the level in play (the pause menu's Restart level). Replays carry them, so their numbers never change.
+/// What the game's commands (<see cref="InputState.Command"/>) mean: 1 to 9 practise that maze, the one below the
+/// highest starts the outside level handed to the level manager, and the highest restarts the level in play (the
+/// pause menu's Restart level). Replays carry them, so their numbers never change.
 /// </summary>
 public static class GameCommands
 {
     /// <summary>The level in play again from its start.</summary>
     public const int RestartLevel = InputState.MaxCommand;
+
+    /// <summary>The title starts the level from outside the nine that the level manager was handed, as practice.</summary>
+    public const int PlayOutsideLevel = InputState.MaxCommand - 1;
 
     /// <summary>The command that practises maze <paramref name="maze"/> (1 to 9).</summary>
     public static int Practise(int maze)

@@ -33,13 +33,35 @@ public sealed class LevelManager : Behaviour
     /// </summary>
     public MazeConfiguration? OutsideLevel { get; private set; }
 
+    /// <summary>The outside level's name, for the screens; null when it has none to show.</summary>
+    public string? OutsideName { get; private set; }
+
+    /// <summary>
+    /// Where the outside level's record is kept among the pack levels' records ("pack/level"), or null for one that
+    /// keeps none (the editor's test).
+    /// </summary>
+    public string? OutsideRecord { get; private set; }
+
     public bool InPractice => PracticeMaze is not null || OutsideLevel is not null;
 
     /// <summary>The next start builds <paramref name="maze"/> (0 to 8) as practice, until the practice is won.</summary>
-    public void BeginPractice(int maze) => PracticeMaze = maze;
+    public void BeginPractice(int maze)
+    {
+        EndOutsideLevel();
+        PracticeMaze = maze;
+    }
 
-    /// <summary>The next start builds <paramref name="level"/> as practice, until it is won.</summary>
-    public void BeginPractice(MazeConfiguration level) => OutsideLevel = level;
+    /// <summary>
+    /// The next start builds <paramref name="level"/> as practice, until it is won; its record, when
+    /// <paramref name="record"/> names one, is kept among the pack levels' records.
+    /// </summary>
+    public void BeginPractice(MazeConfiguration level, string? name = null, string? record = null)
+    {
+        PracticeMaze = null;
+        OutsideLevel = level;
+        OutsideName = name;
+        OutsideRecord = record;
+    }
 
     /// <summary>
     /// Builds the current level; the chain completes in a later frame and then turns the tilt on. The level plays
@@ -62,7 +84,7 @@ public sealed class LevelManager : Behaviour
         {
             // A won practice goes back to the title; the stored level stays where the game left it.
             PracticeMaze = null;
-            OutsideLevel = null;
+            EndOutsideLevel();
             ResetGame();
             return;
         }
@@ -98,6 +120,13 @@ public sealed class LevelManager : Behaviour
         }
 
         return stored % count;
+    }
+
+    private void EndOutsideLevel()
+    {
+        OutsideLevel = null;
+        OutsideName = null;
+        OutsideRecord = null;
     }
 
     private void OnRopeReady()

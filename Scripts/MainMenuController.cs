@@ -53,7 +53,8 @@ public sealed class MainMenuController : MenuScreen
     {
         int chosen = GameCommands.PractisedMaze(Scene!.Input.Command) - 1;
         bool practice = chosen >= 0 && MazeUnlocks.IsUnlocked(chosen, Scene.Services.Preferences);
-        if (!practice && !Scene.Input.PressBegan)
+        bool outside = Scene.Input.Command == GameCommands.PlayOutsideLevel && _levelManager!.OutsideLevel is not null;
+        if (!practice && !outside && !Scene.Input.PressBegan)
         {
             return;
         }

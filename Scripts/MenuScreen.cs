@@ -25,9 +25,16 @@ public abstract class MenuScreen : Behaviour, IMenuController
     protected void RefreshLevelLabel()
     {
         // A practice names its maze: the level number belongs to the game's own run, which it leaves alone.
-        if (_level is not null && Scene!.FindObjectOfType<LevelManager>(includeInactive: true)?.PracticeMaze is { } maze)
+        var levels = Scene!.FindObjectOfType<LevelManager>(includeInactive: true);
+        if (_level is not null && levels?.PracticeMaze is { } maze)
         {
             _level.Text = string.Create(CultureInfo.InvariantCulture, $"PRACTICE: MAZE {maze + 1}");
+            return;
+        }
+
+        if (_level is not null && levels?.OutsideName is { } name)
+        {
+            _level.Text = $"PRACTICE: {name.ToUpperInvariant()}";
             return;
         }
 

@@ -8,8 +8,8 @@ namespace TetherMaze.Scripts;
 /// <summary>
 /// Keeps the record of every attempt (<see cref="Attempt"/>) and each maze's record from the level events: a start is
 /// an attempt, a finish is a win timed in game frames from the chain being ready, with the coins taken since the
-/// start. Tells the attempt journal (a replay being recorded) where each attempt at one of the nine mazes begins and
-/// ends.
+/// start; a pack's level keeps its record apart, under its pack and level. Tells the attempt journal (a replay
+/// being recorded) where each attempt at one of the nine mazes begins and ends.
 /// </summary>
 public sealed class RecordKeeper : Behaviour
 {
@@ -43,7 +43,7 @@ public sealed class RecordKeeper : Behaviour
         }
 
         attempt.End(won, Scene!.FrameCount);
-        if (attempt.FromFile)
+        if (attempt.FromFile && attempt.PackLevel is null)
         {
             return attempt;
         }
@@ -51,11 +51,10 @@ public sealed class RecordKeeper : Behaviour
         if (won)
         {
             var outcome = attempt.Outcome!.Value;
-            var records = Scene!.Services.Records();
-            var record = records.Get(attempt.Maze);
+            var record = RecordOf(attempt);
             bool faster = record.BestTime is not { } best || outcome.Seconds < best;
             attempt.NewRecord = faster || outcome.Coins > record.MostCoins;
-            records.Set(attempt.Maze, record with
+            Keep(attempt, record with
             {
                 Wins = record.Wins + 1,
                 BestTime = faster ? outcome.Seconds : record.BestTime,
@@ -63,8 +62,30 @@ public sealed class RecordKeeper : Behaviour
             });
         }
 
-        Scene.Services.Attempts?.AttemptEnded(attempt.Outcome!.Value);
+        if (!attempt.FromFile)
+        {
+            Scene.Services.Attempts?.AttemptEnded(attempt.Outcome!.Value);
+        }
+
         return attempt;
+    }
+
+    /// <summary>The record the attempt's level keeps: a maze's, or a pack level's; none for a file that keeps none.</summary>
+    public LevelRecord RecordOf(Attempt attempt) =>
+        attempt.PackLevel is { } level ? Scene!.Services.PackRecords().Get(level)
+        : attempt.FromFile ? LevelRecord.None
+        : Scene!.Services.Records().Get(attempt.Maze);
+
+    private void Keep(Attempt attempt, LevelRecord record)
+    {
+        if (attempt.PackLevel is { } level)
+        {
+            Scene!.Services.PackRecords().Set(level, record);
+        }
+        else if (!attempt.FromFile)
+        {
+            Scene!.Services.Records().Set(attempt.Maze, record);
+        }
     }
 
     private void Started()
@@ -72,19 +93,19 @@ public sealed class RecordKeeper : Behaviour
         var levels = _levelManager!;
         var level = levels.GetLevelConfiguration();
 
-        // A level from a file is none of the nine mazes: their records stay as they are.
+        // A level from a file is none of the nine mazes: their records stay as they are; a pack's keeps its own.
         bool fromFile = levels.OutsideLevel is not null;
         Attempt = new Attempt(
-            fromFile ? -1 : levels.GetMazeIndex(), levels.GetLevelNumber(), levels.InPractice, fromFile, level.moneys?.Count ?? 0, Scene!.FrameCount);
+            fromFile ? -1 : levels.GetMazeIndex(), levels.GetLevelNumber(), levels.InPractice, fromFile, level.moneys?.Count ?? 0, Scene!.FrameCount,
+            fromFile ? levels.OutsideRecord : null);
+        var record = RecordOf(Attempt);
+        Keep(Attempt, record with { Attempts = record.Attempts + 1 });
         if (fromFile)
         {
             return;
         }
 
         int maze = Attempt.Maze;
-        var records = Scene!.Services.Records();
-        var record = records.Get(maze);
-        records.Set(maze, record with { Attempts = record.Attempts + 1 });
         int coins = Scene.FindObjectOfType<UIManager>(includeInactive: true)?.Coins ?? Scene.Services.Preferences.GetInt(Constants.PlayerKeys.PLAYER_COINS, 0);
         Scene.Services.Attempts?.AttemptStarted(maze, levels.GetLevelNumber(), coins, levels.InPractice);
     }

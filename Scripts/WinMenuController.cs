@@ -31,12 +31,12 @@ public sealed class WinMenuController : MenuScreen
         }
 
         // Shown by the win itself: the attempt is ended here if the keeper has not heard of the win yet.
-        if (_keeper?.End(won: true) is not { FromFile: false, Outcome: { } outcome } run)
+        if (_keeper?.End(won: true) is not { Outcome: { } outcome } run || (run.FromFile && run.PackLevel is null))
         {
             return;
         }
 
-        var best = Scene!.Services.Records().Get(run.Maze);
+        var best = _keeper.RecordOf(run);
         int placed = run.CoinsPlaced;
         if (_record is not null)
         {

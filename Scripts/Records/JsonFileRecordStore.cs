@@ -52,10 +52,13 @@ public sealed class JsonFileRecordStore : IRecordStore, IWrittenBehindStore
             return $"maze {key} holds null";
         }
 
-        bool sound = record.Attempts >= 0 && record.Wins >= 0 && record.MostCoins >= 0
-            && record.BestTime is null or (> 0d and < double.PositiveInfinity);
-        return sound ? null : $"maze {key} holds counts or a time no game writes";
+        return IsSound(record) ? null : $"maze {key} holds counts or a time no game writes";
     }
+
+    /// <summary>Whether a game could have written <paramref name="record"/>: no negative count, a finite positive time.</summary>
+    internal static bool IsSound(LevelRecord record) =>
+        record.Attempts >= 0 && record.Wins >= 0 && record.MostCoins >= 0
+        && record.BestTime is null or (> 0d and < double.PositiveInfinity);
 }
 
 /// <summary>The records file's shape: camel-case names, and no best time written before the first win.</summary>

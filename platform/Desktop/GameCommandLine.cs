@@ -112,6 +112,12 @@ internal static class GameCommandLine
             HelpName = "DIR",
         };
 
+        var pack = new Option<string?>("--pack")
+        {
+            Description = "Also list the pack folder DIR in the level select, before the packs found in the data folder's levels folder.",
+            HelpName = "DIR",
+        };
+
         var edit = new Option<string?>("--edit")
         {
             Description = "Open the level FILE in the level editor (a new level when there is no such file; Save writes it).",
@@ -136,6 +142,7 @@ internal static class GameCommandLine
             recordReplays,
             checkLevel,
             checkPack,
+            pack,
             edit,
         };
         root.SetAction(parsed => launch(new LaunchOptions(
@@ -155,6 +162,7 @@ internal static class GameCommandLine
             CheckLevelPath = parsed.GetValue(checkLevel),
             CheckPackFolder = parsed.GetValue(checkPack),
             EditPath = parsed.GetValue(edit),
+            PackFolder = parsed.GetValue(pack),
             Bench = parsed.GetValue(bench),
             LockWait = parsed.GetValue(waitForLock) is { } seconds ? TimeSpan.FromSeconds(seconds) : TimeSpan.Zero,
         }));
@@ -171,7 +179,7 @@ internal static class GameCommandLine
             return ExitCodes.Usage;
         }
 
-        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel) ?? TraceConflict(result, trace, headless) ?? CheckConflict(result, checkLevel, checkPack) ?? EditConflict(result, edit, frames, screenshot, dataDir)) is { } conflict)
+        if ((Conflict(result, screenshot, dataDir, report, showLevel, headless, autoplay, frameTime, replay) ?? LockConflict(result, waitForLock, headless) ?? ReplayConflict(result, replay, recordReplays, headless, autoplay, showLevel) ?? TraceConflict(result, trace, headless) ?? CheckConflict(result, checkLevel, checkPack) ?? EditConflict(result, edit, frames, screenshot, dataDir) ?? PackConflict(result, pack, headless, showLevel)) is { } conflict)
         {
             error.WriteLine(conflict);
             error.WriteLine("Run with --help to see the options.");
@@ -305,6 +313,24 @@ internal static class GameCommandLine
         }
 
         return string.IsNullOrWhiteSpace(result.GetValue(given[0])) ? $"{given[0].Name} needs a {(given[0] == checkLevel ? "file" : "folder")} name." : null;
+    }
+
+    /// <summary>A pack is played from the level select, which only the window's game has.</summary>
+    private static string? PackConflict(ParseResult result, Option<string?> pack, Option<bool> headless, Option<int?> showLevel)
+    {
+        if (result.GetResult(pack) is null)
+        {
+            return null;
+        }
+
+        if (string.IsNullOrWhiteSpace(result.GetValue(pack)))
+        {
+            return "--pack needs a folder name.";
+        }
+
+        return result.GetValue(headless) || result.GetValue(showLevel) is not null
+            ? "--pack lists a pack in the level select: it cannot go with --headless or --show-level."
+            : null;
     }
 
     /// <summary>The editor is a window of its own: only a frame count, a last screenshot and the data folder (whose settings hold its keys) go with it.</summary>

@@ -39,6 +39,9 @@ internal sealed record LaunchOptions(int? ShowLevel, int? Frames, string? Screen
     /// <summary>A level file opened in the editor (made on Save when there is none yet).</summary>
     public string? EditPath { get; init; }
 
+    /// <summary>A pack folder listed in the level select beside those in the data folder.</summary>
+    public string? PackFolder { get; init; }
+
     /// <summary>Measure each frame's cost and print the figures at the end (<see cref="FrameBench"/>).</summary>
     public bool Bench { get; init; }
 

@@ -82,4 +82,28 @@ public sealed class LevelCheckTests
         Assert.DoesNotContain(analytics.Reports, report => report.Kind == AnalyticsReport.GameFinishedKind);
         Assert.Null(runner.Main.LevelManager.OutsideLevel);
     }
+
+    /// <summary>A pack's level keeps its record under its pack and level, played as often as it is: the nine's stay as they were.</summary>
+    [Fact]
+    public void APacksLevelKeepsItsOwnRecordApartFromTheNine()
+    {
+        var preferences = new InMemoryPreferenceStore();
+        preferences.SetInt(Constants.PlayerKeys.CURRENT_LEVEL, 2);
+        var records = new InMemoryRecordStore();
+        using var runner = new HeadlessRunner(preferences, records: records);
+        var level = LevelText.Read(LevelText.Write("Copy", GameLevels.LEVEL1)).Level!.Level;
+
+        runner.Main.LevelManager.BeginPractice(level, "Copy", "pack/copy");
+        runner.Run(1);
+        var first = Assert.Single(runner.Results, result => result.Result == LevelOutcome.Won);
+        var kept = runner.Scene.Services.PackRecords().Get("pack/copy");
+
+        // Won, the practice is over: the runner's next start is the stored maze's, which alone may count an attempt.
+        Assert.Equal(new LevelRecord(runner.Results.TakeWhile(result => result != first).Count() + 1, 1, first.Seconds, first.Coins), kept);
+        Assert.Equal(LevelRecord.None, runner.Scene.Services.PackRecords().Get("pack/other"));
+        Assert.All(Enumerable.Range(0, 9), maze => Assert.Equal(LevelRecord.None, records.Get(maze) with { Attempts = 0 }));
+        Assert.All(Enumerable.Range(0, 9).Where(maze => maze != 2), maze => Assert.Equal(0, records.Get(maze).Attempts));
+        Assert.Equal(2, preferences.GetInt(Constants.PlayerKeys.CURRENT_LEVEL, 0));
+        Assert.Null(runner.Main.LevelManager.OutsideRecord);
+    }
 }

@@ -25,6 +25,17 @@ public class CommandLineTests
         Assert.Equal(new LaunchOptions(null, null, null, "d") { Headless = true, Autoplay = true, Levels = 3, ReportPath = "r.json", FrameTime = 0.02f, LockWait = TimeSpan.FromSeconds(2.5) }, launched);
     }
 
+    [Fact]
+    public void APackFolderReachesTheWindowsGame()
+    {
+        LaunchOptions? launched = null;
+
+        int code = GameCommandLine.Run(["--pack", "packs/mine", "--data-dir", "d"], options => { launched = options; return ExitCodes.Ok; }, new StringWriter(), new StringWriter());
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(new LaunchOptions(null, null, null, "d") { PackFolder = "packs/mine" }, launched);
+    }
+
     [Theory]
     [MemberData(nameof(GoodCommandLines))]
     public void GoodFlagsReachTheGameAsOptions(string[] args, int? level, int? frames, string? screenshot, string? dataDir)
@@ -81,6 +92,9 @@ public class CommandLineTests
     [InlineData(new[] { "--check-pack", "pack", "--headless", "--autoplay" }, "--check-level and --check-pack run on their own")]
     [InlineData(new[] { "--check-level", " " }, "--check-level needs a file name.")]
     [InlineData(new[] { "--check-pack", "" }, "--check-pack needs a folder name.")]
+    [InlineData(new[] { "--pack", " " }, "--pack needs a folder name.")]
+    [InlineData(new[] { "--pack", "pack", "--headless", "--autoplay" }, "--pack lists a pack in the level select")]
+    [InlineData(new[] { "--pack", "pack", "--show-level", "2" }, "--pack lists a pack in the level select")]
     [InlineData(new[] { "--edit", " " }, "--edit needs a file name.")]
     [InlineData(new[] { "--edit", "a.level", "--autoplay" }, "--edit opens the level editor: only --frames, --screenshot and --data-dir go with it.")]
     [InlineData(new[] { "--edit", "a.level", "--check-level", "a.level" }, "--check-level and --check-pack run on their own")]

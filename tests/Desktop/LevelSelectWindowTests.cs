@@ -88,6 +88,79 @@ public sealed class LevelSelectWindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A pack put into the data folder's levels is on a page of its own: its level, found there by its name once the
+    /// autopilot has proven it, is played and won by hand, keeps its record under its pack and level, and leaves the
+    /// stored level, the nine's records and the reports as they were; no maze's ghost runs through it.
+    /// </summary>
+    [Fact]
+    public void APackInTheDataFoldersLevelsIsListedItsLevelFoundByNamePlayedAndTheGamesProgressStays()
+    {
+        // The stored maze (3) has a ghost, which must not run through the pack's level.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "preferences.json"), "{\"current-level\": 2}");
+        var seed = DesktopProcess.RunGame(["--headless", "--autoplay", "--levels", "1", "--data-dir", Data]);
+        Assert.True(seed.ExitCode == 0, seed.ToString());
+        Assert.True(File.Exists(Path.Combine(Data, "replays", "maze-3-best.ghost")), "the headless win kept no ghost");
+        File.Delete(Path.Combine(Data, "analytics.jsonl"));
+
+        var pack = Path.Combine(Data, "levels", "first");
+        Directory.CreateDirectory(pack);
+        File.WriteAllText(Path.Combine(pack, "pack.name"), "First pack\n");
+        File.WriteAllText(Path.Combine(pack, "01-first-steps.level"), OneStepLevel);
+        File.WriteAllText(Path.Combine(pack, "02-broken.level"), "tethermaze-level 1\nname: Broken\nbogus: 1\n");
+        var records = Path.Combine(Data, "records.json");
+        File.WriteAllText(records, "{\"1\": {\"attempts\": 3, \"wins\": 1, \"bestTime\": 12.5, \"mostCoins\": 2}}");
+
+        // Maze 3 is chosen at the opening, on the top row: Up reaches the title's row, Right the pack, Down its first level.
+        var trace = Run(storedLevel: 2, frames: 960,
+            "sleep", "2", "key", "l", "sleep", "1", "key", "Up", "sleep", "0.4", "key", "Right", "sleep", "0.4", "key", "Down", "sleep", "3",
+            "key", "Return", "sleep", "3", "keydown", "Up", "sleep", "3", "keyup", "Up", "sleep", "1.5");
+
+        int played = trace.FindIndex(t => t.Screen == "InGame");
+        Assert.True(played > 0, "the pack's level was not played");
+        Assert.Equal("FIRST PACK / First steps: PROVEN", trace[played - 1].SelectChoice);
+        Assert.Contains(trace, t => t.SelectChoice == "FIRST PACK (pages)");
+        Assert.All(trace.Skip(played), t => Assert.Equal((0, "First steps", false), (t.Practice, t.PracticeLevel, t.Ghost)));
+        Assert.True(trace.Skip(played).Any(t => t.Screen == "Win"), "the pack's level was not won");
+        AssertNoProgress(storedLevel: 2);
+        Assert.Equal("{\"1\": {\"attempts\": 3, \"wins\": 1, \"bestTime\": 12.5, \"mostCoins\": 2}}", File.ReadAllText(records));
+        var kept = File.ReadAllText(Path.Combine(Data, "pack-records.json"));
+        Assert.Contains("\"first/01-first-steps\"", kept);
+        Assert.Contains("\"wins\": 1", kept);
+    }
+
+    /// <summary>A corridor from the anchor straight up to the finish, the start a step below it: one tilt towards it wins it.</summary>
+    private const string OneStepLevel = """
+        tethermaze-level 1
+        name: First steps
+        colours: blue
+        chain: 6
+        start: 2 4
+        grid:
+        ##########
+        ####F#####
+        ####.#####
+        ####.#####
+        ####A#####
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+
+        """;
+
     private void AssertNoProgress(int storedLevel)
     {
         Assert.Equal(storedLevel, EndToEnd.StoredProgress.Read(Data).CurrentLevel);

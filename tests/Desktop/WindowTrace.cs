@@ -29,7 +29,9 @@ internal sealed record WindowTrace(
     bool RetryOffered = false,
     string[]? Menu = null,
     string? ControlsHelp = null,
-    float Stretch = 0f)
+    float Stretch = 0f,
+    string? PracticeLevel = null,
+    string? SelectChoice = null)
 {
     private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true };
 

@@ -68,6 +68,48 @@ public sealed class PackShelfTests : IDisposable
         Assert.Equal(ProofState.Won, again.StateOf(entries[1]).State);
     }
 
+    [Fact]
+    public async Task TheLibraryChecksAgainOnlyWhenThePacksHoldSomethingNew()
+    {
+        var pack = Pack("levels/grows", ("near", "Start 2 4; Finish 0 4"));
+        using var library = PackLibrary.Open(_folder, givenPack: null);
+        var first = library.Prover;
+        await first.Finished.WaitAsync(TimeSpan.FromMinutes(3));
+
+        library.Refresh();
+        Assert.Same(first, library.Prover);
+
+        File.WriteAllText(Path.Combine(pack, "later" + LevelFile.Extension), LevelDraftTests.Painted("Start 3 4; Finish 0 4").Text());
+        library.Refresh();
+
+        // The level proven before is known at once; only the new one is played.
+        var grown = Assert.Single(library.Shelf.Packs);
+        Assert.NotSame(first, library.Prover);
+        Assert.Equal(ProofState.Won, library.Prover.StateOf(grown.Entries[1]).State);
+        await library.Prover.Finished.WaitAsync(TimeSpan.FromMinutes(3));
+        Assert.Equal(ProofState.Won, library.Prover.StateOf(grown.Entries[0]).State);
+        Assert.Equal(["grows/later", "grows/near"], grown.Entries.Select(entry => PackLibrary.RecordKey(grown, entry)));
+    }
+
+    [Fact]
+    public async Task TheLevelsThePlayerLooksAtArePlayedFirst()
+    {
+        var entries = LevelPack.Read(Pack("levels/queue", ("a", "Start 2 4; Finish 0 4"), ("b", "Start 3 4; Finish 0 4"), ("c", "Start 4 4; Finish 0 4"))).Entries;
+        using var prover = new PackProver(LevelProofs.Open(_folder), entries);
+
+        prover.Prefer([entries[2]]);
+        prover.Start();
+        await Task.Run(async () =>
+        {
+            while (prover.Remaining == entries.Count)
+            {
+                await Task.Delay(10);
+            }
+        }).WaitAsync(TimeSpan.FromMinutes(3));
+
+        Assert.Equal(ProofState.Won, prover.StateOf(entries[2]).State);
+    }
+
     private static NamedLevel Level(string strokes) => LevelDraftTests.Painted(strokes).Read().Level!;
 
     private string Pack(string folder, params (string File, string Strokes)[] levels)

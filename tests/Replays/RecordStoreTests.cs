@@ -68,6 +68,47 @@ public sealed class RecordStoreTests : IDisposable
     }
 
     [Fact]
+    public void PackLevelsKeepTheirRecordsInAFileOfTheirOwnAndTheMazesFileIsLeftAlone()
+    {
+        var mazes = new JsonFileRecordStore(_folder, new RecordingLog());
+        mazes.Set(0, new LevelRecord(Attempts: 2));
+        mazes.Save();
+        var before = File.ReadAllText(FilePath);
+        var packs = new JsonFilePackRecordStore(_folder, new RecordingLog());
+        packs.Set("looking-glass/01-looking-glass", new LevelRecord(Attempts: 3, Wins: 1, BestTime: 20.5, MostCoins: 7));
+        packs.Save();
+
+        var log = new RecordingLog();
+        var reopened = new JsonFilePackRecordStore(_folder, log);
+
+        Assert.Equal(new LevelRecord(3, 1, 20.5, 7), reopened.Get("looking-glass/01-looking-glass"));
+        Assert.Equal(LevelRecord.None, reopened.Get("looking-glass/02-left-hand-rule"));
+        Assert.Empty(log.Warnings);
+        Assert.Equal(before, File.ReadAllText(FilePath));
+        Assert.Equal(new LevelRecord(Attempts: 2), new JsonFileRecordStore(_folder, new RecordingLog()).Get(0));
+    }
+
+    [Theory]
+    [InlineData("{\"1\": {\"attempts\": 1}}")]
+    [InlineData("{\"pack/level/more\": {\"attempts\": 1}}")]
+    [InlineData("{\"/level\": {\"attempts\": 1}}")]
+    [InlineData("{\"pack/level\": {\"wins\": -1}}")]
+    [InlineData("{\"pack/level\": null}")]
+    public void ADamagedPackRecordsFileIsKeptAsideWithOneWarning(string content)
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, JsonFilePackRecordStore.FileName);
+        File.WriteAllText(path, content);
+        var log = new RecordingLog();
+
+        var store = new JsonFilePackRecordStore(_folder, log);
+
+        Assert.Equal(LevelRecord.None, store.Get("pack/level"));
+        Assert.Contains("Pack records file", Assert.Single(log.Warnings));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(_folder, JsonFilePackRecordStore.FileName + ".unreadable-*"))));
+    }
+
+    [Fact]
     public void SavesThatFailWarnOnceAndKeepTheRecordsInMemory()
     {
         var log = new RecordingLog();

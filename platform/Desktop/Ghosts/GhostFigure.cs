@@ -123,8 +123,16 @@ internal sealed class GhostFigure
 
     private void Begin()
     {
-        int maze = _scene.FindObjectOfType<LevelManager>(includeInactive: true)?.GetMazeIndex() ?? 0;
-        var track = GhostTrack.TryRead(GhostTrack.PathFor(_folder, maze));
+        var levels = _scene.FindObjectOfType<LevelManager>(includeInactive: true);
+        if (levels?.OutsideLevel is not null)
+        {
+            // A pack's level is none of the nine: no maze's ghost runs through it.
+            _track = null;
+            _frame = 0;
+            return;
+        }
+
+        var track = GhostTrack.TryRead(GhostTrack.PathFor(_folder, levels?.GetMazeIndex() ?? 0));
         _track = track is { Positions.Count: > 0 } && track.Version == _version ? track : null;
         _frame = 0;
     }

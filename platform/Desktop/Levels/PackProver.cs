@@ -17,14 +17,17 @@ public enum ProofState
 /// <summary>
 /// Proves a shelf's levels in the background, one after another, each a headless game of its own with the
 /// command line's check: a level already proven (by the fingerprint <see cref="LevelProofs"/> keeps) is not
-/// played again, every new proof is kept at once. A refused file is no level and is never played.
+/// played again, every new proof is kept at once. A refused file is no level and is never played. The levels the
+/// player is looking at (<see cref="Prefer"/>) are played before the others.
 /// </summary>
 public sealed class PackProver : IDisposable
 {
     private readonly LevelProofs _proofs;
     private readonly ConcurrentDictionary<string, (ProofState State, string? WhyNot)> _states = new(StringComparer.Ordinal);
     private readonly List<PackEntry> _queue = [];
+    private readonly Lock _queueLock = new();
     private readonly CancellationTokenSource _stop = new();
+    private HashSet<string> _preferred = new(StringComparer.Ordinal);
     private int _remaining;
 
     public PackProver(LevelProofs proofs, IEnumerable<PackEntry> entries)
@@ -60,11 +63,24 @@ public sealed class PackProver : IDisposable
     public (ProofState State, string? WhyNot) StateOf(PackEntry entry) =>
         _states.TryGetValue(entry.Path, out var state) ? state : (ProofState.Unproven, entry.Problem);
 
+    /// <summary>The next level played is one of <paramref name="entries"/> still waiting, if any is.</summary>
+    public void Prefer(IEnumerable<PackEntry> entries)
+    {
+        var preferred = new HashSet<string>(entries.Select(entry => entry.Path), StringComparer.Ordinal);
+        lock (_queueLock)
+        {
+            _preferred = preferred;
+        }
+    }
+
     public void Start()
     {
-        if (_queue.Count > 0 && Finished.IsCompleted)
+        lock (_queueLock)
         {
-            Finished = Task.Run(Prove);
+            if (_queue.Count > 0 && Finished.IsCompleted)
+            {
+                Finished = Task.Run(Prove);
+            }
         }
     }
 
@@ -73,13 +89,8 @@ public sealed class PackProver : IDisposable
 
     private void Prove()
     {
-        foreach (var entry in _queue)
+        while (!_stop.IsCancellationRequested && Next() is { } entry)
         {
-            if (_stop.IsCancellationRequested)
-            {
-                return;
-            }
-
             _states[entry.Path] = (ProofState.Proving, null);
             var level = entry.Level!;
             LevelCheckResult result;
@@ -90,6 +101,23 @@ public sealed class PackProver : IDisposable
             _proofs.Keep(level, new LevelProof(result.Won, result.WhyNot));
             _states[entry.Path] = (result.Won ? ProofState.Won : ProofState.NotWon, result.WhyNot);
             Interlocked.Decrement(ref _remaining);
+        }
+    }
+
+    /// <summary>Takes the next level to play off the queue: the first preferred one, else the first.</summary>
+    private PackEntry? Next()
+    {
+        lock (_queueLock)
+        {
+            if (_queue.Count == 0)
+            {
+                return null;
+            }
+
+            int at = Math.Max(0, _queue.FindIndex(entry => _preferred.Contains(entry.Path)));
+            var next = _queue[at];
+            _queue.RemoveAt(at);
+            return next;
         }
     }
 }

@@ -146,6 +146,11 @@ internal static class ReplayWindow
 
         public string? Overlay => null;
 
+        public string? PracticeLevel => _scene.FindObjectOfType<Scripts.LevelManager>(includeInactive: true)?.OutsideName;
+
+        // A replay has no level select.
+        public string? SelectChoice => null;
+
         public int PracticeMaze => _scene.FindObjectOfType<Scripts.LevelManager>(includeInactive: true)?.PracticeMaze + 1 ?? 0;
 
         public Vector3? Ghost => null;

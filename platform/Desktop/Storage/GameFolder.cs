@@ -82,11 +82,15 @@ internal sealed class GameFolder : IDisposable
         var preferences = new JsonFilePreferenceStore(folder, log, StoredCounts.RANGES);
         var reports = new AnalyticsFile(folder, analyticsClock ?? clock, log);
         var records = new JsonFileRecordStore(folder, log);
+        var packRecords = new JsonFilePackRecordStore(folder, log);
         var saves = new StoreWriter();
         saves.Add(preferences);
         saves.Add(records);
         saves.Add(reports);
-        return new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Report), Saves = saves }.Add<IRecordStore>(records);
+        saves.Add(packRecords);
+        return new SceneServices { Preferences = preferences, Clock = clock, Log = log, Analytics = new RecordingAnalytics(reports.Report), Saves = saves }
+            .Add<IRecordStore>(records)
+            .Add<IPackRecordStore>(packRecords);
     }
 
     /// <summary>The window's settings beside the preferences.</summary>

@@ -48,6 +48,8 @@ internal sealed class FrameTrace : IDisposable
             json.WriteBoolean("paused", session.Paused);
             json.WriteString("overlay", session.Overlay);
             json.WriteNumber("practice", session.PracticeMaze);
+            json.WriteString("practiceLevel", session.PracticeLevel);
+            json.WriteString("selectChoice", session.SelectChoice);
             json.WriteBoolean("ghost", session.Ghost is not null);
             json.WriteNumber("ghostVisibility", session.GhostVisibility);
             json.WriteString("screen", ScreenView.Shown(scene).ToString());
@@ -146,6 +148,10 @@ internal interface ITracedWindow
     string? Overlay { get; }
 
     int PracticeMaze { get; }
+
+    string? PracticeLevel { get; }
+
+    string? SelectChoice { get; }
 
     Vector3? Ghost { get; }
 

@@ -4,6 +4,7 @@ using Raylib_cs;
 using TetherMaze.Autopilot;
 using TetherMaze.Desktop.Audio;
 using TetherMaze.Desktop.Input;
+using TetherMaze.Desktop.Levels;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
 using TetherMaze.Desktop.Storage;
@@ -85,8 +86,10 @@ internal static class GameWindow
         WindowIcon.Apply();
         try
         {
+            // The packs' levels are checked in the background from the start, so that most are proven before the select opens.
+            using var packs = options.ShowLevel is null ? PackLibrary.Open(folder.Path, options.PackFolder) : null;
             using var bench = options.Bench ? new FrameBench(game.Scene) : null;
-            using var loop = new WindowLoop(games, options, developerLabel, bench, settings, settingsFile);
+            using var loop = new WindowLoop(games, options, developerLabel, bench, settings, settingsFile, packs);
             warmUp?.Dispose();
             int code = loop.Run();
             if (bench is not null && code == ExitCodes.Ok)

@@ -37,6 +37,7 @@ internal sealed class WindowLoop : IDisposable
     private readonly ScreenTransitions _transitions = new();
     private readonly DesktopInput _input;
     private readonly GameAudio _audio;
+    private readonly Levels.PackLibrary? _packs;
     private AutopilotPlayer? _demo;
     private WindowSession _session;
     private FrameTrace? _trace;
@@ -44,9 +45,11 @@ internal sealed class WindowLoop : IDisposable
     private int _height;
     private float _frameTime;
 
-    public WindowLoop(WindowGames games, LaunchOptions options, string? developerLabel, FrameBench? bench, GameSettings settings, SettingsFile settingsFile)
+    /// <param name="packs">The packs the level select offers besides the game's own, for as long as the window lives; null for none.</param>
+    public WindowLoop(WindowGames games, LaunchOptions options, string? developerLabel, FrameBench? bench, GameSettings settings, SettingsFile settingsFile, Levels.PackLibrary? packs = null)
     {
         _games = games;
+        _packs = packs;
         _options = options;
         _developerLabel = developerLabel;
         _bench = bench;
@@ -100,6 +103,10 @@ internal sealed class WindowLoop : IDisposable
             if (_session.Select.EditChosen is { } maze)
             {
                 OpenEditor(EditTarget.BuiltIn(_games.Folder, maze));
+            }
+            else if (_session.Select.EditChosenFile is { } file)
+            {
+                OpenEditor(EditTarget.File(file));
             }
 
             Update();
@@ -279,7 +286,7 @@ internal sealed class WindowLoop : IDisposable
 
     private WindowSession NewSession()
     {
-        var session = new WindowSession(_games.Current, _settings, _settingsFile, _screens, _audio);
+        var session = new WindowSession(_games.Current, _settings, _settingsFile, _screens, _audio, _packs);
         _games.Current.Session.GameFrameRan += AfterGameFrame;
         return session;
     }

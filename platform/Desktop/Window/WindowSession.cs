@@ -5,6 +5,7 @@ using TetherMaze.Desktop.Audio;
 using TetherMaze.Desktop.Editor;
 using TetherMaze.Desktop.Ghosts;
 using TetherMaze.Desktop.Input;
+using TetherMaze.Desktop.Levels;
 using TetherMaze.Desktop.Overlays;
 using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Settings;
@@ -46,7 +47,8 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
 
     /// <param name="game">The game played; the ghosts are read from its folder, and kept there unless it is the demo.</param>
     /// <param name="audio">The window's sounds, which outlive any one game.</param>
-    public WindowSession(WindowGame game, GameSettings settings, SettingsFile settingsFile, UiRenderer ui, GameAudio audio)
+    /// <param name="packs">The packs the level select offers besides the game's own; null for none.</param>
+    public WindowSession(WindowGame game, GameSettings settings, SettingsFile settingsFile, UiRenderer ui, GameAudio audio, PackLibrary? packs = null)
     {
         var scene = game.Scene;
         _scene = scene;
@@ -62,7 +64,7 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
         _audio = audio;
         _sounds = new SoundEvents(scene, _audio);
         _stick = scene.FindObjectOfType<FloatingJoystick>(includeInactive: true);
-        _select = new LevelSelect(_overlays, scene);
+        _select = new LevelSelect(_overlays, scene, packs);
         if (game.GhostFolder is { } ghosts)
         {
             _ghostRecorder = game.IsDemo ? null : new GhostRecorder(scene, ghosts, GameVersion.Current, scene.Services.Log);
@@ -106,6 +108,12 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
 
     /// <summary>The maze (1 to 9) being practised, 0 in the game's own run of levels.</summary>
     public int PracticeMaze => _scene.FindObjectOfType<LevelManager>(includeInactive: true)?.PracticeMaze + 1 ?? 0;
+
+    /// <summary>The name of the level from outside the nine being practised, or null.</summary>
+    public string? PracticeLevel => _scene.FindObjectOfType<LevelManager>(includeInactive: true)?.OutsideName;
+
+    /// <summary>What the level select has on (its page and choice), or null while it is closed.</summary>
+    public string? SelectChoice => _select.IsOpen ? _select.SelectedText : null;
 
     public bool Focused { get; private set; } = true;
 
@@ -199,6 +207,13 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
             // Handed to the game's input after the clearing above, so that the game's next frame, and a replay, sees it.
             input.Issue(GameCommands.Practise(chosen));
         }
+        else if (_select.ChosenPackLevel is { } packLevel)
+        {
+            // Handed to the level manager as practice, kept under its pack and level; the title starts it in the game's next frame.
+            var (pack, entry) = packLevel;
+            _scene.FindObjectOfType<LevelManager>(includeInactive: true)?.BeginPractice(entry.Level!.Level, entry.Level.Name, PackLibrary.RecordKey(pack, entry));
+            input.Issue(GameCommands.PlayOutsideLevel);
+        }
 
         if (_restartAsked)
         {
@@ -289,6 +304,8 @@ internal sealed class WindowSession : ITracedWindow, IDisposable
     {
         _select.Chosen = null;
         _select.EditChosen = null;
+        _select.EditChosenFile = null;
+        _select.ChosenPackLevel = null;
         bool title = ScreenView.Shown(_scene) == GameScreen.Title && !demo;
         if (!title)
         {
