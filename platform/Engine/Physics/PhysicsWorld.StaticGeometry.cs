@@ -88,13 +88,24 @@ public sealed partial class PhysicsWorld
 
             // Both a static that joins and one that leaves the frame change the frame's geometry.
             collider.InFrame = inFrame;
-            _staticDirty = true;
+            MarkStaticChanged(collider);
             changed = false;
         }
 
         if (changed && inFrame)
         {
-            _staticDirty = true;
+            MarkStaticChanged(collider);
         }
+    }
+
+    /// <summary>
+    /// A trigger is in none of the static lists, so a trigger's change (a coin turning in place) leaves them as they
+    /// are and they are not worked out again; the version still moves, since the ropes place the boxes in their own
+    /// frame anew whenever it does.
+    /// </summary>
+    private void MarkStaticChanged(Collider collider)
+    {
+        _staticDirty = true;
+        _staticListsDirty |= !collider.IsTrigger;
     }
 }

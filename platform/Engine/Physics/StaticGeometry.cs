@@ -89,6 +89,9 @@ internal sealed class StaticGeometry
         Version++;
     }
 
+    /// <summary>Moves <see cref="Version"/> with the lists left as they are.</summary>
+    public void Touch() => Version++;
+
     private void IndexBoxes()
     {
         foreach (var list in _cells.Values)
