@@ -213,11 +213,26 @@ internal sealed partial class RopeParticles
             }
 
             // Along the link and across it alike: the whole relative velocity loses the same share.
-            var change = (Velocity[b] - Velocity[a]) * (-(1f - PortableMath.Exp(-dampingScale * wSum / rest)) / wSum);
+            var change = (Velocity[b] - Velocity[a]) * DampingShare(e, -dampingScale * wSum / rest, wSum);
             Velocity[a] -= change * wa;
             Velocity[b] += change * wb;
         }
     }
+
+    // An element's share depends on its masses and length alone, which rarely change from one substep to the next:
+    // it is kept with what it was worked out from and worked out again only when that differs.
+    private float DampingShare(int e, float exponent, float wSum)
+    {
+        ref var memo = ref _dampingShares[e];
+        if (memo.Exponent != exponent || memo.InverseMassSum != wSum)
+        {
+            memo = new DampingMemo(exponent, wSum, -(1f - PortableMath.Exp(exponent)) / wSum);
+        }
+
+        return memo.Share;
+    }
+
+    private readonly record struct DampingMemo(float Exponent, float InverseMassSum, float Share);
 
     // Bending pulls each particle toward the centroid of itself and its two neighbours (zero for a straight rope).
     // Compliance is divided by the local mass per length, so a light and a heavy rope drape alike; the one-pass

@@ -17,6 +17,7 @@ internal sealed partial class RopeParticles
     public const uint StaticCategoryMask = 1u << 16;
 
     private readonly int[] _free;
+    private readonly DampingMemo[] _dampingShares;
     private int _freeCount;
 
     // The element holding added length not yet paid out (-1 when none), and the particle new ones copy from.
@@ -49,6 +50,7 @@ internal sealed partial class RopeParticles
         Candidates = new int[Capacity * MaxCandidates];
         CandidateCount = new byte[Capacity];
         _free = new int[Capacity];
+        _dampingShares = new DampingMemo[Capacity];
 
         for (var i = 0; i < generated; i++)
         {
