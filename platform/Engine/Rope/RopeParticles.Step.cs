@@ -72,7 +72,14 @@ internal sealed partial class RopeParticles
 
             if (settings.Distance)
             {
-                SolveDistances(stretch, greatestPull, (k & 1) == 0);
+                SolveDistances(stretch, greatestPull, (k & 1) == 0, collide ? boxes : null);
+            }
+            else if (collide)
+            {
+                for (var j = 0; j < Count; j++)
+                {
+                    PlaceContacts(Order[j], boxes);
+                }
             }
 
             if (settings.Bending)
@@ -90,7 +97,7 @@ internal sealed partial class RopeParticles
 
             if (collide)
             {
-                SolveCollisions(boxes, in settings);
+                SolveCollisions(in settings);
             }
 
             if (settings.Pins)
@@ -157,11 +164,24 @@ internal sealed partial class RopeParticles
     // its inverse masses, which is what keeps a stiff element of light particles stable: the rope is that little
     // softer than its compliance. Compliance scales with the element's length (the held one while added length is
     // paid out), so the rope stretches by StretchCompliance per newton whatever its resolution.
-    private void SolveDistances(float complianceScale, float greatestPull, bool forward)
+    //
+    // Each element waits on the one before it, so the sweep leaves the processor mostly idle; the contact planes of
+    // the substep, which depend only on where it started, are worked out in that idle time (when boxes are given).
+    private void SolveDistances(float complianceScale, float greatestPull, bool forward, StaticBoxCache? boxes)
     {
         int elements = ElementCount;
+        if (boxes is not null && Count > 0)
+        {
+            PlaceContacts(Order[Count - 1], boxes);
+        }
+
         for (var i = 0; i < elements; i++)
         {
+            if (boxes is not null)
+            {
+                PlaceContacts(Order[i], boxes);
+            }
+
             int e = forward ? i : elements - 1 - i;
             int a = Order[e];
             int b = Order[e + 1];
@@ -280,11 +300,21 @@ internal sealed partial class RopeParticles
         Position[c] -= n * (wc / 3f);
     }
 
-    private void SolveCollisions(StaticBoxCache boxes, in StepSettings settings)
+    /// <summary>The contact planes of a particle with its candidate boxes, from where it started the substep.</summary>
+    private void PlaceContacts(int s, StaticBoxCache boxes)
     {
-        Span<Vector3> normals = stackalloc Vector3[MaxCandidates];
-        Span<float> offsets = stackalloc float[MaxCandidates];
-        Span<float> before = stackalloc float[MaxCandidates];
+        int count = CandidateCount[s];
+        int baseIndex = s * MaxCandidates;
+        float radius = Radius[s];
+        var start = SubstepStart[s];
+        for (var c = baseIndex; c < baseIndex + count; c++)
+        {
+            boxes.ContactPlane(Candidates[c], start, radius, out _contactNormal[c], out _contactOffset[c], out _contactDepth[c]);
+        }
+    }
+
+    private void SolveCollisions(in StepSettings settings)
+    {
         for (var j = 0; j < Count; j++)
         {
             int s = Order[j];
@@ -295,13 +325,9 @@ internal sealed partial class RopeParticles
             }
 
             int baseIndex = s * MaxCandidates;
-            float radius = Radius[s];
-            var start = SubstepStart[s];
-            for (var c = 0; c < count; c++)
-            {
-                boxes.ContactPlane(Candidates[baseIndex + c], start, radius, out normals[c], out offsets[c], out before[c]);
-            }
-
+            var normals = _contactNormal.AsSpan(baseIndex, count);
+            var offsets = _contactOffset.AsSpan(baseIndex, count);
+            var before = _contactDepth.AsSpan(baseIndex, count);
             ref var position = ref Position[s];
             for (var iteration = 0; iteration < settings.SurfaceIterations; iteration++)
             {
