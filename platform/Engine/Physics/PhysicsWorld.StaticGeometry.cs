@@ -14,8 +14,11 @@ public sealed partial class PhysicsWorld
 
     public IReadOnlyList<StaticCapsule> StaticCapsules => _static.Capsules;
 
-    /// <summary>Changes whenever the static lists change.</summary>
+    /// <summary>Changes whenever a static collider changes, a trigger's move included.</summary>
     public int StaticVersion => _static.Version;
+
+    /// <summary>Changes whenever the static lists are worked out again.</summary>
+    public int StaticListsVersion => _static.ListsVersion;
 
     /// <summary>Solid static boxes that block ropes, for ropes to collide with.</summary>
     public int StaticBoxCount => _static.RopeBoxes.Count;
