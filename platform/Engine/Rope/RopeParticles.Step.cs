@@ -1,11 +1,17 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Rope;
 
 /// <summary>One physics step of one rope: XPBD in substeps, one pass of each constraint kind per substep.</summary>
+/// <remarks>
+/// The step's loops are compiled fully optimised from their first call: they run thousands of times a frame from
+/// the first frame of play, which would otherwise pass through the slower tiers of the JIT first.
+/// </remarks>
 internal sealed partial class RopeParticles
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(RopeActor actor, in StepSettings settings, StaticBoxCache boxes)
     {
         StepCount++;
@@ -167,6 +173,7 @@ internal sealed partial class RopeParticles
     //
     // Each element waits on the one before it, so the sweep leaves the processor mostly idle; the contact planes of
     // the substep, which depend only on where it started, are worked out in that idle time (when boxes are given).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveDistances(float complianceScale, float greatestPull, bool forward, StaticBoxCache? boxes)
     {
         int elements = ElementCount;
@@ -215,6 +222,7 @@ internal sealed partial class RopeParticles
     // the ordered sweep (in alternating directions) reaches the slow stretching modes of a long rope, such as the
     // bounce of a hanging one. Positions are left alone, so the stretch at rest is exactly what the compliance
     // says; a rope moving as a whole (swinging, sliding) is not slowed by it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DampLinks(float dampingScale, bool forward)
     {
         int elements = ElementCount;
@@ -257,6 +265,7 @@ internal sealed partial class RopeParticles
     // Bending pulls each particle toward the centroid of itself and its two neighbours (zero for a straight rope).
     // Compliance is divided by the local mass per length, so a light and a heavy rope drape alike; the one-pass
     // remainder is taken off as for distances.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveBending(float complianceScale)
     {
         // In three interleaved sweeps: the constraints of one sweep share no particle, so each one's work does not
@@ -270,6 +279,7 @@ internal sealed partial class RopeParticles
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveBendingAt(int j, float complianceScale)
     {
         int a = Order[j - 1];
@@ -301,6 +311,7 @@ internal sealed partial class RopeParticles
     }
 
     /// <summary>The contact planes of a particle with its candidate boxes, from where it started the substep.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlaceContacts(int s, StaticBoxCache boxes)
     {
         int count = CandidateCount[s];
@@ -313,6 +324,7 @@ internal sealed partial class RopeParticles
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveCollisions(in StepSettings settings)
     {
         for (var j = 0; j < Count; j++)

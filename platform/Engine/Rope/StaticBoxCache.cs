@@ -57,6 +57,7 @@ internal sealed class StaticBoxCache
     }
 
     /// <summary>Finds, for every particle that collides, the boxes it may touch during this step.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void GatherCandidates(RopeParticles particles, in StepSettings settings)
     {
         float dt = settings.DeltaTime;
