@@ -53,6 +53,19 @@ internal sealed partial class RopeParticles
 
         float speedLimit = SpeedLimit(actor, attachments, dt);
         float speedLimit2 = speedLimit * speedLimit;
+
+        // Masses, pins and lengths hold still through the substeps: what bending and damping take from them is
+        // worked out once a step.
+        if (settings.Bending)
+        {
+            PrepareBending(bend);
+        }
+
+        if (settings.Distance && damping > 0f)
+        {
+            PrepareDamping(damping);
+        }
+
         for (var k = 0; k < settings.Substeps; k++)
         {
             float fraction = (k + 1f) / settings.Substeps;
@@ -90,7 +103,7 @@ internal sealed partial class RopeParticles
 
             if (settings.Bending)
             {
-                SolveBending(bend);
+                SolveBending();
             }
 
             if (settings.Pins)
@@ -124,7 +137,7 @@ internal sealed partial class RopeParticles
 
             if (settings.Distance && damping > 0f)
             {
-                DampLinks(damping, (k & 1) == 0);
+                DampLinks((k & 1) == 0);
             }
 
             if (settings.Pins)
@@ -223,31 +236,41 @@ internal sealed partial class RopeParticles
     // bounce of a hanging one. Positions are left alone, so the stretch at rest is exactly what the compliance
     // says; a rope moving as a whole (swinging, sliding) is not slowed by it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DampLinks(float dampingScale, bool forward)
+    private void DampLinks(bool forward)
     {
         int elements = ElementCount;
         for (var i = 0; i < elements; i++)
         {
             int e = forward ? i : elements - 1 - i;
-            int a = Order[e];
-            int b = Order[e + 1];
-            float wa = InverseMass[a];
-            float wb = InverseMass[b];
-            float wSum = wa + wb;
-            float rest = MathF.Min(Rest[e], Length[e]);
-            if (wSum <= 0f || rest <= 0f)
+            ref readonly var link = ref _linkDamping[e];
+            if (!link.Active)
             {
                 continue;
             }
 
+            int a = Order[e];
+            int b = Order[e + 1];
+
             // Along the link and across it alike: the whole relative velocity loses the same share.
-            var change = (Velocity[b] - Velocity[a]) * DampingShare(e, -dampingScale * wSum / rest, wSum);
-            Velocity[a] -= change * wa;
-            Velocity[b] += change * wb;
+            var change = (Velocity[b] - Velocity[a]) * link.Share;
+            Velocity[a] -= change * InverseMass[a];
+            Velocity[b] += change * InverseMass[b];
         }
     }
 
-    // An element's share depends on its masses and length alone, which rarely change from one substep to the next:
+    private void PrepareDamping(float dampingScale)
+    {
+        for (var e = 0; e < ElementCount; e++)
+        {
+            float wSum = InverseMass[Order[e]] + InverseMass[Order[e + 1]];
+            float rest = MathF.Min(Rest[e], Length[e]);
+            _linkDamping[e] = wSum <= 0f || rest <= 0f
+                ? default
+                : new LinkDamping(true, DampingShare(e, -dampingScale * wSum / rest, wSum));
+        }
+    }
+
+    // An element's share depends on its masses and length alone, which rarely change from one step to the next:
     // it is kept with what it was worked out from and worked out again only when that differs.
     private float DampingShare(int e, float exponent, float wSum)
     {
@@ -262,11 +285,14 @@ internal sealed partial class RopeParticles
 
     private readonly record struct DampingMemo(float Exponent, float InverseMassSum, float Share);
 
+    /// <summary>An element's damping for the step: whether it has any, and the share of its relative velocity it takes, divided by its inverse masses.</summary>
+    private readonly record struct LinkDamping(bool Active, float Share);
+
     // Bending pulls each particle toward the centroid of itself and its two neighbours (zero for a straight rope).
     // Compliance is divided by the local mass per length, so a light and a heavy rope drape alike; the one-pass
     // remainder is taken off as for distances.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SolveBending(float complianceScale)
+    private void SolveBending()
     {
         // In three interleaved sweeps: the constraints of one sweep share no particle, so each one's work does not
         // wait for the one before it.
@@ -274,27 +300,41 @@ internal sealed partial class RopeParticles
         {
             for (var j = first; j < Count - 1; j += 3)
             {
-                SolveBendingAt(j, complianceScale);
+                SolveBendingAt(j);
             }
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SolveBendingAt(int j, float complianceScale)
+    private void PrepareBending(float complianceScale)
     {
-        int a = Order[j - 1];
-        int b = Order[j];
-        int c = Order[j + 1];
-        float wa = InverseMass[a];
-        float wb = InverseMass[b];
-        float wc = InverseMass[c];
-        float w = (wa + 4f * wb + wc) / 9f;
-        float massPerLength = (Mass[a] + Mass[b] + Mass[c]) / (3f * Spacing);
-        if (w <= 0f || massPerLength <= 0f)
+        for (var j = 1; j < Count - 1; j++)
+        {
+            int a = Order[j - 1];
+            int b = Order[j];
+            int c = Order[j + 1];
+            float wa = InverseMass[a];
+            float wb = InverseMass[b];
+            float wc = InverseMass[c];
+            float w = (wa + 4f * wb + wc) / 9f;
+            float massPerLength = (Mass[a] + Mass[b] + Mass[c]) / (3f * Spacing);
+            _bending[j] = w <= 0f || massPerLength <= 0f
+                ? default
+                : new BendingTerms(true, MathF.Max(w, complianceScale / massPerLength), wa / 3f, wb * 2f / 3f, wc / 3f);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveBendingAt(int j)
+    {
+        ref readonly var terms = ref _bending[j];
+        if (!terms.Active)
         {
             return;
         }
 
+        int a = Order[j - 1];
+        int b = Order[j];
+        int c = Order[j + 1];
         var centroid = (Position[a] + Position[b] + Position[c]) / 3f;
         var d = Position[b] - centroid;
         float length = d.Length();
@@ -303,12 +343,15 @@ internal sealed partial class RopeParticles
             return;
         }
 
-        float lambda = -length / MathF.Max(w, complianceScale / massPerLength);
+        float lambda = -length / terms.Resistance;
         var n = d * (lambda / length);
-        Position[a] -= n * (wa / 3f);
-        Position[b] += n * (wb * 2f / 3f);
-        Position[c] -= n * (wc / 3f);
+        Position[a] -= n * terms.ShareA;
+        Position[b] += n * terms.ShareB;
+        Position[c] -= n * terms.ShareC;
     }
+
+    /// <summary>A bending constraint's terms for the step: whether it acts, what its multiplier is divided by, and each particle's share of the correction.</summary>
+    private readonly record struct BendingTerms(bool Active, float Resistance, float ShareA, float ShareB, float ShareC);
 
     /// <summary>The contact planes of a particle with its candidate boxes, from where it started the substep.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -18,6 +18,8 @@ internal sealed partial class RopeParticles
 
     private readonly int[] _free;
     private readonly DampingMemo[] _dampingShares;
+    private readonly LinkDamping[] _linkDamping;
+    private readonly BendingTerms[] _bending;
 
     // Each candidate's contact plane for the substep (see StaticBoxCache.ContactPlane), at its place in Candidates.
     private readonly Vector3[] _contactNormal;
@@ -59,6 +61,8 @@ internal sealed partial class RopeParticles
         _contactDepth = new float[Capacity * MaxCandidates];
         _free = new int[Capacity];
         _dampingShares = new DampingMemo[Capacity];
+        _linkDamping = new LinkDamping[Capacity];
+        _bending = new BendingTerms[Capacity];
 
         for (var i = 0; i < generated; i++)
         {
