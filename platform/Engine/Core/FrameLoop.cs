@@ -20,7 +20,6 @@ public sealed class FrameLoop
     private readonly Scene _scene;
     private readonly List<IFixedStepSimulation> _simulations = [];
     private readonly List<Behaviour> _snapshot = [];
-    private long _snapshotVersion = -1;
     private double _accumulator;
 
     internal FrameLoop(Scene scene) => _scene = scene;
@@ -175,13 +174,6 @@ public sealed class FrameLoop
 
     private void TakeSnapshot()
     {
-        // The same components give the same behaviours: most frames and steps add and remove none.
-        if (_snapshotVersion == _scene.ComponentsVersion)
-        {
-            return;
-        }
-
-        _snapshotVersion = _scene.ComponentsVersion;
         _snapshot.Clear();
         var components = _scene.Components;
         for (var i = 0; i < components.Count; i++) // indexed: an interface foreach would allocate every frame

@@ -66,9 +66,6 @@ public sealed class Scene : IDisposable
     /// </summary>
     internal long HierarchyVersion { get; private set; }
 
-    /// <summary>Changes whenever a component joins or leaves <see cref="Components"/>.</summary>
-    internal long ComponentsVersion { get; private set; }
-
     /// <summary>Failures caught by the frame loop (a callback, task or event delivery ended by an error), oldest first.</summary>
     public IReadOnlyList<Exception> Errors => _errors;
 
@@ -277,7 +274,6 @@ public sealed class Scene : IDisposable
     internal void Register(Component component)
     {
         _components.Add(component);
-        ComponentsVersion++;
         if (_deferDepth > 0)
         {
             _pendingCreated.Add(component);
@@ -334,10 +330,7 @@ public sealed class Scene : IDisposable
                 NotifyDestroyed(target);
             }
 
-            if (_components.RemoveAll(c => c.IsDestroyed) > 0)
-            {
-                ComponentsVersion++;
-            }
+            _components.RemoveAll(c => c.IsDestroyed);
         }
     }
 
