@@ -28,6 +28,7 @@ public sealed class HeadlessRunner : IDisposable
     private readonly RopeWatch _rope = new();
     private readonly UIManager _screens;
     private readonly RecordKeeper _keeper;
+    private readonly Action<Scene> _readInput;
     private Tracked? _attempt;
 
     /// <param name="clock">The date the scene's services tell; by default the one its game time has reached.</param>
@@ -62,6 +63,13 @@ public sealed class HeadlessRunner : IDisposable
         };
         _screens = Main.Ui.GetComponent<UIManager>()!;
         _keeper = Scene.FindObjectOfType<RecordKeeper>(includeInactive: true)!;
+
+        // Made once: a lambda written in Frame would be a new delegate every frame.
+        _readInput = scene =>
+        {
+            scene.Input.BeginDrawnFrame(ScreenSize);
+            Player.Update(scene);
+        };
     }
 
     /// <summary>The game played.</summary>
@@ -158,11 +166,7 @@ public sealed class HeadlessRunner : IDisposable
     public int Frame()
     {
         FrameStarting?.Invoke();
-        int frames = Session.Step(FrameTime, scene =>
-        {
-            scene.Input.BeginDrawnFrame(ScreenSize);
-            Player.Update(scene);
-        });
+        int frames = Session.Step(FrameTime, _readInput);
         FrameSimulated?.Invoke();
         Session.EndDrawnFrame();
         return frames;

@@ -124,6 +124,31 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void ABehaviourAddedOrDestroyedAfterSteadyFramesJoinsOrLeavesTheCallsAtTheNextFrame()
+    {
+        var journal = new List<string>();
+        using var scene = new Scene();
+        var a = scene.CreateObject("A");
+        a.AddComponent(new Recorder(journal, "a"));
+        for (var i = 0; i < 3; i++)
+        {
+            scene.RunFrame(0.02f);
+        }
+
+        // Frames with no component added or removed reuse the behaviours they called last; these must not.
+        scene.CreateObject("B").AddComponent(new Recorder(journal, "b"));
+        journal.Clear();
+        scene.RunFrame(0.02f);
+        Assert.Equal(["a.physics", "b.first", "a.frame", "b.frame"], journal);
+
+        scene.Destroy(a);
+        scene.RunFrame(0.02f);
+        journal.Clear();
+        scene.RunFrame(0.02f);
+        Assert.Equal(["b.physics", "b.frame"], journal);
+    }
+
+    [Fact]
     public void AFailingCallbackIsReportedAndTheOthersStillRun()
     {
         var journal = new List<string>();

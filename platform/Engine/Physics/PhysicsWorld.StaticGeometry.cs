@@ -14,8 +14,11 @@ public sealed partial class PhysicsWorld
 
     public IReadOnlyList<StaticCapsule> StaticCapsules => _static.Capsules;
 
-    /// <summary>Changes whenever the static lists change.</summary>
+    /// <summary>Changes whenever a static collider changes, a trigger's move included.</summary>
     public int StaticVersion => _static.Version;
+
+    /// <summary>Changes whenever the static lists are worked out again.</summary>
+    public int StaticListsVersion => _static.ListsVersion;
 
     /// <summary>Solid static boxes that block ropes, for ropes to collide with.</summary>
     public int StaticBoxCount => _static.RopeBoxes.Count;
@@ -88,13 +91,24 @@ public sealed partial class PhysicsWorld
 
             // Both a static that joins and one that leaves the frame change the frame's geometry.
             collider.InFrame = inFrame;
-            _staticDirty = true;
+            MarkStaticChanged(collider);
             changed = false;
         }
 
         if (changed && inFrame)
         {
-            _staticDirty = true;
+            MarkStaticChanged(collider);
         }
+    }
+
+    /// <summary>
+    /// A trigger is in none of the static lists, so a trigger's change (a coin turning in place) leaves them as they
+    /// are and they are not worked out again; the version still moves, since the ropes place the boxes in their own
+    /// frame anew whenever it does.
+    /// </summary>
+    private void MarkStaticChanged(Collider collider)
+    {
+        _staticDirty = true;
+        _staticListsDirty |= !collider.IsTrigger;
     }
 }

@@ -39,7 +39,15 @@ public sealed partial class PhysicsWorld
         if (_staticDirty)
         {
             _staticDirty = false;
-            _static.Rebuild(_colliders);
+            if (_staticListsDirty)
+            {
+                _staticListsDirty = false;
+                _static.Rebuild(_colliders);
+            }
+            else
+            {
+                _static.Touch();
+            }
         }
 
         var gravity = PortableNumerics.Transform(Gravity, Quaternion.Conjugate(_frameRotation));

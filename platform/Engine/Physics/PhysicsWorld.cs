@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, 
     private int _nextColliderId = 1;
     private bool _structureDirty = true;
     private bool _staticDirty;
+    private bool _staticListsDirty;
     private bool _startOver;
     private long _seenHierarchyVersion = -1;
     private bool _disposed;
@@ -186,7 +187,9 @@ public sealed partial class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, 
         }
         else if (collider.InWorld && collider.InFrame)
         {
+            // Its trigger flag may be what changed: the lists are worked out again either way.
             _staticDirty = true;
+            _staticListsDirty = true;
         }
     }
 
@@ -345,7 +348,7 @@ public sealed partial class PhysicsWorld : IFixedStepSimulation, IFrameEndSync, 
             _world.Remove(body);
             if (collider.InFrame)
             {
-                _staticDirty = true;
+                MarkStaticChanged(collider);
             }
             else
             {

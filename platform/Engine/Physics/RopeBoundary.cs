@@ -37,12 +37,12 @@ public sealed class RopeBoundary : Behaviour
 
     protected internal override void OnPhysicsStep()
     {
-        if (Scene?.GetSimulation<PhysicsWorld>() is not { } world || world.StaticVersion == _fittedVersion)
+        if (Scene?.GetSimulation<PhysicsWorld>() is not { } world || world.StaticListsVersion == _fittedVersion)
         {
             return;
         }
 
-        _fittedVersion = world.StaticVersion;
+        _fittedVersion = world.StaticListsVersion;
         if (Bounds(world.StaticBoxes) is not { } bounds || bounds == Fitted)
         {
             return;
@@ -81,8 +81,9 @@ public sealed class RopeBoundary : Behaviour
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var box in boxes)
+        for (var i = 0; i < boxes.Count; i++) // indexed: an interface foreach would allocate
         {
+            var box = boxes[i];
             var extent = Vector3.Abs(PortableNumerics.Transform(new Vector3(box.HalfExtents.X, 0f, 0f), box.Rotation))
                 + Vector3.Abs(PortableNumerics.Transform(new Vector3(0f, box.HalfExtents.Y, 0f), box.Rotation))
                 + Vector3.Abs(PortableNumerics.Transform(new Vector3(0f, 0f, box.HalfExtents.Z), box.Rotation));

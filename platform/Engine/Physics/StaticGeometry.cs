@@ -33,8 +33,11 @@ internal sealed class StaticGeometry
 
     public IReadOnlyList<StaticCapsule> Capsules => _capsules;
 
-    /// <summary>Changes whenever the lists are rebuilt.</summary>
+    /// <summary>Changes whenever the lists are rebuilt or <see cref="Touch"/>ed.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Changes whenever the lists are rebuilt.</summary>
+    public int ListsVersion { get; private set; }
 
     public static int FaceBit(int axis, bool negative) => 1 << (2 * axis + (negative ? 1 : 0));
 
@@ -87,7 +90,11 @@ internal sealed class StaticGeometry
         }
 
         Version++;
+        ListsVersion++;
     }
+
+    /// <summary>Moves <see cref="Version"/> with the lists left as they are.</summary>
+    public void Touch() => Version++;
 
     private void IndexBoxes()
     {

@@ -1,11 +1,17 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.Rope;
 
 /// <summary>One physics step of one rope: XPBD in substeps, one pass of each constraint kind per substep.</summary>
+/// <remarks>
+/// The step's loops are compiled fully optimised from their first call: they run thousands of times a frame from
+/// the first frame of play, which would otherwise pass through the slower tiers of the JIT first.
+/// </remarks>
 internal sealed partial class RopeParticles
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(RopeActor actor, in StepSettings settings, StaticBoxCache boxes)
     {
         StepCount++;
@@ -47,6 +53,19 @@ internal sealed partial class RopeParticles
 
         float speedLimit = SpeedLimit(actor, attachments, dt);
         float speedLimit2 = speedLimit * speedLimit;
+
+        // Masses, pins and lengths hold still through the substeps: what bending and damping take from them is
+        // worked out once a step.
+        if (settings.Bending)
+        {
+            PrepareBending(bend);
+        }
+
+        if (settings.Distance && damping > 0f)
+        {
+            PrepareDamping(damping);
+        }
+
         for (var k = 0; k < settings.Substeps; k++)
         {
             float fraction = (k + 1f) / settings.Substeps;
@@ -72,12 +91,19 @@ internal sealed partial class RopeParticles
 
             if (settings.Distance)
             {
-                SolveDistances(stretch, greatestPull, (k & 1) == 0);
+                SolveDistances(stretch, greatestPull, (k & 1) == 0, collide ? boxes : null);
+            }
+            else if (collide)
+            {
+                for (var j = 0; j < Count; j++)
+                {
+                    PlaceContacts(Order[j], boxes);
+                }
             }
 
             if (settings.Bending)
             {
-                SolveBending(bend);
+                SolveBending();
             }
 
             if (settings.Pins)
@@ -90,7 +116,7 @@ internal sealed partial class RopeParticles
 
             if (collide)
             {
-                SolveCollisions(boxes, in settings);
+                SolveCollisions(in settings);
             }
 
             if (settings.Pins)
@@ -111,7 +137,7 @@ internal sealed partial class RopeParticles
 
             if (settings.Distance && damping > 0f)
             {
-                DampLinks(damping, (k & 1) == 0);
+                DampLinks((k & 1) == 0);
             }
 
             if (settings.Pins)
@@ -157,11 +183,25 @@ internal sealed partial class RopeParticles
     // its inverse masses, which is what keeps a stiff element of light particles stable: the rope is that little
     // softer than its compliance. Compliance scales with the element's length (the held one while added length is
     // paid out), so the rope stretches by StretchCompliance per newton whatever its resolution.
-    private void SolveDistances(float complianceScale, float greatestPull, bool forward)
+    //
+    // Each element waits on the one before it, so the sweep leaves the processor mostly idle; the contact planes of
+    // the substep, which depend only on where it started, are worked out in that idle time (when boxes are given).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveDistances(float complianceScale, float greatestPull, bool forward, StaticBoxCache? boxes)
     {
         int elements = ElementCount;
+        if (boxes is not null && Count > 0)
+        {
+            PlaceContacts(Order[Count - 1], boxes);
+        }
+
         for (var i = 0; i < elements; i++)
         {
+            if (boxes is not null)
+            {
+                PlaceContacts(Order[i], boxes);
+            }
+
             int e = forward ? i : elements - 1 - i;
             int a = Order[e];
             int b = Order[e + 1];
@@ -195,34 +235,64 @@ internal sealed partial class RopeParticles
     // the ordered sweep (in alternating directions) reaches the slow stretching modes of a long rope, such as the
     // bounce of a hanging one. Positions are left alone, so the stretch at rest is exactly what the compliance
     // says; a rope moving as a whole (swinging, sliding) is not slowed by it.
-    private void DampLinks(float dampingScale, bool forward)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DampLinks(bool forward)
     {
         int elements = ElementCount;
         for (var i = 0; i < elements; i++)
         {
             int e = forward ? i : elements - 1 - i;
-            int a = Order[e];
-            int b = Order[e + 1];
-            float wa = InverseMass[a];
-            float wb = InverseMass[b];
-            float wSum = wa + wb;
-            float rest = MathF.Min(Rest[e], Length[e]);
-            if (wSum <= 0f || rest <= 0f)
+            ref readonly var link = ref _linkDamping[e];
+            if (!link.Active)
             {
                 continue;
             }
 
+            int a = Order[e];
+            int b = Order[e + 1];
+
             // Along the link and across it alike: the whole relative velocity loses the same share.
-            var change = (Velocity[b] - Velocity[a]) * (-(1f - PortableMath.Exp(-dampingScale * wSum / rest)) / wSum);
-            Velocity[a] -= change * wa;
-            Velocity[b] += change * wb;
+            var change = (Velocity[b] - Velocity[a]) * link.Share;
+            Velocity[a] -= change * InverseMass[a];
+            Velocity[b] += change * InverseMass[b];
         }
     }
+
+    private void PrepareDamping(float dampingScale)
+    {
+        for (var e = 0; e < ElementCount; e++)
+        {
+            float wSum = InverseMass[Order[e]] + InverseMass[Order[e + 1]];
+            float rest = MathF.Min(Rest[e], Length[e]);
+            _linkDamping[e] = wSum <= 0f || rest <= 0f
+                ? default
+                : new LinkDamping(true, DampingShare(e, -dampingScale * wSum / rest, wSum));
+        }
+    }
+
+    // An element's share depends on its masses and length alone, which rarely change from one step to the next:
+    // it is kept with what it was worked out from and worked out again only when that differs.
+    private float DampingShare(int e, float exponent, float wSum)
+    {
+        ref var memo = ref _dampingShares[e];
+        if (memo.Exponent != exponent || memo.InverseMassSum != wSum)
+        {
+            memo = new DampingMemo(exponent, wSum, -(1f - PortableMath.Exp(exponent)) / wSum);
+        }
+
+        return memo.Share;
+    }
+
+    private readonly record struct DampingMemo(float Exponent, float InverseMassSum, float Share);
+
+    /// <summary>An element's damping for the step: whether it has any, and the share of its relative velocity it takes, divided by its inverse masses.</summary>
+    private readonly record struct LinkDamping(bool Active, float Share);
 
     // Bending pulls each particle toward the centroid of itself and its two neighbours (zero for a straight rope).
     // Compliance is divided by the local mass per length, so a light and a heavy rope drape alike; the one-pass
     // remainder is taken off as for distances.
-    private void SolveBending(float complianceScale)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveBending()
     {
         // In three interleaved sweeps: the constraints of one sweep share no particle, so each one's work does not
         // wait for the one before it.
@@ -230,26 +300,41 @@ internal sealed partial class RopeParticles
         {
             for (var j = first; j < Count - 1; j += 3)
             {
-                SolveBendingAt(j, complianceScale);
+                SolveBendingAt(j);
             }
         }
     }
 
-    private void SolveBendingAt(int j, float complianceScale)
+    private void PrepareBending(float complianceScale)
     {
-        int a = Order[j - 1];
-        int b = Order[j];
-        int c = Order[j + 1];
-        float wa = InverseMass[a];
-        float wb = InverseMass[b];
-        float wc = InverseMass[c];
-        float w = (wa + 4f * wb + wc) / 9f;
-        float massPerLength = (Mass[a] + Mass[b] + Mass[c]) / (3f * Spacing);
-        if (w <= 0f || massPerLength <= 0f)
+        for (var j = 1; j < Count - 1; j++)
+        {
+            int a = Order[j - 1];
+            int b = Order[j];
+            int c = Order[j + 1];
+            float wa = InverseMass[a];
+            float wb = InverseMass[b];
+            float wc = InverseMass[c];
+            float w = (wa + 4f * wb + wc) / 9f;
+            float massPerLength = (Mass[a] + Mass[b] + Mass[c]) / (3f * Spacing);
+            _bending[j] = w <= 0f || massPerLength <= 0f
+                ? default
+                : new BendingTerms(true, MathF.Max(w, complianceScale / massPerLength), wa / 3f, wb * 2f / 3f, wc / 3f);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveBendingAt(int j)
+    {
+        ref readonly var terms = ref _bending[j];
+        if (!terms.Active)
         {
             return;
         }
 
+        int a = Order[j - 1];
+        int b = Order[j];
+        int c = Order[j + 1];
         var centroid = (Position[a] + Position[b] + Position[c]) / 3f;
         var d = Position[b] - centroid;
         float length = d.Length();
@@ -258,18 +343,33 @@ internal sealed partial class RopeParticles
             return;
         }
 
-        float lambda = -length / MathF.Max(w, complianceScale / massPerLength);
+        float lambda = -length / terms.Resistance;
         var n = d * (lambda / length);
-        Position[a] -= n * (wa / 3f);
-        Position[b] += n * (wb * 2f / 3f);
-        Position[c] -= n * (wc / 3f);
+        Position[a] -= n * terms.ShareA;
+        Position[b] += n * terms.ShareB;
+        Position[c] -= n * terms.ShareC;
     }
 
-    private void SolveCollisions(StaticBoxCache boxes, in StepSettings settings)
+    /// <summary>A bending constraint's terms for the step: whether it acts, what its multiplier is divided by, and each particle's share of the correction.</summary>
+    private readonly record struct BendingTerms(bool Active, float Resistance, float ShareA, float ShareB, float ShareC);
+
+    /// <summary>The contact planes of a particle with its candidate boxes, from where it started the substep.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PlaceContacts(int s, StaticBoxCache boxes)
     {
-        Span<Vector3> normals = stackalloc Vector3[MaxCandidates];
-        Span<float> offsets = stackalloc float[MaxCandidates];
-        Span<float> before = stackalloc float[MaxCandidates];
+        int count = CandidateCount[s];
+        int baseIndex = s * MaxCandidates;
+        float radius = Radius[s];
+        var start = SubstepStart[s];
+        for (var c = baseIndex; c < baseIndex + count; c++)
+        {
+            boxes.ContactPlane(Candidates[c], start, radius, out _contactNormal[c], out _contactOffset[c], out _contactDepth[c]);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveCollisions(in StepSettings settings)
+    {
         for (var j = 0; j < Count; j++)
         {
             int s = Order[j];
@@ -280,13 +380,9 @@ internal sealed partial class RopeParticles
             }
 
             int baseIndex = s * MaxCandidates;
-            float radius = Radius[s];
-            var start = SubstepStart[s];
-            for (var c = 0; c < count; c++)
-            {
-                boxes.ContactPlane(Candidates[baseIndex + c], start, radius, out normals[c], out offsets[c], out before[c]);
-            }
-
+            var normals = _contactNormal.AsSpan(baseIndex, count);
+            var offsets = _contactOffset.AsSpan(baseIndex, count);
+            var before = _contactDepth.AsSpan(baseIndex, count);
             ref var position = ref Position[s];
             for (var iteration = 0; iteration < settings.SurfaceIterations; iteration++)
             {

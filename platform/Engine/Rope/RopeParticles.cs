@@ -17,6 +17,14 @@ internal sealed partial class RopeParticles
     public const uint StaticCategoryMask = 1u << 16;
 
     private readonly int[] _free;
+    private readonly DampingMemo[] _dampingShares;
+    private readonly LinkDamping[] _linkDamping;
+    private readonly BendingTerms[] _bending;
+
+    // Each candidate's contact plane for the substep (see StaticBoxCache.ContactPlane), at its place in Candidates.
+    private readonly Vector3[] _contactNormal;
+    private readonly float[] _contactOffset;
+    private readonly float[] _contactDepth;
     private int _freeCount;
 
     // The element holding added length not yet paid out (-1 when none), and the particle new ones copy from.
@@ -48,7 +56,13 @@ internal sealed partial class RopeParticles
         Length = new float[Capacity];
         Candidates = new int[Capacity * MaxCandidates];
         CandidateCount = new byte[Capacity];
+        _contactNormal = new Vector3[Capacity * MaxCandidates];
+        _contactOffset = new float[Capacity * MaxCandidates];
+        _contactDepth = new float[Capacity * MaxCandidates];
         _free = new int[Capacity];
+        _dampingShares = new DampingMemo[Capacity];
+        _linkDamping = new LinkDamping[Capacity];
+        _bending = new BendingTerms[Capacity];
 
         for (var i = 0; i < generated; i++)
         {

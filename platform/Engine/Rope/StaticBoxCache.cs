@@ -16,11 +16,8 @@ internal sealed class StaticBoxCache
     // Far above the rounding of a box's bounds (their coordinates are a few tens at most).
     private const float BoundsSlack = 1e-3f;
 
-    private Vector3[] _center = [];
-    private Vector3[] _half = [];
-    private Vector3[] _axisX = [];
-    private Vector3[] _axisY = [];
-    private Vector3[] _axisZ = [];
+    // A box's placement in one place: the contact planes read all of it for every candidate in every substep.
+    private OrientedBox[] _boxes = [];
     private Vector3[] _boundsMin = [];
     private Vector3[] _boundsMax = [];
     private int[] _stamp = [];
@@ -57,6 +54,7 @@ internal sealed class StaticBoxCache
     }
 
     /// <summary>Finds, for every particle that collides, the boxes it may touch during this step.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void GatherCandidates(RopeParticles particles, in StepSettings settings)
     {
         float dt = settings.DeltaTime;
@@ -86,11 +84,12 @@ internal sealed class StaticBoxCache
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void ContactPlane(int box, Vector3 substepStart, float radius, out Vector3 normal, out float offset, out float before)
     {
-        var center = _center[box];
-        var half = _half[box];
-        var ax = _axisX[box];
-        var ay = _axisY[box];
-        var az = _axisZ[box];
+        ref readonly var placed = ref _boxes[box];
+        var center = placed.Center;
+        var half = placed.Half;
+        var ax = placed.AxisX;
+        var ay = placed.AxisY;
+        var az = placed.AxisZ;
 
         var d0 = substepStart - center;
         var start = new Vector3(Vector3.Dot(d0, ax), Vector3.Dot(d0, ay), Vector3.Dot(d0, az));
@@ -195,9 +194,10 @@ internal sealed class StaticBoxCache
 
     private float DistanceTo(int box, Vector3 x)
     {
-        var d = x - _center[box];
-        var local = new Vector3(Vector3.Dot(d, _axisX[box]), Vector3.Dot(d, _axisY[box]), Vector3.Dot(d, _axisZ[box]));
-        return (local - Vector3.Clamp(local, -_half[box], _half[box])).Length();
+        ref readonly var placed = ref _boxes[box];
+        var d = x - placed.Center;
+        var local = new Vector3(Vector3.Dot(d, placed.AxisX), Vector3.Dot(d, placed.AxisY), Vector3.Dot(d, placed.AxisZ));
+        return (local - Vector3.Clamp(local, -placed.Half, placed.Half)).Length();
     }
 
     private Vector3 Cell(Vector3 point)
@@ -224,14 +224,16 @@ internal sealed class StaticBoxCache
         {
             world.GetStaticBox(i, out var center, out var half, out var boxRotation);
             var q = Quaternion.Normalize(PortableNumerics.Multiply(rotation, boxRotation));
-            _center[i] = PortableNumerics.Transform(center, frameToSolver);
-            _half[i] = Vector3.Abs(half);
-            _axisX[i] = PortableNumerics.Transform(Vector3.UnitX, q);
-            _axisY[i] = PortableNumerics.Transform(Vector3.UnitY, q);
-            _axisZ[i] = PortableNumerics.Transform(Vector3.UnitZ, q);
-            var extent = Vector3.Abs(_axisX[i]) * _half[i].X + Vector3.Abs(_axisY[i]) * _half[i].Y + Vector3.Abs(_axisZ[i]) * _half[i].Z;
-            _boundsMin[i] = _center[i] - extent;
-            _boundsMax[i] = _center[i] + extent;
+            var placed = new OrientedBox(
+                PortableNumerics.Transform(center, frameToSolver),
+                Vector3.Abs(half),
+                PortableNumerics.Transform(Vector3.UnitX, q),
+                PortableNumerics.Transform(Vector3.UnitY, q),
+                PortableNumerics.Transform(Vector3.UnitZ, q));
+            _boxes[i] = placed;
+            var extent = Vector3.Abs(placed.AxisX) * placed.Half.X + Vector3.Abs(placed.AxisY) * placed.Half.Y + Vector3.Abs(placed.AxisZ) * placed.Half.Z;
+            _boundsMin[i] = placed.Center - extent;
+            _boundsMax[i] = placed.Center + extent;
             min = Vector3.Min(min, _boundsMin[i]);
             max = Vector3.Max(max, _boundsMax[i]);
             sizes += MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) * 2f;
@@ -318,20 +320,18 @@ internal sealed class StaticBoxCache
 
     private void EnsureCapacity(int count)
     {
-        if (_center.Length >= count)
+        if (_boxes.Length >= count)
         {
             return;
         }
 
-        _center = new Vector3[count];
-        _half = new Vector3[count];
-        _axisX = new Vector3[count];
-        _axisY = new Vector3[count];
-        _axisZ = new Vector3[count];
+        _boxes = new OrientedBox[count];
         _boundsMin = new Vector3[count];
         _boundsMax = new Vector3[count];
         _stamp = new int[count];
     }
+
+    private readonly record struct OrientedBox(Vector3 Center, Vector3 Half, Vector3 AxisX, Vector3 AxisY, Vector3 AxisZ);
 
     private static bool IsClose(Matrix4x4 a, Matrix4x4 b)
     {
