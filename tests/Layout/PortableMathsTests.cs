@@ -28,7 +28,7 @@ public sealed class PortableMathsTests
         "Quaternion::op_Multiply", "Quaternion::Multiply", "Quaternion::Concatenate", "Quaternion::Slerp", "Quaternion::Lerp",
         "Quaternion::CreateFromAxisAngle", "Quaternion::CreateFromYawPitchRoll",
         "Vector2::Transform", "Vector3::Transform", "Vector4::Transform", "Vector2::TransformNormal", "Vector3::TransformNormal",
-        "Vector3::Reflect", "Vector3::FusedMultiplyAdd", "Vector3::MultiplyAddEstimate",
+        "Vector2::Lerp", "Vector3::Lerp", "Vector4::Lerp", "Vector3::Reflect", "Vector3::FusedMultiplyAdd", "Vector3::MultiplyAddEstimate",
         "Matrix4x4::op_Multiply", "Matrix4x4::Multiply", "Matrix4x4::Invert", "Matrix4x4::Lerp",
         "Matrix4x4::CreateRotationX", "Matrix4x4::CreateRotationY", "Matrix4x4::CreateRotationZ", "Matrix4x4::CreateFromAxisAngle",
         "Matrix4x4::CreateFromYawPitchRoll", "Matrix4x4::CreateReflection", "Matrix4x4::CreateShadow",
