@@ -53,6 +53,23 @@ public sealed class PortableMathsTests
         Assert.True(found.Count == 0, "use PortableMath or PortableNumerics instead:\n" + string.Join('\n', found));
     }
 
+    /// <summary>
+    /// The physics library, read the same way: its sines and cosines are in its debug drawing only, and its one fused
+    /// multiply-add (of doubles, in its exact geometric predicates) rounds exactly, so the processor's instruction and
+    /// the runtime's fallback without one give the same bits. A new version that adds such a call shows here.
+    /// </summary>
+    [Fact]
+    public void ThePhysicsLibraryCallsNoPlatformMathsWherePlayRuns()
+    {
+        var found = Calls(Path.Combine(AppContext.BaseDirectory, "Jitter2.dll"))
+            .Where(call => IsPlatformDependent(call.Callee) && !call.Caller.Contains("DebugDraw", StringComparison.Ordinal))
+            .Select(call => $"{call.Caller} calls {call.Callee}")
+            .Distinct()
+            .ToList();
+
+        Assert.Equal(["Jitter2.Collision.ExpansionArithmetic::AddProduct calls System.Math::FusedMultiplyAdd"], found);
+    }
+
     [Fact]
     public void TheReaderFindsSuchCallsWhereThereAreSome()
     {
