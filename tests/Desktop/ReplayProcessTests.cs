@@ -159,17 +159,19 @@ public sealed class ReplayProcessTests : IDisposable
     }
 
     /// <summary>
-    /// A kept replay played where the physics library gets no wide vectors (AVX2 turned off for the runtime, as on
-    /// an older processor): its solver rounds otherwise, so the replay is refused up front, not found to differ.
+    /// A kept replay, recorded where the runtime fuses multiply-adds and computes with 256-bit vectors, played where
+    /// it does neither (AVX2 off, as on an older processor) or uses no vector instructions at all.
     /// </summary>
-    [Fact]
-    public void AMachineWithoutTheWideVectorsRefusesAKeptReplayUpFront()
+    [Theory]
+    [InlineData("DOTNET_EnableAVX2")]
+    [InlineData("DOTNET_EnableHWIntrinsic")]
+    public void AKeptReplayPlaysBackAsRecordedWithoutTheWideVectors(string instructions)
     {
         var kept = Path.Combine(AppContext.BaseDirectory, "Replays", "maze-1.replay");
-        var refused = DesktopProcess.RunGame(["--headless", "--replay", kept], new Dictionary<string, string?> { ["DOTNET_EnableAVX2"] = "0" });
+        var recorded = ReplayFile.Read(kept).Outcome!.Value;
+        var playback = DesktopProcess.RunGame(["--headless", "--replay", kept], new Dictionary<string, string?> { [instructions] = "0" });
 
-        Assert.Equal(1, refused.ExitCode);
-        var line = Assert.Single(refused.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("was recorded by a build whose maths rounds otherwise", line);
+        Assert.True(playback.ExitCode == 0, playback.ToString());
+        Assert.Contains($"played back as recorded: {recorded}", playback.Output);
     }
 }

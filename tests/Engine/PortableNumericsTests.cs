@@ -3,7 +3,10 @@ using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Tests.Engine;
 
-/// <summary>The written-out products mean what System.Numerics' own do, to rounding.</summary>
+/// <summary>
+/// The written-out products mean what System.Numerics' own do, to rounding; the interpolation rounds as a fused
+/// multiply-add does, whether or not the processor has one.
+/// </summary>
 public sealed class PortableNumericsTests
 {
     public static TheoryData<Vector3, Vector3, Vector3> Poses() => new()
@@ -36,6 +39,27 @@ public sealed class PortableNumericsTests
         Assert.True(Matrix4x4.Invert(pose, out var expected));
         AssertClose(Vector3.Transform(point, expected), PortableNumerics.Transform(point, inverse));
         AssertClose(point, PortableNumerics.Transform(PortableNumerics.Transform(point, pose), inverse));
+    }
+
+    // Each but the ends is a case where adding a * (1 - t) and b * t apart, or a + (b - a) * t, rounds otherwise.
+    [Theory]
+    [InlineData(0x3ECCCCCDu, 0xBFBD70A4u, 0x3E800000u, 0xBD8F5C29u)] // 0.4 to -1.48, a quarter
+    [InlineData(0x3E99999Au, 0xBF3D70A4u, 0x3EAAAAABu, 0xBD3F258Eu)] // 0.3 to -0.74, a third
+    [InlineData(0x3E99999Au, 0xBF8E147Bu, 0x3F333333u, 0xBF2FDF3Bu)] // 0.3 to -1.11, 0.7
+    [InlineData(0x3F666667u, 0xBEBD70A4u, 0x3F666666u, 0xBE78D4FDu)] // 0.9 to -0.37, 0.9
+    [InlineData(0x3E99999Au, 0x414F3333u, 0x3C888889u, 0x3F02C5F9u)] // 0.3 to 12.95, a frame of 1/60 s
+    [InlineData(0x3ECCCCCDu, 0xBFBD70A4u, 0x00000000u, 0x3ECCCCCDu)] // the start exactly
+    [InlineData(0x3ECCCCCDu, 0xBFBD70A4u, 0x3F800000u, 0xBFBD70A4u)] // the end exactly
+    public void InterpolationGivesTheSameBitsEverywhere(uint from, uint to, uint fraction, uint expected)
+    {
+        float a = BitConverter.UInt32BitsToSingle(from), b = BitConverter.UInt32BitsToSingle(to), t = BitConverter.UInt32BitsToSingle(fraction);
+
+        var point = PortableNumerics.Lerp(new Vector3(a, a, -a), new Vector3(b, b, -b), t);
+        var flat = PortableNumerics.Lerp(new Vector2(a, -a), new Vector2(b, -b), t);
+
+        // Negated ends give the negated point, bit for bit.
+        string bits = expected.ToString("X8"), negated = (expected ^ 0x80000000u).ToString("X8");
+        Assert.Equal([bits, bits, negated, bits, negated], new[] { point.X, point.Y, point.Z, flat.X, flat.Y }.Select(v => BitConverter.SingleToUInt32Bits(v).ToString("X8")));
     }
 
     [Fact]

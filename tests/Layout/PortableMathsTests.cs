@@ -28,7 +28,7 @@ public sealed class PortableMathsTests
         "Quaternion::op_Multiply", "Quaternion::Multiply", "Quaternion::Concatenate", "Quaternion::Slerp", "Quaternion::Lerp",
         "Quaternion::CreateFromAxisAngle", "Quaternion::CreateFromYawPitchRoll",
         "Vector2::Transform", "Vector3::Transform", "Vector4::Transform", "Vector2::TransformNormal", "Vector3::TransformNormal",
-        "Vector3::Reflect", "Vector3::FusedMultiplyAdd", "Vector3::MultiplyAddEstimate",
+        "Vector2::Lerp", "Vector3::Lerp", "Vector4::Lerp", "Vector3::Reflect", "Vector3::FusedMultiplyAdd", "Vector3::MultiplyAddEstimate",
         "Matrix4x4::op_Multiply", "Matrix4x4::Multiply", "Matrix4x4::Invert", "Matrix4x4::Lerp",
         "Matrix4x4::CreateRotationX", "Matrix4x4::CreateRotationY", "Matrix4x4::CreateRotationZ", "Matrix4x4::CreateFromAxisAngle",
         "Matrix4x4::CreateFromYawPitchRoll", "Matrix4x4::CreateReflection", "Matrix4x4::CreateShadow",
@@ -51,6 +51,23 @@ public sealed class PortableMathsTests
             .ToList();
 
         Assert.True(found.Count == 0, "use PortableMath or PortableNumerics instead:\n" + string.Join('\n', found));
+    }
+
+    /// <summary>
+    /// The physics library, read the same way: its sines and cosines are in its debug drawing only, and its one fused
+    /// multiply-add (of doubles, in its exact geometric predicates) rounds exactly, so the processor's instruction and
+    /// the runtime's fallback without one give the same bits. A new version that adds such a call shows here.
+    /// </summary>
+    [Fact]
+    public void ThePhysicsLibraryCallsNoPlatformMathsWherePlayRuns()
+    {
+        var found = Calls(Path.Combine(AppContext.BaseDirectory, "Jitter2.dll"))
+            .Where(call => IsPlatformDependent(call.Callee) && !call.Caller.Contains("DebugDraw", StringComparison.Ordinal))
+            .Select(call => $"{call.Caller} calls {call.Callee}")
+            .Distinct()
+            .ToList();
+
+        Assert.Equal(["Jitter2.Collision.ExpansionArithmetic::AddProduct calls System.Math::FusedMultiplyAdd"], found);
     }
 
     [Fact]

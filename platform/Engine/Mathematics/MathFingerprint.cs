@@ -5,7 +5,7 @@ namespace TetherMaze.Engine.Mathematics;
 /// <summary>
 /// A checksum of what the routines play depends on return for fixed arguments. A replay carries the fingerprint of
 /// the build that made it: a build whose maths rounds differently has another one and refuses the replay up front
-/// rather than playing it back otherwise. The vector width the physics library computes with is part of it.
+/// rather than playing it back otherwise.
 /// </summary>
 public static class MathFingerprint
 {
@@ -52,14 +52,6 @@ public static class MathFingerprint
             Add(back.X);
             Add(back.Y);
             Add(back.Z);
-        }
-
-        // The physics library's solver takes wider vector paths where the processor has them (AVX2 on x64), and
-        // the paths round differently: a machine without them plays otherwise, so it counts as another build.
-        if (!System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated || Vector<float>.Count != 8)
-        {
-            Add(Vector<float>.Count);
-            Add(System.Runtime.Intrinsics.Vector128.IsHardwareAccelerated ? 1f : 0f);
         }
 
         return hash.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);

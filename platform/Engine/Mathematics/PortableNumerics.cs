@@ -22,6 +22,28 @@ public static class PortableNumerics
             (float)((aw * b.W) - (ax * b.X) - (ay * b.Y) - (az * b.Z)));
     }
 
+    /// <summary>
+    /// The point a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>. The
+    /// library's Lerp fuses a * (1 - t) with b * t where the processor can fuse and adds them apart where it cannot,
+    /// so its last bit follows the processor. Here b * t rounds to float and a * (1 - t), exact in double, is added to
+    /// it before one rounding: the fused result (bar a double rounding) on every processor.
+    /// </summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t)
+    {
+        double keep = 1f - t;
+        return new Vector3(
+            (float)((a.X * keep) + (b.X * t)),
+            (float)((a.Y * keep) + (b.Y * t)),
+            (float)((a.Z * keep) + (b.Z * t)));
+    }
+
+    /// <inheritdoc cref="Lerp(Vector3, Vector3, float)"/>
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t)
+    {
+        double keep = 1f - t;
+        return new Vector2((float)((a.X * keep) + (b.X * t)), (float)((a.Y * keep) + (b.Y * t)));
+    }
+
     /// <summary><paramref name="v"/> turned by the unit quaternion <paramref name="q"/>.</summary>
     public static Vector3 Transform(Vector3 v, Quaternion q)
     {

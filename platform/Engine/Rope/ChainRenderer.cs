@@ -153,7 +153,7 @@ public sealed class ChainRenderer : Behaviour
 
             float span = arc[segment + 1] - arc[segment];
             float u = span > 0f ? Math.Clamp((at - arc[segment]) / span, 0f, 1f) : 0f;
-            var position = Vector3.Lerp(points[segment], points[segment + 1], u);
+            var position = PortableNumerics.Lerp(points[segment], points[segment + 1], u);
 
             var up = normal;
             if ((k & 1) == 1)

@@ -172,7 +172,7 @@ public sealed class ParticleAttachment : Component
         {
             for (var i = 0; i < _count; i++)
             {
-                particles.Position[_slots[i]] = Vector3.Lerp(_from[i], _to[i], fraction);
+                particles.Position[_slots[i]] = PortableNumerics.Lerp(_from[i], _to[i], fraction);
             }
         }
         else if (_mode == Mode.Body)
@@ -191,7 +191,7 @@ public sealed class ParticleAttachment : Component
                 int s = _slots[i];
                 if (particles.InverseMass[s] > 0f)
                 {
-                    particles.Position[s] = Vector3.Lerp(_from[i], _to[i], fraction);
+                    particles.Position[s] = PortableNumerics.Lerp(_from[i], _to[i], fraction);
                 }
             }
         }

@@ -94,7 +94,7 @@ public sealed class PathSmoother : Component
         for (var i = 0; i < n; i++)
         {
             int s = particles.Order[i];
-            _raw[i] = PortableNumerics.Transform(Vector3.Lerp(particles.StepStart[s], particles.Position[s], interpolation), toWorld);
+            _raw[i] = PortableNumerics.Transform(PortableNumerics.Lerp(particles.StepStart[s], particles.Position[s], interpolation), toWorld);
         }
 
         int kept = Decimate(particles, n);

@@ -144,7 +144,7 @@ public sealed class RopeActor : Behaviour
     {
         int slot = Slot(index);
         var particles = Particles!;
-        var local = Vector3.Lerp(particles.StepStart[slot], particles.Position[slot], Math.Clamp(interpolation, 0f, 1f));
+        var local = PortableNumerics.Lerp(particles.StepStart[slot], particles.Position[slot], Math.Clamp(interpolation, 0f, 1f));
         return PortableNumerics.Transform(local, FrameToWorld());
     }
 

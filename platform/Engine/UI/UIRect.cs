@@ -1,5 +1,6 @@
 using System.Numerics;
 using TetherMaze.Engine.Core;
+using TetherMaze.Engine.Mathematics;
 
 namespace TetherMaze.Engine.UI;
 
@@ -54,7 +55,7 @@ public sealed class UIRect : Component
         var maxPoint = new Vector2(parent.X + AnchorMax.X * parent.Width, parent.Y + AnchorMax.Y * parent.Height);
         var size = (maxPoint - minPoint) + Size * canvasScale;
         size = new Vector2(size.X * MathF.Abs(objectScale.X), size.Y * MathF.Abs(objectScale.Y));
-        var anchorPoint = Vector2.Lerp(minPoint, maxPoint, 0.5f);
+        var anchorPoint = PortableNumerics.Lerp(minPoint, maxPoint, 0.5f);
         if (AnchorMin == AnchorMax)
         {
             anchorPoint = minPoint;
