@@ -130,6 +130,42 @@ public sealed class LevelSelectWindowTests : IDisposable
         Assert.Contains("\"wins\": 1", kept);
     }
 
+    /// <summary>
+    /// The whole way of a level made in the game: E on the select opens maze 1's copy (the select starts on maze 2) in the editor, a coin is
+    /// painted with the mouse, the level renamed and saved, test-played and left; the select's pack page then lists
+    /// it by its name once the autopilot has proven it.
+    /// </summary>
+    [Fact]
+    public void ALevelPaintedSavedAndTestPlayedInTheEditorIsFoundInTheSelectByItsName()
+    {
+        var layout = new TetherMaze.Desktop.Editor.EditorLayout(1280, 720);
+        var cell = layout.CellCorner((1, 2)) + new System.Numerics.Vector2(layout.CellSize / 2f);
+        var trace = Run(storedLevel: 1, frames: 1500,
+            "sleep", "2", "key", "l", "sleep", "0.8", "key", "Left", "sleep", "0.3", "key", "e", "sleep", "1.5",
+            "key", "9", "sleep", "0.2", "mousemove", "--window", "WINDOW", ((int)cell.X).ToString(CultureInfo.InvariantCulture), ((int)cell.Y).ToString(CultureInfo.InvariantCulture), "sleep", "0.15", "click", "1", "sleep", "0.3",
+            "key", "n", "sleep", "0.3", "key", "--repeat", "14", "--delay", "40", "BackSpace", "sleep", "0.2",
+            "key", "--delay", "60", "M", "y", "space", "f", "i", "r", "s", "t", "sleep", "0.2", "key", "Return", "sleep", "0.3",
+            "keydown", "ctrl", "sleep", "0.1", "key", "s", "sleep", "0.1", "keyup", "ctrl", "sleep", "0.5",
+            "key", "t", "sleep", "2", "key", "space", "sleep", "1.5", "key", "Escape", "sleep", "1.5",
+            "key", "Escape", "sleep", "1", "key", "Up", "sleep", "0.4", "key", "Right", "sleep", "0.4", "key", "Down", "sleep", "5");
+
+        var own = Path.Combine(Data, "levels", "my-levels", "maze-1.level");
+        var said = trace.Where(t => t.Overlay == "editor").Select(t => t.Menu!.Last()).Distinct().ToList();
+        Assert.True(said.Contains($"Saved \"My first\" to {own}"), string.Join(" | ", said));
+        // The editor says so only once a test play it started has been stopped, here after the save.
+        Assert.True(said.IndexOf("Test stopped") > said.IndexOf($"Saved \"My first\" to {own}"), "the saved level was not test-played");
+
+        var (read, problem) = TetherMaze.Desktop.Levels.LevelFile.Read(own);
+        Assert.Null(problem);
+        Assert.Equal("My first", read!.Name);
+        Assert.Contains((1, 2), read.Level.moneys!);
+
+        var listed = trace.FindLastIndex(t => t.Overlay == "levels");
+        Assert.True(listed > 0, "leaving the editor did not come back to the level select");
+        Assert.Equal("MY-LEVELS / My first: PROVEN", trace[listed].SelectChoice);
+        AssertNoProgress(storedLevel: 1);
+    }
+
     /// <summary>A corridor from the anchor straight up to the finish, the start a step below it: one tilt towards it wins it.</summary>
     private const string OneStepLevel = """
         tethermaze-level 1
