@@ -10,9 +10,10 @@ namespace TetherMaze.Tests;
 public sealed class LongRunningAttribute : Attribute;
 
 /// <summary>
-/// Starts the long collections first. Collections run side by side, as many at once as there are cores, so the
-/// run lasts at least as long as its longest collection plus the moment it starts: started last, a long one would
-/// run on alone after everything else has finished.
+/// Starts the long collections first, those with the most tests (one after another within a collection) before
+/// the rest. Collections run side by side, as many at once as there are cores, so the run lasts at least as long as
+/// its longest collection plus the moment it starts: started last, a long one would run on alone after everything
+/// else has finished.
 /// </summary>
 public sealed class LongRunsFirst : ITestCollectionOrderer
 {
@@ -21,10 +22,16 @@ public sealed class LongRunsFirst : ITestCollectionOrderer
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
         testCollections
-            .OrderBy(c => IsLong(c) ? 0 : 1)
+            .OrderByDescending(Weight)
             .ThenBy(c => c.DisplayName, StringComparer.Ordinal);
 
-    private static bool IsLong(ITestCollection collection)
+    /// <summary>0 for a quick collection; for a long one, one more than the tests its class declares.</summary>
+    private static int Weight(ITestCollection collection) =>
+        LongClass(collection) is { } type
+            ? 1 + type.GetMethods().Count(m => m.IsDefined(typeof(FactAttribute), inherit: true))
+            : 0;
+
+    private static Type? LongClass(ITestCollection collection)
     {
         var definition = collection.CollectionDefinition?.ToRuntimeType();
         if (definition is null && collection.DisplayName.StartsWith(ClassCollectionPrefix, StringComparison.Ordinal))
@@ -32,6 +39,6 @@ public sealed class LongRunsFirst : ITestCollectionOrderer
             definition = typeof(LongRunsFirst).Assembly.GetType(collection.DisplayName[ClassCollectionPrefix.Length..]);
         }
 
-        return definition?.IsDefined(typeof(LongRunningAttribute), inherit: false) == true;
+        return definition?.IsDefined(typeof(LongRunningAttribute), inherit: false) == true ? definition : null;
     }
 }

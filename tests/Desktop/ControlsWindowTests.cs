@@ -8,23 +8,29 @@ namespace TetherMaze.Tests.Desktop;
 /// The controls page with real X input: a key bound there plays the game, every line of help names it, a key
 /// another action holds is refused or swapped as the page says, and reset brings the defaults back.
 /// </summary>
-[LongRunning]
-public sealed class ControlsWindowTests : PauseWindowRun
+internal static class ControlsPageKeys
 {
     /// <summary>
     /// From the title: pause, Settings (the title has no level to restart), up past Back and Accessibility to
     /// Controls; then down to Tilt left's first key.
     /// </summary>
-    private static readonly string[] ToControls =
+    public static readonly string[] ToControls =
         ["key", "Escape", "sleep", "0.5", "key", "Down", "Return", "sleep", "0.5", "key", "Up", "Up", "Up", "Return", "sleep", "0.5"];
 
-    private static readonly string[] ToTiltLeft = [.. ToControls, "key", "Down", "Down", "sleep", "0.5"];
+    public static readonly string[] ToTiltLeft = [.. ToControls, "key", "Down", "Down", "sleep", "0.5"];
 
+    /// <summary>Ctrl held over more than one drawn frame, so the game sees it down when the key comes.</summary>
+    public static string[] Control(string key) => ["keydown", "ctrl", "sleep", "0.1", "key", key, "sleep", "0.1", "keyup", "ctrl", "sleep", "0.2"];
+}
+
+[LongRunning]
+public sealed class ControlsWindowTests : PauseWindowRun
+{
     [Fact]
     public void TiltLeftBoundToJPlaysWithJAndTheHelpNamesIt()
     {
         var trace = Run(1400, [
-            "sleep", "2", .. ToTiltLeft, "key", "Return", "sleep", "0.3", "key", "j", "sleep", "0.5",
+            "sleep", "2", .. ControlsPageKeys.ToTiltLeft, "key", "Return", "sleep", "0.3", "key", "j", "sleep", "0.5",
             "key", "Escape", "sleep", "0.3", "key", "Escape", "sleep", "0.8", "key", "Escape", "sleep", "0.5",
             "key", "space", "sleep", "3", "keydown", "j", "sleep", "4", "keyup", "j", "sleep", "1"]);
 
@@ -50,6 +56,12 @@ public sealed class ControlsWindowTests : PauseWindowRun
         Assert.Equal(["J", "A"], keys.EnumerateArray().Select(k => k.GetString()));
     }
 
+}
+
+/// <summary>An editor key bound on the controls page, used in the editor; a collection of its own, so that it runs beside the others.</summary>
+[LongRunning]
+public sealed class EditorKeyWindowTests : PauseWindowRun
+{
     /// <summary>
     /// The editor's Save moved to M (the game's mute key: the two are never live at once), then E on the level
     /// select opens the first maze's copy in the editor, where Ctrl+M saves it into the player's own pack and, after
@@ -60,9 +72,9 @@ public sealed class ControlsWindowTests : PauseWindowRun
     {
         string[] toEditorSave = ["key", "--delay", "60", .. Enumerable.Repeat("Down", 16)];
         var trace = Run(1500, [
-            "sleep", "2", .. ToControls, .. toEditorSave, "sleep", "0.5", "key", "Return", "sleep", "0.3", "key", "m", "sleep", "0.5",
+            "sleep", "2", .. ControlsPageKeys.ToControls, .. toEditorSave, "sleep", "0.5", "key", "Return", "sleep", "0.3", "key", "m", "sleep", "0.5",
             "key", "Escape", "sleep", "0.3", "key", "Escape", "sleep", "0.8", "key", "Escape", "sleep", "0.5",
-            "key", "l", "sleep", "0.8", "key", "e", "sleep", "1.5", .. Control("m"), "sleep", "0.5", "key", "bracketright", "sleep", "0.5", .. Control("s"), "sleep", "0.5",
+            "key", "l", "sleep", "0.8", "key", "e", "sleep", "1.5", .. ControlsPageKeys.Control("m"), "sleep", "0.5", "key", "bracketright", "sleep", "0.5", .. ControlsPageKeys.Control("s"), "sleep", "0.5",
             "key", "Escape", "sleep", "0.5", "key", "Escape", "sleep", "1.5"]);
 
         var controls = trace.FindLastIndex(t => t.Overlay == "controls");
@@ -85,13 +97,17 @@ public sealed class ControlsWindowTests : PauseWindowRun
         Assert.Equal(LevelText.Write("", GameLevels.LEVEL1), LevelText.Write("", read!.Level));
     }
 
-    private static string[] Control(string key) => ["keydown", "ctrl", "sleep", "0.1", "key", key, "sleep", "0.1", "keyup", "ctrl", "sleep", "0.2"];
+}
 
+/// <summary>A clash on the controls page refused or swapped, and reset; a collection of its own.</summary>
+[LongRunning]
+public sealed class ControlsClashWindowTests : PauseWindowRun
+{
     [Fact]
     public void AKeyOfAnotherActionIsRefusedOrSwappedAsShownAndResetBringsTheArrowsBack()
     {
         var trace = Run(900, [
-            "sleep", "2", .. ToTiltLeft,
+            "sleep", "2", .. ControlsPageKeys.ToTiltLeft,
             "key", "Return", "sleep", "0.3", "key", "c", "sleep", "0.5", "key", "Escape", "sleep", "0.5",
             "key", "Return", "sleep", "0.3", "key", "c", "sleep", "0.5", "key", "Return", "sleep", "0.5",
             "key", "Up", "Up", "Up", "sleep", "0.3", "key", "Return", "sleep", "0.5"]);

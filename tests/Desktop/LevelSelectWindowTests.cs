@@ -2,20 +2,83 @@ using System.Globalization;
 
 namespace TetherMaze.Tests.Desktop;
 
+/// <summary>A game window on its own virtual screen and data folder, driven by real X input, and read from its trace.</summary>
+public abstract class LevelSelectWindowRun : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-select-").FullName;
+
+    protected string Data => Path.Combine(_folder, "data");
+
+    public void Dispose()
+    {
+        Directory.Delete(_folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A corridor from the anchor straight up to the finish, the start a step below it: one tilt towards it wins it.</summary>
+    protected const string OneStepLevel = """
+        tethermaze-level 1
+        name: First steps
+        colours: blue
+        chain: 6
+        start: 2 4
+        grid:
+        ##########
+        ####F#####
+        ####.#####
+        ####.#####
+        ####A#####
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+        ##########
+
+        """;
+
+    protected void AssertNoProgress(int storedLevel)
+    {
+        Assert.Equal(storedLevel, EndToEnd.StoredProgress.Read(Data).CurrentLevel);
+        var reports = Path.Combine(Data, "analytics.jsonl");
+        Assert.False(File.Exists(reports) && File.ReadAllText(reports).Length > 0, "a practice sent an analytics report");
+    }
+
+    /// <param name="storedLevel">The progress stored before the window opens; null leaves the data folder as it is.</param>
+    private protected List<WindowTrace> Run(int? storedLevel, int frames, params string[] actions)
+    {
+        Directory.CreateDirectory(Data);
+        if (storedLevel is { } level)
+        {
+            File.WriteAllText(Path.Combine(Data, "preferences.json"), string.Create(CultureInfo.InvariantCulture, $"{{\"current-level\": {level}}}"));
+        }
+
+        var tracePath = Path.Combine(_folder, "trace.jsonl");
+        var driver = XInput.Driver(_folder, actions);
+        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Data]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("drive-window:", run.Error);
+        return WindowTrace.Read(tracePath);
+    }
+}
+
 /// <summary>
 /// The level select in the window, with real X input on a virtual screen: L or the title's button opens it, keys
 /// or a click on a maze play that maze as practice, Esc closes it; a practice leaves the stored level and sends no
 /// report; the practised maze shows its ghost. What happened inside is read from the game's --trace file.
 /// </summary>
 [LongRunning]
-public sealed class LevelSelectWindowTests : IDisposable
+public sealed class LevelSelectWindowTests : LevelSelectWindowRun
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("tethermaze-select-").FullName;
-
-    private string Data => Path.Combine(_folder, "data");
-
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
-
     [Fact]
     public void LOpensTheSelectAndTheKeysPlayAnOpenMazeAsPractice()
     {
@@ -87,7 +150,12 @@ public sealed class LevelSelectWindowTests : IDisposable
             Assert.All(trace, t => Assert.Equal(0f, t.GhostVisibility));
         }
     }
+}
 
+/// <summary>A pack in the data folder's levels, listed and played from the select; a collection of its own, so that it runs beside the others.</summary>
+[LongRunning]
+public sealed class PackInTheSelectWindowTests : LevelSelectWindowRun
+{
     /// <summary>
     /// A pack put into the data folder's levels is on a page of its own: its level, found there by its name once the
     /// autopilot has proven it, is played and won by hand, keeps its record under its pack and level, and leaves the
@@ -129,7 +197,12 @@ public sealed class LevelSelectWindowTests : IDisposable
         Assert.Contains("\"first/01-first-steps\"", kept);
         Assert.Contains("\"wins\": 1", kept);
     }
+}
 
+/// <summary>A level made in the editor the select opens, found back in the select; a collection of its own.</summary>
+[LongRunning]
+public sealed class EditedLevelInTheSelectWindowTests : LevelSelectWindowRun
+{
     /// <summary>
     /// The whole way of a level made in the game: E on the select opens maze 1's copy (the select starts on maze 2) in the editor, a coin is
     /// painted with the mouse, the level renamed and saved, test-played and left; the select's pack page then lists
@@ -164,60 +237,5 @@ public sealed class LevelSelectWindowTests : IDisposable
         Assert.True(listed > 0, "leaving the editor did not come back to the level select");
         Assert.Equal("MY-LEVELS / My first: PROVEN", trace[listed].SelectChoice);
         AssertNoProgress(storedLevel: 1);
-    }
-
-    /// <summary>A corridor from the anchor straight up to the finish, the start a step below it: one tilt towards it wins it.</summary>
-    private const string OneStepLevel = """
-        tethermaze-level 1
-        name: First steps
-        colours: blue
-        chain: 6
-        start: 2 4
-        grid:
-        ##########
-        ####F#####
-        ####.#####
-        ####.#####
-        ####A#####
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-        ##########
-
-        """;
-
-    private void AssertNoProgress(int storedLevel)
-    {
-        Assert.Equal(storedLevel, EndToEnd.StoredProgress.Read(Data).CurrentLevel);
-        var reports = Path.Combine(Data, "analytics.jsonl");
-        Assert.False(File.Exists(reports) && File.ReadAllText(reports).Length > 0, "a practice sent an analytics report");
-    }
-
-    /// <param name="storedLevel">The progress stored before the window opens; null leaves the data folder as it is.</param>
-    private List<WindowTrace> Run(int? storedLevel, int frames, params string[] actions)
-    {
-        Directory.CreateDirectory(Data);
-        if (storedLevel is { } level)
-        {
-            File.WriteAllText(Path.Combine(Data, "preferences.json"), string.Create(CultureInfo.InvariantCulture, $"{{\"current-level\": {level}}}"));
-        }
-
-        var tracePath = Path.Combine(_folder, "trace.jsonl");
-        var driver = XInput.Driver(_folder, actions);
-        var run = DesktopProcess.RunGameUnderXvfb(driver, ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Data]);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotContain("drive-window:", run.Error);
-        return WindowTrace.Read(tracePath);
     }
 }
