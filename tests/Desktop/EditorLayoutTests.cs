@@ -6,8 +6,13 @@ namespace TetherMaze.Tests.Desktop;
 
 public sealed class EditorLayoutTests
 {
-    /// <summary>At any window size the grid fits whole, each cell's centre is that cell, and the palette and buttons sit beside it inside the window.</summary>
+    /// <summary>
+    /// At any window size the grid fits whole, each cell's centre is that cell, the palette sits beside it, and the
+    /// text and buttons beside it or (in a tall window) below it, inside the window and clear of each other.
+    /// </summary>
     [Theory]
+    [InlineData(360, 640)]
+    [InlineData(500, 780)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(800, 600)]
@@ -43,7 +48,8 @@ public sealed class EditorLayoutTests
         foreach (var button in Enum.GetValues<EditorButton>())
         {
             var (at, size) = layout.ButtonOf(button);
-            Assert.True(at.X > far.X && at.X + size.X <= width && at.Y + size.Y <= height, $"the {button} button lies outside the window");
+            Assert.True((at.X > far.X || at.Y > far.Y) && at.X + size.X <= width && at.Y + size.Y <= height, $"the {button} button lies outside the window");
+            Assert.True(at.Y >= layout.InfoCorner.Y + (6.5f * layout.RowHeight) || at.X >= layout.InfoCorner.X + layout.InfoWidth, $"the {button} button covers the text");
             Assert.Equal(button, layout.ButtonAt(at + size / 2f));
             Assert.Null(layout.BrushAt(at + size / 2f));
         }

@@ -63,8 +63,20 @@ internal sealed class EditorDrawing(UiFont font)
         var problem = draft.Read().Problem;
         font.Draw(problem is null ? "Ready to save" : $"Cannot be saved yet: {problem}", line + new Vector2(0f, 3f * step), size2 * 0.85f, problem is null ? Good : Problem, shadow: false);
         var status = leaveAsked ? $"Unsaved changes: {EditorKeys.Named(keys, GameAction.EditorLeave)} again leaves without saving" : session.Status;
-        font.Draw(Fit(status, layout.Width - layout.PanelLeft - layout.Margin, size2 * 0.85f), line + new Vector2(0f, 4f * step), size2 * 0.85f, session.StatusIsProblem || leaveAsked ? Problem : Dim, shadow: false);
-        font.Draw(EditorKeys.HelpLine(keys), line + new Vector2(0f, 5f * step), size2 * 0.7f, Dim, shadow: false);
+        font.Draw(Fit(status, layout.InfoWidth, size2 * 0.85f), line + new Vector2(0f, 4f * step), size2 * 0.85f, session.StatusIsProblem || leaveAsked ? Problem : Dim, shadow: false);
+
+        // Broken in two where the whole line would run past the window's edge.
+        var help = EditorKeys.HelpLine(keys);
+        if (font.Measure(help, size2 * 0.7f).X > layout.InfoWidth && TwoLines.Split(help) is { } split)
+        {
+            help = split;
+        }
+
+        var helpLines = help.Split('\n');
+        for (int i = 0; i < helpLines.Length; i++)
+        {
+            font.Draw(helpLines[i], line + new Vector2(0f, (5f + (0.7f * i)) * step), size2 * 0.7f, Dim, shadow: false);
+        }
 
         foreach (var button in Enum.GetValues<EditorButton>())
         {
