@@ -25,11 +25,33 @@ public sealed class LongRunsFirst : ITestCollectionOrderer
             .OrderByDescending(Weight)
             .ThenBy(c => c.DisplayName, StringComparer.Ordinal);
 
-    /// <summary>0 for a quick collection; for a long one, one more than the tests its class declares.</summary>
+    /// <summary>0 for a quick collection; for a long one, one more than the test cases its class declares.</summary>
     private static int Weight(ITestCollection collection) =>
         LongClass(collection) is { } type
-            ? 1 + type.GetMethods().Count(m => m.IsDefined(typeof(FactAttribute), inherit: true))
+            ? 1 + type.GetMethods().Where(m => m.IsDefined(typeof(FactAttribute), inherit: true)).Sum(Cases)
             : 0;
+
+    /// <summary>A fact is one case, a theory one for each row of its data (a member's rows counted where it can be read).</summary>
+    private static int Cases(System.Reflection.MethodInfo test)
+    {
+        int cases = 0;
+        foreach (var data in test.GetCustomAttributes(typeof(DataAttribute), inherit: true))
+        {
+            cases += data is MemberDataAttribute member ? MemberRows(member, test.DeclaringType!) : 1;
+        }
+
+        return Math.Max(1, cases);
+    }
+
+    private static int MemberRows(MemberDataAttribute member, Type testClass)
+    {
+        const System.Reflection.BindingFlags Static = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.FlattenHierarchy;
+        var owner = member.MemberType ?? testClass;
+        object? rows = owner.GetProperty(member.MemberName, Static)?.GetValue(null)
+            ?? owner.GetField(member.MemberName, Static)?.GetValue(null)
+            ?? owner.GetMethod(member.MemberName, Static, Type.EmptyTypes)?.Invoke(null, null);
+        return rows is System.Collections.IEnumerable list ? list.Cast<object>().Count() : 1;
+    }
 
     private static Type? LongClass(ITestCollection collection)
     {
