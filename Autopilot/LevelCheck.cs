@@ -30,7 +30,8 @@ public static class LevelCheck
     public const string WayLost = "a way was found, but the autopilot lost on it";
     public const string OutOfTime = "a way was found, but the autopilot ran out of time on it";
 
-    public static LevelCheckResult Play(MazeConfiguration level, int attempts = 5, double attemptSeconds = 180d)
+    /// <summary>Whether the grid has a way from the start to a finish at all.</summary>
+    public static bool HasWay(MazeConfiguration level)
     {
         var grid = new LevelGrid(level);
         var finishes = new List<(int Row, int Column)>();
@@ -45,7 +46,12 @@ public static class LevelCheck
             }
         }
 
-        if (new PathPlanner(grid).Plan(level.startPosition, finishes).Count == 0)
+        return new PathPlanner(grid).Plan(level.startPosition, finishes).Count > 0;
+    }
+
+    public static LevelCheckResult Play(MazeConfiguration level, int attempts = 5, double attemptSeconds = 180d)
+    {
+        if (!HasWay(level))
         {
             return new LevelCheckResult(false, 0d, 0, 0f, 0, NoWay);
         }

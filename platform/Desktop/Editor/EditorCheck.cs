@@ -3,9 +3,7 @@ using TetherMaze.Autopilot;
 using TetherMaze.Engine.Core;
 using TetherMaze.Engine.Platform;
 using TetherMaze.Engine.Storage;
-using TetherMaze.Scripts.Helpers;
 using TetherMaze.Scripts.Models;
-using TetherMaze.Scripts.Models.Enums;
 
 namespace TetherMaze.Desktop.Editor;
 
@@ -23,20 +21,7 @@ internal sealed class EditorCheck : IDisposable
 
     public EditorCheck(MazeConfiguration level)
     {
-        var grid = new LevelGrid(level);
-        var finishes = new List<(int Row, int Column)>();
-        for (var r = 0; r < grid.Rows; r++)
-        {
-            for (var c = 0; c < grid.Columns; c++)
-            {
-                if (grid[(r, c)] == BlockType.FINISH)
-                {
-                    finishes.Add((r, c));
-                }
-            }
-        }
-
-        if (new PathPlanner(grid).Plan(level.startPosition, finishes).Count == 0)
+        if (!LevelCheck.HasWay(level))
         {
             Verdict = $"Check: not won: {LevelCheck.NoWay}";
             return;
