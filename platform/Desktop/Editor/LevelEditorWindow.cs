@@ -71,18 +71,11 @@ internal static class LevelEditorWindow
 
             Raylib.BeginDrawing();
             editor.Draw(layout);
-            if ((last || leave) && options.ScreenshotPath is { } shot)
+            if (Screenshot.EndDrawing(last || leave ? options.ScreenshotPath : null) is { } failed)
             {
-                Rlgl.DrawRenderBatchActive();
-                if (Screenshot.TrySave(shot) is { } problem)
-                {
-                    Raylib.EndDrawing();
-                    Console.Error.WriteLine($"Screenshot failed: {problem}");
-                    return ExitCodes.Failure;
-                }
+                return failed;
             }
 
-            Raylib.EndDrawing();
             if (last || leave)
             {
                 return ExitCodes.Ok;

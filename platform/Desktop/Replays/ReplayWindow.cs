@@ -107,18 +107,11 @@ internal static class ReplayWindow
             var state = playback.Finished ? "ended" : paused ? "PAUSED (Space)" : fast || Raylib.IsKeyDown(KeyboardKey.F) ? "4x (F)" : "Space: pause, F: 4x";
             font.Draw($"{name}   {state}", new Vector2(20f, height - 40f), 22f, new Color(255, 255, 255, 220));
             trace?.Write(frame, playback.Scene, hud, new Vector2(width, height));
-            if (last && options.ScreenshotPath is { } shot)
+            if (Screenshot.EndDrawing(last ? options.ScreenshotPath : null) is { } failed)
             {
-                Rlgl.DrawRenderBatchActive();
-                if (Screenshot.TrySave(shot) is { } problem)
-                {
-                    Raylib.EndDrawing();
-                    Console.Error.WriteLine($"Screenshot failed: {problem}");
-                    return ExitCodes.Failure;
-                }
+                return failed;
             }
 
-            Raylib.EndDrawing();
             if (last)
             {
                 return ExitCodes.Ok;

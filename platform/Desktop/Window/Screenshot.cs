@@ -6,6 +6,28 @@ namespace TetherMaze.Desktop.Window;
 internal static class Screenshot
 {
     /// <summary>
+    /// Ends the drawn frame, first saving it to <paramref name="path"/> when one is given (a run's last frame); the
+    /// exit code when that failed, after saying why, else null.
+    /// </summary>
+    public static int? EndDrawing(string? path)
+    {
+        if (path is not null)
+        {
+            // Everything queued must reach the framebuffer before it is read.
+            Rlgl.DrawRenderBatchActive();
+            if (TrySave(path) is { } problem)
+            {
+                Raylib.EndDrawing();
+                Console.Error.WriteLine($"Screenshot failed: {problem}");
+                return ExitCodes.Failure;
+            }
+        }
+
+        Raylib.EndDrawing();
+        return null;
+    }
+
+    /// <summary>
     /// Reads the frame drawn so far (call before EndDrawing) and writes it to <paramref name="path"/>, whatever the
     /// file's extension. Returns null on success, else what went wrong.
     /// </summary>

@@ -226,23 +226,7 @@ internal sealed class WindowLoop : IDisposable
     }
 
     /// <summary>Ends the drawn frame, with the screenshot on the last one; an exit code when that failed.</summary>
-    private int? EndDrawing(bool last)
-    {
-        if (last && _options.ScreenshotPath is { } path)
-        {
-            // Everything queued must reach the framebuffer before it is read.
-            Rlgl.DrawRenderBatchActive();
-            if (Screenshot.TrySave(path) is { } problem)
-            {
-                Raylib.EndDrawing();
-                Console.Error.WriteLine($"Screenshot failed: {problem}");
-                return ExitCodes.Failure;
-            }
-        }
-
-        Raylib.EndDrawing();
-        return null;
-    }
+    private int? EndDrawing(bool last) => Screenshot.EndDrawing(last ? _options.ScreenshotPath : null);
 
     /// <summary>
     /// The editor in place of the game, from the next drawn frame on, on a level file or a copy of a built-in maze;
