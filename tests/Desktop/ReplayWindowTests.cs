@@ -55,10 +55,28 @@ public sealed class ReplayPlayedInTheWindowTests : ReplayWindowRun
         var recorded = TetherMaze.Engine.Replays.ReplayFile.Read(kept);
 
         var tracePath = Path.Combine(Folder, "trace.jsonl");
-        var run = DesktopProcess.RunGameUnderXvfb(["--replay", kept, "--frames", (recorded.Frames.Count + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Folder]);
+        var shot = Path.Combine(Folder, "last.png");
+        var run = DesktopProcess.RunGameUnderXvfb(["--replay", kept, "--frames", (recorded.Frames.Count + 30).ToString(System.Globalization.CultureInfo.InvariantCulture), "--trace", tracePath, "--data-dir", Folder, "--screenshot", shot]);
 
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());
         Assert.Contains($"The replay's attempt {recorded.Outcome}.", run.Output);
+
+        // The maze reaches the window: its lit floor fills much of the middle around the win screen's cards, where a
+        // frame that never reached the window leaves only the overlays' dark tint and their letters.
+        var image = PngImage.Read(shot);
+        int lit = 0;
+        int all = 0;
+        for (int y = image.Height / 4; y < image.Height * 3 / 4; y += 4)
+        {
+            for (int x = image.Width / 4; x < image.Width * 3 / 4; x += 4)
+            {
+                var (r, g, b, _) = image[x, y];
+                lit += Math.Max(r, Math.Max(g, b)) > 110 ? 1 : 0;
+                all++;
+            }
+        }
+
+        Assert.True(lit > all / 4, $"only {lit} of {all} pixels in the window's middle are lit");
 
         // The HUD as in the game's own window: the clock runs through the attempt and stops at the recorded time, and
         // the level's coins count up to those the run took.
