@@ -26,15 +26,22 @@ public sealed class DataFolderRunTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
+    [UnsupportedOSPlatform("windows")]
     public async Task ASecondGameOnTheFolderSaysSoInOneLineAndTheFirstKeepsEveryCoin()
     {
         Store(level: 0, coins: 100);
         using var watch = new ProgressWatch(Data);
         using var first = DesktopProcess.StartGame(Headless(3, "first.json"));
 
-        // Once it has played a level the first game holds the folder.
+        // Once it has played a level the first game holds the folder; it is held still while the second one
+        // starts, so that it cannot have finished and let go of the folder before a slow start of the second.
         await first.Printed(line => line.StartsWith("LEVEL 1", StringComparison.Ordinal));
-        var second = await DesktopProcess.StartGame(Headless(3, "second.json")).Ended();
+        DesktopProcess.Result second;
+        using (first.HeldStill())
+        {
+            second = await DesktopProcess.StartGame(Headless(3, "second.json")).Ended();
+        }
+
         var firstRun = await first.Ended();
 
         Assert.True(second.ExitCode == ExitCodes.DataFolderInUse, second.ToString());

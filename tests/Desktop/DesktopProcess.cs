@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
 
 namespace TetherMaze.Tests.Desktop;
 
@@ -225,6 +227,14 @@ internal static class DesktopProcess
             }
         }
 
+        /// <summary>Stops the game where it is (it keeps its files and locks) until the result is disposed.</summary>
+        [UnsupportedOSPlatform("windows")]
+        public IDisposable HeldStill()
+        {
+            Signal(_process.Id, StopSignal);
+            return new Resume(_process.Id);
+        }
+
         public void Dispose()
         {
             if (!_process.HasExited)
@@ -233,6 +243,27 @@ internal static class DesktopProcess
             }
 
             _process.Dispose();
+        }
+
+        private const int StopSignal = 19;
+        private const int ContinueSignal = 18;
+
+        [UnsupportedOSPlatform("windows")]
+        private static void Signal(int process, int signal)
+        {
+            if (kill(process, signal) != 0)
+            {
+                throw new InvalidOperationException($"Signal {signal} could not be sent to the game: error {Marshal.GetLastPInvokeError()}.");
+            }
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int sig);
+
+        [UnsupportedOSPlatform("windows")]
+        private sealed class Resume(int process) : IDisposable
+        {
+            public void Dispose() => Signal(process, ContinueSignal);
         }
     }
 }
