@@ -39,9 +39,6 @@ internal sealed class UiFont : IDisposable
         if (preparing.GetAwaiter().GetResult() is { } glyphs)
         {
             var font = glyphs.ToFont();
-            var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            font.Texture = texture;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             return new UiFont(font, owned: true, glyphs.Path);
         }
@@ -117,10 +114,21 @@ internal sealed class UiFont : IDisposable
 
             Rectangle* recs;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Printable, BaseSize, Padding, 0);
+
+            // The letters' own images are cut from the atlas, as raylib keeps them, before its smaller levels are
+            // added: made here rather than by the driver, which on a software renderer takes a tenth of a second
+            // for them while the window waits.
+            for (int i = 0; i < Printable; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+
+            Raylib.ImageMipmaps(&atlas);
             return new Glyphs(path, glyphs, Printable, recs, atlas);
         }
 
-        /// <summary>The font with its texture; the letters' own images are cut from the atlas, as raylib keeps them.</summary>
+        /// <summary>The font with its texture, its smaller levels included.</summary>
         public Font ToFont()
         {
             var font = new Font
@@ -132,12 +140,6 @@ internal sealed class UiFont : IDisposable
                 Recs = recs,
                 Glyphs = glyphs,
             };
-            for (int i = 0; i < count; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-            }
-
             Raylib.UnloadImage(atlas);
             return font;
         }
