@@ -31,7 +31,9 @@ public sealed class DataFolderRunTests : IDisposable
     {
         Store(level: 0, coins: 100);
         using var watch = new ProgressWatch(Data);
-        using var first = DesktopProcess.StartGame(Headless(3, "first.json"));
+        // Three rounds of the levels, so that the first game is still playing when the test, on a busy machine,
+        // gets round to holding it still.
+        using var first = DesktopProcess.StartGame(Headless(27, "first.json"));
 
         // Once it has played a level the first game holds the folder; it is held still while the second one
         // starts, so that it cannot have finished and let go of the folder before a slow start of the second.
@@ -50,7 +52,7 @@ public sealed class DataFolderRunTests : IDisposable
         Assert.True(firstRun.ExitCode == 0, firstRun.ToString());
         var report = Report("first.json");
         Assert.Equal(100 + report.Collected, report.CoinTotal);
-        Assert.Equal((3, report.CoinTotal), StoredProgress.Read(Data));
+        Assert.Equal((27, report.CoinTotal), StoredProgress.Read(Data));
         watch.AssertNeverLost();
         Assert.Empty(KeptAside());
     }
