@@ -56,11 +56,30 @@ internal static class XInput
         root=$(xdotool search --maxdepth 0 --name '' 2>/dev/null | head -n 1)
         actions=("${actions[@]//WINDOW/$window}")
         actions=("${actions[@]//ROOT/${root:-0}}")
-        drawn() { if [ -f "$trace" ]; then wc -l < "$trace"; else echo 0; fi; }
+        # The waits below poll often for as long as a test runs, beside many other tests: they start no process.
+        # The trace is read on from where the last look left it, and a read that times out on a pipe nobody
+        # writes to is the pause between looks.
+        frames=0
+        traced=""
+        exec {idle}<> <(:)
+        count_frames() {
+          if [ -z "$traced" ]; then
+            [ -f "$trace" ] || return 0
+            exec {traced}< "$trace"
+          fi
+          local line
+          # A line not ended yet is taken in part and counted when its end is read.
+          while IFS= read -r -u "$traced" line; do frames=$((frames + 1)); done
+          return 0
+        }
         pause() {
           if [ -z "$trace" ]; then sleep "$1"; return; fi
-          local until=$(( $(drawn) + $(awk -v s="$1" 'BEGIN { printf "%d", s * 60 + 0.5 }') ))
-          while [ "$(drawn)" -lt "$until" ] && kill -0 "$game" 2>/dev/null; do sleep 0.02; done
+          count_frames
+          local until=$(( frames + $(awk -v s="$1" 'BEGIN { printf "%d", s * 60 + 0.5 }') ))
+          while [ "$frames" -lt "$until" ] && kill -0 "$game" 2>/dev/null; do
+            read -r -t 0.02 -u "$idle" _ || true
+            count_frames
+          done
         }
         send() {
           if [ $# -gt 0 ] && ! xdotool "$@"; then
