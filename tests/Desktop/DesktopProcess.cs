@@ -119,6 +119,8 @@ internal static class DesktopProcess
         return new Result(process.ExitCode, output.Result, error.Result);
     }
 
+    private const string SoftwareRendererThreads = "LP_NUM_THREADS";
+
     private static Process Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
         var start = new ProcessStartInfo(program)
@@ -131,6 +133,13 @@ internal static class DesktopProcess
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
+        }
+
+        // The software renderer starts a drawing thread per core in every game; beside a dozen other window tests
+        // four of them draw a frame as fast and spend a sixth less of the machine waking each other.
+        if (Environment.GetEnvironmentVariable(SoftwareRendererThreads) is null)
+        {
+            start.Environment[SoftwareRendererThreads] = "4";
         }
 
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
