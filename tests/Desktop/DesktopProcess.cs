@@ -120,6 +120,7 @@ internal static class DesktopProcess
     }
 
     private const string SoftwareRendererThreads = "LP_NUM_THREADS";
+    private const string ProfiledCompile = "DOTNET_TieredPGO";
 
     private static Process Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
@@ -140,6 +141,12 @@ internal static class DesktopProcess
         if (Environment.GetEnvironmentVariable(SoftwareRendererThreads) is null)
         {
             start.Environment[SoftwareRendererThreads] = "4";
+        }
+
+        // A test's game lives for seconds: the runtime's profiling of its code for a second compile does not pay.
+        if (Environment.GetEnvironmentVariable(ProfiledCompile) is null)
+        {
+            start.Environment[ProfiledCompile] = "0";
         }
 
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
