@@ -31,13 +31,11 @@ public sealed class DataFolderRunTests : IDisposable
     {
         Store(level: 0, coins: 100);
         using var watch = new ProgressWatch(Data);
-        // Three rounds of the levels, so that the first game is still playing when the test, on a busy machine,
-        // gets round to holding it still.
-        using var first = DesktopProcess.StartGame(Headless(27, "first.json"));
+        using var first = DesktopProcess.StartGame(Headless(9, "first.json"));
 
-        // Once it has played a level the first game holds the folder; it is held still while the second one
-        // starts, so that it cannot have finished and let go of the folder before a slow start of the second.
-        await first.Printed(line => line.StartsWith("LEVEL 1", StringComparison.Ordinal));
+        // Once it has played a level the first game holds the folder; it is held still from then while the second
+        // one starts, so that it cannot have finished and let go of the folder before a slow start of the second.
+        await first.HeldStillWhenPrinted(line => line.StartsWith("LEVEL 1", StringComparison.Ordinal));
         DesktopProcess.Result second;
         using (first.HeldStill())
         {
@@ -52,7 +50,7 @@ public sealed class DataFolderRunTests : IDisposable
         Assert.True(firstRun.ExitCode == 0, firstRun.ToString());
         var report = Report("first.json");
         Assert.Equal(100 + report.Collected, report.CoinTotal);
-        Assert.Equal((27, report.CoinTotal), StoredProgress.Read(Data));
+        Assert.Equal((9, report.CoinTotal), StoredProgress.Read(Data));
         watch.AssertNeverLost();
         Assert.Empty(KeptAside());
     }

@@ -166,60 +166,92 @@ internal static class DesktopProcess
         return process;
     }
 
-    /// <summary>A game running in the background; its output is collected line by line as it comes.</summary>
+    /// <summary>
+    /// A game running in the background; its output is collected line by line as it comes, on a thread of its own,
+    /// so that a line is seen at once however busy the test host's pool is.
+    /// </summary>
     public sealed class RunningGame : IDisposable
     {
         private readonly Process _process;
         private readonly List<string> _output = [];
-        private readonly List<(Func<string, bool> Match, TaskCompletionSource Seen)> _awaited = [];
+        private readonly List<Awaited> _awaited = [];
         private readonly Task<string> _error;
-        private readonly Task _reading;
+        private readonly TaskCompletionSource _reading = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         internal RunningGame(Process process)
         {
             _process = process;
             _error = process.StandardError.ReadToEndAsync();
-            _reading = Task.Run(async () =>
-            {
-                while (await process.StandardOutput.ReadLineAsync() is { } line)
-                {
-                    lock (_output)
-                    {
-                        _output.Add(line);
-                        _awaited.RemoveAll(a => a.Match(line) && a.Seen.TrySetResult());
-                    }
-                }
+            new Thread(Read) { IsBackground = true, Name = "Game output" }.Start();
+        }
 
+        private void Read()
+        {
+            while (_process.StandardOutput.ReadLine() is { } line)
+            {
                 lock (_output)
                 {
-                    _awaited.ForEach(a => a.Seen.TrySetException(new InvalidOperationException("The game ended without printing the line awaited.")));
-                    _awaited.Clear();
+                    _output.Add(line);
+                    _awaited.RemoveAll(a => a.Match(line) && a.Seen(this));
                 }
-            });
+            }
+
+            lock (_output)
+            {
+                _awaited.ForEach(a => a.Done.TrySetException(new InvalidOperationException("The game ended without printing the line awaited.")));
+                _awaited.Clear();
+                _reading.TrySetResult();
+            }
         }
 
         /// <summary>Completes when the game prints a line that <paramref name="match"/> accepts (at once if it has).</summary>
-        public Task Printed(Func<string, bool> match)
+        public Task Printed(Func<string, bool> match) => Await(match, holdStill: false);
+
+        /// <summary>
+        /// Completes when the game prints a line that <paramref name="match"/> accepts, the game held still the moment
+        /// the line is read (see <see cref="RunFor"/>); a line printed before the call does not count.
+        /// </summary>
+        [UnsupportedOSPlatform("windows")]
+        public Task HeldStillWhenPrinted(Func<string, bool> match) => Await(match, holdStill: true);
+
+        private Task Await(Func<string, bool> match, bool holdStill)
         {
             lock (_output)
             {
-                if (_output.Any(match))
+                if (!holdStill && _output.Any(match))
                 {
                     return Task.CompletedTask;
                 }
 
-                var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                if (_reading.IsCompleted)
+                var awaited = new Awaited(match, holdStill);
+                if (_reading.Task.IsCompleted)
                 {
-                    seen.SetException(new InvalidOperationException("The game ended without printing the line awaited."));
+                    awaited.Done.SetException(new InvalidOperationException("The game ended without printing the line awaited."));
                 }
                 else
                 {
-                    _awaited.Add((match, seen));
+                    _awaited.Add(awaited);
                 }
 
-                return seen.Task;
+                return awaited.Done.Task;
             }
+        }
+
+        /// <summary>Stops the game where it is (it keeps its files and locks) until the result is disposed.</summary>
+        [UnsupportedOSPlatform("windows")]
+        public IDisposable HeldStill()
+        {
+            Signal(_process.Id, StopSignal);
+            return new Resume(_process.Id);
+        }
+
+        /// <summary>Lets a game held still run on for about <paramref name="slice"/>, then holds it still again.</summary>
+        [UnsupportedOSPlatform("windows")]
+        public void RunFor(TimeSpan slice)
+        {
+            Signal(_process.Id, ContinueSignal);
+            Thread.Sleep(slice);
+            Signal(_process.Id, StopSignal);
         }
 
         public async Task<Result> Ended()
@@ -235,20 +267,12 @@ internal static class DesktopProcess
                 throw new TimeoutException($"The game did not end within {HangLimit}.");
             }
 
-            await _reading;
+            await _reading.Task;
             string error = await _error;
             lock (_output)
             {
                 return new Result(_process.ExitCode, string.Join('\n', _output), error);
             }
-        }
-
-        /// <summary>Stops the game where it is (it keeps its files and locks) until the result is disposed.</summary>
-        [UnsupportedOSPlatform("windows")]
-        public IDisposable HeldStill()
-        {
-            Signal(_process.Id, StopSignal);
-            return new Resume(_process.Id);
         }
 
         public void Dispose()
@@ -280,6 +304,22 @@ internal static class DesktopProcess
         private sealed class Resume(int process) : IDisposable
         {
             public void Dispose() => Signal(process, ContinueSignal);
+        }
+
+        /// <summary>A line awaited; with <paramref name="HoldStill"/> the game is stopped as the line is read.</summary>
+        private sealed record Awaited(Func<string, bool> Match, bool HoldStill)
+        {
+            public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+            public bool Seen(RunningGame game)
+            {
+                if (HoldStill && !OperatingSystem.IsWindows())
+                {
+                    Signal(game._process.Id, StopSignal);
+                }
+
+                return Done.TrySetResult();
+            }
         }
     }
 }

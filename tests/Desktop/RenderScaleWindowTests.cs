@@ -43,7 +43,9 @@ public sealed class RenderScaleWindowTests : IDisposable
     {
         string data = Path.Combine(_folder, scale.TrimEnd('%'));
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, SettingsFile.FileName), $$"""{"render-scale": "{{scale}}"}""");
+        // The camera stands at its target from the first frame, so that both pictures frame the maze alike however
+        // long the window's frames take (its easing runs on their wall time).
+        File.WriteAllText(Path.Combine(data, SettingsFile.FileName), $$"""{"render-scale": "{{scale}}", "reduced-motion": true}""");
         string shot = Path.Combine(_folder, $"{scale.TrimEnd('%')}.png");
         var run = DesktopProcess.RunGameUnderXvfb(["--show-level", "1", "--frames", "30", "--screenshot", shot, "--data-dir", data]);
         Assert.True(run.ExitCode == ExitCodes.Ok, run.ToString());

@@ -70,17 +70,20 @@ public sealed class ReplayProcessTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task AReplayCutOffByAKillPlaysBackToItsLastFrameAndTheStoresHoldTheGameAsItWas()
     {
         using (var game = DesktopProcess.StartGame(["--headless", "--autoplay", "--levels", "9", "--data-dir", _folder]))
         {
-            await game.Printed(line => line.StartsWith("LEVEL 2 ", StringComparison.Ordinal));
+            // Held still as the second level ends, then let on in slices of a few frames, so that a slow look at the
+            // replays cannot let the headless game play the third level to its end first.
+            await game.HeldStillWhenPrinted(line => line.StartsWith("LEVEL 2 ", StringComparison.Ordinal));
 
-            // Killed (SIGKILL) a little way into the third level's attempt.
+            // Killed (SIGKILL, held still) a little way into the third level's attempt.
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (!Directory.EnumerateFiles(Replays, "maze-3-2*.replay").Any(IntoTheAttempt) && DateTime.UtcNow < deadline)
             {
-                Thread.Sleep(2);
+                game.RunFor(TimeSpan.FromMilliseconds(5));
             }
         }
 
