@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 
 namespace TetherMaze.Tests.Desktop;
@@ -241,7 +240,7 @@ internal static class DesktopProcess
         [UnsupportedOSPlatform("windows")]
         public IDisposable HeldStill()
         {
-            Signal(_process.Id, StopSignal);
+            ProcessSignals.Send(_process.Id, ProcessSignals.Stop);
             return new Resume(_process.Id);
         }
 
@@ -249,9 +248,9 @@ internal static class DesktopProcess
         [UnsupportedOSPlatform("windows")]
         public void RunFor(TimeSpan slice)
         {
-            Signal(_process.Id, ContinueSignal);
+            ProcessSignals.Send(_process.Id, ProcessSignals.Continue);
             Thread.Sleep(slice);
-            Signal(_process.Id, StopSignal);
+            ProcessSignals.Send(_process.Id, ProcessSignals.Stop);
         }
 
         public async Task<Result> Ended()
@@ -285,25 +284,10 @@ internal static class DesktopProcess
             _process.Dispose();
         }
 
-        private const int StopSignal = 19;
-        private const int ContinueSignal = 18;
-
-        [UnsupportedOSPlatform("windows")]
-        private static void Signal(int process, int signal)
-        {
-            if (kill(process, signal) != 0)
-            {
-                throw new InvalidOperationException($"Signal {signal} could not be sent to the game: error {Marshal.GetLastPInvokeError()}.");
-            }
-        }
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int kill(int pid, int sig);
-
         [UnsupportedOSPlatform("windows")]
         private sealed class Resume(int process) : IDisposable
         {
-            public void Dispose() => Signal(process, ContinueSignal);
+            public void Dispose() => ProcessSignals.Send(process, ProcessSignals.Continue);
         }
 
         /// <summary>A line awaited; with <paramref name="HoldStill"/> the game is stopped as the line is read.</summary>
@@ -315,7 +299,7 @@ internal static class DesktopProcess
             {
                 if (HoldStill && !OperatingSystem.IsWindows())
                 {
-                    Signal(game._process.Id, StopSignal);
+                    ProcessSignals.Send(game._process.Id, ProcessSignals.Stop);
                 }
 
                 return Done.TrySetResult();

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace TetherMaze.Tests.Desktop;
 
@@ -10,8 +9,6 @@ namespace TetherMaze.Tests.Desktop;
 /// </summary>
 internal sealed class XvfbServer : IDisposable
 {
-    private const int SigTerm = 15;
-
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(5);
 
@@ -48,14 +45,11 @@ internal sealed class XvfbServer : IDisposable
     public void Dispose()
     {
         // Asked to stop, the server removes its lock file and socket; killed outright, it leaves them behind.
-        if (!_server.HasExited && (Terminate(_server.Id, SigTerm) != 0 || !_server.WaitForExit(StopLimit)))
+        if (!_server.HasExited && (!ProcessSignals.TrySend(_server.Id, ProcessSignals.Terminate) || !_server.WaitForExit(StopLimit)))
         {
             _server.Kill();
             _server.WaitForExit();
         }
 
         _server.Dispose();
-    }
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Terminate(int pid, int signal);
-}
+    }}
