@@ -95,19 +95,27 @@ public sealed class PackShelfTests : IDisposable
     public async Task TheLevelsThePlayerLooksAtArePlayedFirst()
     {
         var entries = LevelPack.Read(Pack("levels/queue", ("a", "Start 2 4; Finish 0 4"), ("b", "Start 3 4; Finish 0 4"), ("c", "Start 4 4; Finish 0 4"))).Entries;
-        using var prover = new PackProver(LevelProofs.Open(_folder), entries);
-
-        prover.Prefer([entries[2]]);
-        prover.Start();
-        await Task.Run(async () =>
+        var prover = new PackProver(LevelProofs.Open(_folder), entries);
+        try
         {
-            while (prover.Remaining == entries.Count)
+            prover.Prefer([entries[2]]);
+            prover.Start();
+            await Task.Run(async () =>
             {
-                await Task.Delay(10);
-            }
-        }).WaitAsync(TimeSpan.FromMinutes(3));
+                while (prover.Remaining == entries.Count)
+                {
+                    await Task.Delay(10);
+                }
+            }).WaitAsync(TimeSpan.FromMinutes(3));
 
-        Assert.Equal(ProofState.Won, prover.StateOf(entries[2]).State);
+            Assert.Equal(ProofState.Won, prover.StateOf(entries[2]).State);
+        }
+        finally
+        {
+            // Stopped, the prover still ends the level it is playing and keeps its proof: the folder is deleted after.
+            prover.Dispose();
+            await prover.Finished.WaitAsync(TimeSpan.FromMinutes(3));
+        }
     }
 
     private static NamedLevel Level(string strokes) => LevelDraftTests.Painted(strokes).Read().Level!;
