@@ -35,9 +35,8 @@ public sealed class DataFolderRunTests : IDisposable
 
         // Once it has played a level the first game holds the folder; it is held still from then while the second
         // one starts, so that it cannot have finished and let go of the folder before a slow start of the second.
-        await first.HeldStillWhenPrinted(line => line.StartsWith("LEVEL 1", StringComparison.Ordinal));
         DesktopProcess.Result second;
-        using (first.HeldStill())
+        using (await first.HeldStillWhenPrinted(line => line.StartsWith("LEVEL 1", StringComparison.Ordinal)))
         {
             second = await DesktopProcess.StartGame(Headless(3, "second.json")).Ended();
         }

@@ -208,18 +208,19 @@ internal static class DesktopProcess
 
         /// <summary>
         /// Completes when the game prints a line that <paramref name="match"/> accepts, the game held still the moment
-        /// the line is read (see <see cref="RunFor"/>); a line printed before the call does not count.
+        /// the line is read (see <see cref="RunFor"/>) until the result is disposed; a line printed before the call
+        /// does not count.
         /// </summary>
         [UnsupportedOSPlatform("windows")]
-        public Task HeldStillWhenPrinted(Func<string, bool> match) => Await(match, holdStill: true);
+        public Task<IDisposable?> HeldStillWhenPrinted(Func<string, bool> match) => Await(match, holdStill: true);
 
-        private Task Await(Func<string, bool> match, bool holdStill)
+        private Task<IDisposable?> Await(Func<string, bool> match, bool holdStill)
         {
             lock (_output)
             {
                 if (!holdStill && _output.Any(match))
                 {
-                    return Task.CompletedTask;
+                    return Task.FromResult<IDisposable?>(null);
                 }
 
                 var awaited = new Awaited(match, holdStill);
@@ -234,14 +235,6 @@ internal static class DesktopProcess
 
                 return awaited.Done.Task;
             }
-        }
-
-        /// <summary>Stops the game where it is (it keeps its files and locks) until the result is disposed.</summary>
-        [UnsupportedOSPlatform("windows")]
-        public IDisposable HeldStill()
-        {
-            ProcessSignals.Send(_process.Id, ProcessSignals.Stop);
-            return new Resume(_process.Id);
         }
 
         /// <summary>Lets a game held still run on for about <paramref name="slice"/>, then holds it still again.</summary>
@@ -290,19 +283,23 @@ internal static class DesktopProcess
             public void Dispose() => ProcessSignals.Send(process, ProcessSignals.Continue);
         }
 
-        /// <summary>A line awaited; with <paramref name="HoldStill"/> the game is stopped as the line is read.</summary>
+        /// <summary>
+        /// A line awaited; with <paramref name="HoldStill"/> the game is stopped (it keeps its files and locks) as the
+        /// line is read, and the result continues it.
+        /// </summary>
         private sealed record Awaited(Func<string, bool> Match, bool HoldStill)
         {
-            public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            public TaskCompletionSource<IDisposable?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
             public bool Seen(RunningGame game)
             {
-                if (HoldStill && !OperatingSystem.IsWindows())
+                if (!HoldStill || OperatingSystem.IsWindows())
                 {
-                    ProcessSignals.Send(game._process.Id, ProcessSignals.Stop);
+                    return Done.TrySetResult(null);
                 }
 
-                return Done.TrySetResult();
+                ProcessSignals.Send(game._process.Id, ProcessSignals.Stop);
+                return Done.TrySetResult(new Resume(game._process.Id));
             }
         }
     }

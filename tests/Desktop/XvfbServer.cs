@@ -52,4 +52,5 @@ internal sealed class XvfbServer : IDisposable
         }
 
         _server.Dispose();
-    }}
+    }
+}
