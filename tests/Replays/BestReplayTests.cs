@@ -52,6 +52,25 @@ public sealed class BestReplayTests : IDisposable
         Assert.Equal(new ReplayOutcome(true, 30, 4), replay.Outcome);
     }
 
+    [Fact]
+    public void TwoRecordersStartingTogetherKeepBothAttempts()
+    {
+        // Started back to back, most pairs fall in one millisecond: the names must still differ.
+        using var scene = new Scene();
+        for (var pair = 0; pair < 2; pair++)
+        {
+            using var first = new ReplayRecorder(_folder, Version, _log, ReplayNames.Group);
+            using var second = new ReplayRecorder(_folder, Version, _log, ReplayNames.Group);
+            first.AttemptStarted(maze: pair, level: 1, coins: 0, practice: false);
+            second.AttemptStarted(maze: pair, level: 1, coins: 0, practice: false);
+            first.AttemptEnded(new ReplayOutcome(false, 1, 0));
+            second.AttemptEnded(new ReplayOutcome(false, 1, 0));
+        }
+
+        Assert.Empty(_log.Warnings);
+        Assert.Equal(4, Directory.GetFiles(_folder, "maze-*-2*.replay").Length);
+    }
+
     /// <summary>What stood as the best before a win of 30 frames, and whether the win replaced it and with how many warnings.</summary>
     [Theory]
     [InlineData("older layout", true, 0)]

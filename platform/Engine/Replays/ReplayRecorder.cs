@@ -28,7 +28,9 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
     private InputReading _reading = InputReading.Idle;
     private ReplayWriter? _writer;
     private string _group = "";
-    private int _sequence;
+
+    // Counted for the whole process: two recorders starting attempts in the same millisecond must not share a name.
+    private static int s_sequence;
 
     /// <param name="groupOf">The group of an attempt at a maze: the start of its files' names.</param>
     public ReplayRecorder(string folder, string version, ILog log, Func<int, string> groupOf)
@@ -79,7 +81,7 @@ public sealed class ReplayRecorder : IGameFrameInput, IAttemptJournal, IDisposab
         Close();
         _group = _groupOf(maze);
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var name = string.Create(CultureInfo.InvariantCulture, $"{_group}-{stamp}-{Environment.ProcessId}-{_sequence++}.replay");
+        var name = string.Create(CultureInfo.InvariantCulture, $"{_group}-{stamp}-{Environment.ProcessId}-{Interlocked.Increment(ref s_sequence)}.replay");
 
         // The attempt began inside the game frame now running: its input is the attempt's first.
         _frames = new ReplayEncoder();
