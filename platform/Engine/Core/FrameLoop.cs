@@ -174,13 +174,6 @@ public sealed class FrameLoop
     private void TakeSnapshot()
     {
         _snapshot.Clear();
-        var components = _scene.Components;
-        for (var i = 0; i < components.Count; i++) // indexed: an interface foreach would allocate every frame
-        {
-            if (components[i] is Behaviour behaviour)
-            {
-                _snapshot.Add(behaviour);
-            }
-        }
+        _snapshot.AddRange(_scene.Behaviours);
     }
 }

@@ -12,6 +12,9 @@ public sealed class Scene : IDisposable
 {
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
+
+    // The behaviours among the components, in the same order: the frame loop copies them several times a frame.
+    private readonly List<Behaviour> _behaviours = [];
     private readonly List<Component> _pendingCreated = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _componentDestroyQueue = [];
@@ -59,6 +62,8 @@ public sealed class Scene : IDisposable
 
     /// <summary>Every live component, in creation order.</summary>
     public IReadOnlyList<Component> Components => _components;
+
+    internal List<Behaviour> Behaviours => _behaviours;
 
     public bool IsDisposed { get; private set; }
 
@@ -276,6 +281,11 @@ public sealed class Scene : IDisposable
     internal void Register(Component component)
     {
         _components.Add(component);
+        if (component is Behaviour behaviour)
+        {
+            _behaviours.Add(behaviour);
+        }
+
         if (_deferDepth > 0)
         {
             _pendingCreated.Add(component);
@@ -333,6 +343,7 @@ public sealed class Scene : IDisposable
             }
 
             _components.RemoveAll(c => c.IsDestroyed);
+            _behaviours.RemoveAll(b => b.IsDestroyed);
         }
     }
 
