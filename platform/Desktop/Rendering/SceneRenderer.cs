@@ -51,6 +51,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly RenderBatches _mapBatches = new();
     private readonly List<MoneyController> _coins = [];
     private Matrix4x4[] _scratch = new Matrix4x4[64];
+    private float[] _distances = new float[64];
     private readonly Lazy<bool> _software = new(() => GlRenderer.IsSoftware(GlRenderer.Current()));
 
     public SceneRenderer()
@@ -216,9 +217,23 @@ internal sealed class SceneRenderer : IDisposable
         // The meshes are opaque: without blending each pixel is only written, never read back.
         Rlgl.DisableColorBlend();
         var covered = new ScreenBounds(view, projection, width, height);
+        // Near to far, so that a software renderer's depth test turns away the hidden pixels before they are lit:
+        // each batch's instances by their distance from the eye, and the floor, which hides nothing above it, last.
+        var floorColour = _lighting.FloorColor;
         foreach (var batch in batches.Batches)
         {
-            DrawBatch(batch, ref covered);
+            if (!IsFloor(batch, floorColour))
+            {
+                DrawBatch(batch, eye, ref covered);
+            }
+        }
+
+        foreach (var batch in batches.Batches)
+        {
+            if (IsFloor(batch, floorColour))
+            {
+                DrawBatch(batch, eye, ref covered);
+            }
         }
 
         // The rock under the maze belongs to the main view alone, not to the map's untilted picture.
@@ -356,12 +371,16 @@ internal sealed class SceneRenderer : IDisposable
     private static Vector3 LightDirection(Scene scene) =>
         scene.FindObjectOfType<EngineLight>()?.Transform.Forward ?? DefaultLightDirection;
 
-    private unsafe void DrawBatch(RenderBatches.Batch batch, ref ScreenBounds covered)
+    private static bool IsFloor(RenderBatches.Batch batch, ColorF? floor) =>
+        floor is { } colour && batch.Key.Mesh.Shape == MeshShape.Box && batch.Key.Color == colour;
+
+    private unsafe void DrawBatch(RenderBatches.Batch batch, Vector3 eye, ref ScreenBounds covered)
     {
         var transforms = CollectionsMarshal.AsSpan(batch.Transforms);
         if (transforms.Length > _scratch.Length)
         {
             _scratch = new Matrix4x4[Math.Max(transforms.Length, _scratch.Length * 2)];
+            _distances = new float[_scratch.Length];
         }
 
         var mesh = _meshes.Get(batch.Key.Mesh);
@@ -378,6 +397,7 @@ internal sealed class SceneRenderer : IDisposable
                 MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
             if (covered.Add(m.Translation, radius * scale))
             {
+                _distances[shown] = Vector3.DistanceSquared(m.Translation, eye);
                 _scratch[shown++] = Matrix4x4.Transpose(m);
             }
         }
@@ -387,6 +407,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        Array.Sort(_distances, _scratch, 0, shown);
         bool box = batch.Key.Mesh.Shape == MeshShape.Box;
         (box ? _boxShader : _shader).SetMaterial(batch.Key.Color, batch.Key.Emission);
         fixed (Matrix4x4* first = _scratch)
