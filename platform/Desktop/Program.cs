@@ -2,6 +2,7 @@ using TetherMaze.Desktop;
 using TetherMaze.Desktop.Editor;
 using TetherMaze.Desktop.Headless;
 using TetherMaze.Desktop.Levels;
+using TetherMaze.Desktop.Rendering;
 using TetherMaze.Desktop.Replays;
 using TetherMaze.Desktop.Window;
 
@@ -12,6 +13,9 @@ if (args is [GlxProbe.Flag])
 {
     return OperatingSystem.IsWindows() ? WindowProbe.Run() : GlxProbe.Run();
 }
+
+// Before any window loads OpenGL, and before any thread of ours reads the environment.
+RasterizerThreads.Choose();
 
 return GameCommandLine.Run(args, options => options switch
 {
