@@ -17,14 +17,26 @@ if (args is [GlxProbe.Flag])
 // Before any window loads OpenGL, and before any thread of ours reads the environment.
 RasterizerThreads.Choose();
 
-return GameCommandLine.Run(args, options => options switch
+return GameCommandLine.Run(args, options =>
 {
-    { CheckLevelPath: { } level } => LevelChecking.CheckLevel(level, Console.Out, Console.Error),
-    { CheckPackFolder: { } pack } => LevelChecking.CheckPack(pack, Console.Out, Console.Error),
-    { EditPath: { } edit } => LevelEditorWindow.Run(options, edit),
-    { Headless: true, ReplayPath: { } replay } => ReplayCheck.Run(replay),
-    { Headless: true, RecordReplaysFolder: { } folder } => ReplayRecording.Run(folder),
-    { Headless: true } => HeadlessPlay.Run(options),
-    { ReplayPath: { } replay } => ReplayWindow.Run(options, replay),
-    _ => GameWindow.Run(options),
+    try
+    {
+        return options switch
+        {
+            { CheckLevelPath: { } level } => LevelChecking.CheckLevel(level, Console.Out, Console.Error),
+            { CheckPackFolder: { } pack } => LevelChecking.CheckPack(pack, Console.Out, Console.Error),
+            { EditPath: { } edit } => LevelEditorWindow.Run(options, edit),
+            { Headless: true, ReplayPath: { } replay } => ReplayCheck.Run(replay),
+            { Headless: true, RecordReplaysFolder: { } folder } => ReplayRecording.Run(folder),
+            { Headless: true } => HeadlessPlay.Run(options),
+            { ReplayPath: { } replay } => ReplayWindow.Run(options, replay),
+            _ => GameWindow.Run(options),
+        };
+    }
+    catch (DllNotFoundException failure) when (failure.Message.Contains("raylib", StringComparison.Ordinal))
+    {
+        // A game folder copied without the library beside the program: say so instead of a crash's pages.
+        Console.Error.WriteLine("The window library (raylib) is missing from the game's folder or cannot be loaded; copy the whole folder again.");
+        return ExitCodes.Failure;
+    }
 });
