@@ -13,7 +13,7 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
 
-    // The behaviours among the components, in the same order: the frame loop copies them several times a frame.
+    // Kept apart because the frame loop copies them several times a frame: testing every component's type cost more.
     private readonly List<Behaviour> _behaviours = [];
     private readonly List<Component> _pendingCreated = [];
     private readonly List<SceneObject> _destroyQueue = [];
@@ -63,7 +63,8 @@ public sealed class Scene : IDisposable
     /// <summary>Every live component, in creation order.</summary>
     public IReadOnlyList<Component> Components => _components;
 
-    internal List<Behaviour> Behaviours => _behaviours;
+    /// <summary>The behaviours among <see cref="Components"/>, in the same order.</summary>
+    internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
     public bool IsDisposed { get; private set; }
 
