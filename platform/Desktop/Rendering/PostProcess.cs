@@ -19,8 +19,10 @@ namespace TetherMaze.Desktop.Rendering;
 /// pixel is covered: whatever is blended into it (the sparks) must add its coverage to alpha as well.
 /// </para>
 /// <para>
-/// Below full scale the image is smaller than the screen: the backdrop is laid into the image first, at the image's
-/// size (a gradient loses nothing by it), and the opaque image is stretched over the whole screen by bilinear reads,
+/// Below full scale the image is smaller than the screen: the backdrop is laid into the image, at the image's size
+/// (a gradient loses nothing by it): first, under a picture blended over it (the title's), or else behind the opaque
+/// meshes once they are drawn, only where the depth buffer is still empty, so that no gradient is worked out under
+/// the maze. The opaque image is then stretched over the whole screen by bilinear reads,
 /// which already soften its edges. That stretch is the driver's own framebuffer blit (a plain textured quad where
 /// there is none), the cheapest way a software renderer has, with no per-pixel work of ours on the screen's
 /// pixels; FXAA is left out. Inside the image, 2D drawing keeps the screen's coordinates.
@@ -115,6 +117,7 @@ internal sealed class PostProcess : IDisposable
     private int _screenHeight;
     private float _scale = 1f;
     private Colours _colours;
+    private bool _backdropBehind;
 
     /// <summary>The image's size against the screen's on each side, in (0, 1].</summary>
     public float Scale
@@ -130,8 +133,10 @@ internal sealed class PostProcess : IDisposable
     /// <summary>
     /// Starts drawing into the off-screen image; <see cref="End"/> puts it on screen over the backdrop of
     /// <paramref name="background"/>, whose sky takes a little of <paramref name="tint"/> (the level's own colour).
+    /// <paramref name="backdropBehind"/>: below full scale, the backdrop waits for <see cref="FillBackdropBehind"/>
+    /// instead of going into the image first; for drawings that are all opaque until then.
     /// </summary>
-    public void Begin(int width, int height, ColorF background, ColorF? tint = null)
+    public void Begin(int width, int height, ColorF background, ColorF? tint = null, bool backdropBehind = false)
     {
         _screenWidth = width;
         _screenHeight = height;
@@ -153,14 +158,21 @@ internal sealed class PostProcess : IDisposable
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        _backdropBehind = false;
         if (imageWidth != width || imageHeight != height)
         {
             // The backdrop goes into the stretched image itself; over it the image is opaque.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            var blank = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = imageWidth, Height = imageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            _backdrop.Draw(blank, new Vector2(imageWidth, imageHeight), new Rectangle(0, 0, imageWidth, imageHeight), _colours);
-            Rlgl.EnableColorBlend();
+            if (backdropBehind)
+            {
+                _backdropBehind = true;
+            }
+            else
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                DrawImageBackdrop(atFarPlane: false);
+                Rlgl.EnableColorBlend();
+            }
 
             // 2D drawing into the image (the title's maze) keeps the screen's coordinates; 3D sets its own matrices.
             Rlgl.MatrixMode(MatrixMode.Projection);
@@ -171,12 +183,48 @@ internal sealed class PostProcess : IDisposable
     }
 
     /// <summary>
+    /// Lays the backdrop that <see cref="Begin"/> left waiting into the pixels nothing has been drawn on yet (their
+    /// depth still the cleared far plane), in a quad at the far plane; blending is left off. Call it with the depth
+    /// test on, after the opaque meshes and before anything blended; <see cref="End"/> lays it if it was not.
+    /// </summary>
+    public void FillBackdropBehind()
+    {
+        if (!_backdropBehind)
+        {
+            return;
+        }
+
+        _backdropBehind = false;
+        Rlgl.DrawRenderBatchActive();
+
+        // The 3D matrices are put back afterwards; rlgl's own push in model-view mode would move vertices on the
+        // processor instead of replacing the view.
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, _target.Texture.Width, _target.Texture.Height, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        DrawImageBackdrop(atFarPlane: true);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+    }
+
+    /// <summary>
     /// Back to the screen: the image over the backdrop. <paramref name="content"/> (screen pixels, top left first)
     /// must hold everything drawn into a full-size image: it is smoothed there, and only the backdrop is drawn around
     /// it. <paramref name="smooth"/> false leaves out the smoothing for this frame.
     /// </summary>
     public void End(Rectangle content, bool smooth = true)
     {
+        if (_backdropBehind)
+        {
+            Rlgl.EnableDepthTest();
+            FillBackdropBehind();
+            Rlgl.DisableDepthTest();
+        }
+
         Raylib.EndTextureMode();
         var texture = _target.Texture;
         int width = _screenWidth;
@@ -223,6 +271,15 @@ internal sealed class PostProcess : IDisposable
         _backdrop.Dispose();
         _plain.Dispose();
         _smooth.Dispose();
+    }
+
+    /// <summary>The backdrop over the whole image, at its size, drawn with the white texture.</summary>
+    private void DrawImageBackdrop(bool atFarPlane)
+    {
+        int w = _target.Texture.Width;
+        int h = _target.Texture.Height;
+        var blank = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _backdrop.Draw(blank, new Vector2(w, h), new Rectangle(0, 0, w, h), _colours, atFarPlane);
     }
 
     /// <summary>Whole pixels inside the screen, grown by <paramref name="margin"/>; empty stays empty.</summary>
@@ -279,7 +336,8 @@ internal sealed class PostProcess : IDisposable
             _skyColor = Raylib.GetShaderLocation(_shader, "skyColor");
         }
 
-        public void Draw(Texture2D image, Vector2 screen, Rectangle area, Colours colours)
+        /// <param name="atFarPlane">The quad at the far plane, behind whatever the depth buffer holds.</param>
+        public void Draw(Texture2D image, Vector2 screen, Rectangle area, Colours colours, bool atFarPlane = false)
         {
             if (area.Width <= 0 || area.Height <= 0)
             {
@@ -294,7 +352,24 @@ internal sealed class PostProcess : IDisposable
             Raylib.SetShaderValue(_shader, _skyColor, colours.Sky, ShaderUniformDataType.Vec3);
 
             // Any quad with the image bound as texture0 will do: the shaders read it by pixel position.
-            Raylib.DrawTextureRec(image, new Rectangle(0, 0, area.Width, area.Height), new Vector2(area.X, area.Y), Color.White);
+            if (atFarPlane)
+            {
+                // At z = -1 the 2D projection (near 0, far 1) puts the quad exactly on the far plane.
+                Rlgl.SetTexture(image.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(255, 255, 255, 255);
+                Rlgl.Vertex3f(area.X, area.Y, -1f);
+                Rlgl.Vertex3f(area.X, area.Y + area.Height, -1f);
+                Rlgl.Vertex3f(area.X + area.Width, area.Y + area.Height, -1f);
+                Rlgl.Vertex3f(area.X + area.Width, area.Y, -1f);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            else
+            {
+                Raylib.DrawTextureRec(image, new Rectangle(0, 0, area.Width, area.Height), new Vector2(area.X, area.Y), Color.White);
+            }
+
             Raylib.EndShaderMode();
         }
 

@@ -175,7 +175,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var post = _post!;
         post.Scale = Scale.Factor(_software.Value);
-        post.Begin(width, height, camera.Background, title ? null : _lighting.FloorColor);
+        post.Begin(width, height, camera.Background, title ? null : _lighting.FloorColor, backdropBehind: !title);
         if (title)
         {
             // The title's maze is laid under everything, over the whole window; its soft picture needs no smoothing.
@@ -242,8 +242,10 @@ internal sealed class SceneRenderer : IDisposable
             MazePlinth.Draw(_meshes, _boxMaterial, _boxShader, _lighting.Footprint, floor, mazeToWorld, ref covered);
         }
 
+        // Only the main view's image waits for its backdrop (the map's has none); what follows is blended over it.
         if (effects)
         {
+            _post?.FillBackdropBehind();
             BeginCoverageBlend();
             if (worldToMaze is { } toMaze)
             {
