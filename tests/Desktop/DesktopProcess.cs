@@ -97,6 +97,13 @@ internal static class DesktopProcess
     /// <summary>Starts the game with <paramref name="args"/> in the background, without a display.</summary>
     public static RunningGame StartGame(IEnumerable<string> args) => new(Start(Dotnet, [GameAssembly, .. args], new Dictionary<string, string?> { ["DISPLAY"] = null }));
 
+    /// <summary>
+    /// Starts the game with <paramref name="args"/> in the background on <paramref name="display"/>, with
+    /// <paramref name="environment"/> over the tests' own settings (null removes one).
+    /// </summary>
+    public static RunningGame StartGame(IEnumerable<string> args, string display, IReadOnlyDictionary<string, string?> environment) =>
+        new(Start(Dotnet, [GameAssembly, .. args], new Dictionary<string, string?>(environment) { ["DISPLAY"] = display }));
+
     /// <summary>The full path of a program on PATH, or null.</summary>
     public static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "")
@@ -245,6 +252,9 @@ internal static class DesktopProcess
             Thread.Sleep(slice);
             ProcessSignals.Send(_process.Id, ProcessSignals.Stop);
         }
+
+        /// <summary>The game's process id.</summary>
+        public int Id => _process.Id;
 
         public async Task<Result> Ended()
         {
