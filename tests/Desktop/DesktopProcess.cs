@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
+using TetherMaze.Desktop.Rendering;
 
 namespace TetherMaze.Tests.Desktop;
 
@@ -125,7 +126,6 @@ internal static class DesktopProcess
         return new Result(process.ExitCode, output.Result, error.Result);
     }
 
-    private const string SoftwareRendererThreads = "LP_NUM_THREADS";
     private const string ProfiledCompile = "DOTNET_TieredPGO";
 
     private static Process Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
@@ -144,9 +144,9 @@ internal static class DesktopProcess
 
         // The software renderer starts a drawing thread per core in every game; beside a dozen other window tests
         // four of them draw a frame as fast and spend a sixth less of the machine waking each other.
-        if (Environment.GetEnvironmentVariable(SoftwareRendererThreads) is null)
+        if (Environment.GetEnvironmentVariable(RasterizerThreads.Variable) is null)
         {
-            start.Environment[SoftwareRendererThreads] = "4";
+            start.Environment[RasterizerThreads.Variable] = "4";
         }
 
         // A test's game lives for seconds: the runtime's profiling of its code for a second compile does not pay.

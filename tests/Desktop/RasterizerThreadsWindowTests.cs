@@ -34,7 +34,7 @@ public sealed class RasterizerThreadsWindowTests : IDisposable
         while (waited.Elapsed < WaitLimit)
         {
             int count = Directory.EnumerateDirectories($"/proc/{process}/task")
-                .Count(task => File.Exists(Path.Combine(task, "comm")) && SafeRead(Path.Combine(task, "comm")).StartsWith("llvmpipe-", StringComparison.Ordinal));
+                .Count(task => SafeRead(Path.Combine(task, "comm")).StartsWith("llvmpipe-", StringComparison.Ordinal));
             steady = count > 0 && count == seen ? steady + 1 : 0;
             seen = count;
             if (steady == 5)

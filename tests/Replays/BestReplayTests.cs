@@ -56,7 +56,6 @@ public sealed class BestReplayTests : IDisposable
     public void TwoRecordersStartingTogetherKeepBothAttempts()
     {
         // Started back to back, most pairs fall in one millisecond: the names must still differ.
-        using var scene = new Scene();
         for (var pair = 0; pair < 2; pair++)
         {
             using var first = new ReplayRecorder(_folder, Version, _log, ReplayNames.Group);

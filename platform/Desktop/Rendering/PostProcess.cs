@@ -158,15 +158,12 @@ internal sealed class PostProcess : IDisposable
 
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        _backdropBehind = false;
-        if (imageWidth != width || imageHeight != height)
+        bool scaled = imageWidth != width || imageHeight != height;
+        _backdropBehind = scaled && backdropBehind;
+        if (scaled)
         {
             // The backdrop goes into the stretched image itself; over it the image is opaque.
-            if (backdropBehind)
-            {
-                _backdropBehind = true;
-            }
-            else
+            if (!_backdropBehind)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableColorBlend();
