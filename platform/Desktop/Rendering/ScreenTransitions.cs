@@ -73,6 +73,13 @@ internal sealed class ScreenTransitions
     private static bool IsShown(Scene scene, string screen) =>
         scene.Find($"{ScreensFactory.UiName}/{screen}") is { ActiveInHierarchy: true };
 
-    private static void Veil(int width, int height, Color color, float alpha) =>
-        Raylib.DrawRectangle(0, 0, width, height, color with { A = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f) });
+    /// <summary>A veil over the whole window; none where it has faded out, since it would cost as much as a seen one.</summary>
+    private static void Veil(int width, int height, Color color, float alpha)
+    {
+        byte opacity = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f);
+        if (opacity > 0)
+        {
+            Raylib.DrawRectangle(0, 0, width, height, color with { A = opacity });
+        }
+    }
 }
