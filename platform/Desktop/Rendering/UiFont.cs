@@ -6,8 +6,8 @@ namespace TetherMaze.Desktop.Rendering;
 /// <summary>
 /// The font for on-screen text: a system TTF when one is found, else raylib's built-in font. The TTF's letters are
 /// drawn at a few sizes, each text from the smallest at least its size: read bilinearly from letters at most twice
-/// their drawn size, small text is as crisp as from the smaller levels of one big atlas, and a software renderer
-/// spends about half as much on a letter's pixels as on reading two such levels.
+/// their drawn size, small text comes out a little crisper than from the smaller levels of one big atlas, and no
+/// such levels need making. (On a software renderer the frame's cost stayed within measuring noise.)
 /// </summary>
 internal sealed class UiFont : IDisposable
 {
